@@ -1,0 +1,11 @@
+namespace Zorvex.Game.Platform;
+
+/// <summary>One full-screen advertisement: load, then show once loaded.</summary>
+public interface IInterstitialAd
+{
+    bool IsLoaded { get; }
+
+    void Load();
+
+    void Show();
+}
