@@ -1,0 +1,118 @@
+using System.Collections.Concurrent;
+
+namespace Zorvex.Engine;
+
+/// <summary>
+/// One application run: the screen catalog, the current screen, clocks, input, random numbers, audio and every
+/// piece of state that outlives a screen. Game statics are facades over <see cref="Current"/>, so several runs
+/// ("devices") can live in one process as long as whoever steps one sets <see cref="Current"/> first;
+/// <see cref="Step"/> does that itself.
+/// </summary>
+public sealed class AppState
+{
+    public const float MaxFrameTime = 0.1f;
+
+    private readonly ConcurrentQueue<Action> posted = new();
+    private readonly Dictionary<Type, object> state = new();
+    private string? pendingScreen;
+
+    public AppState(ScreenCatalog screens, int? seed = null)
+    {
+        Screens = screens;
+        Random = seed is { } s ? new RandomSource(s) : new RandomSource();
+        Input = new InputState();
+        Audio = new AudioOutput();
+    }
+
+    /// <summary>The run being stepped. Set by <see cref="Step"/>; tests set it when they touch game statics.</summary>
+    public static AppState Current { get; set; } = null!;
+
+    public ScreenCatalog Screens { get; }
+    public Screen? Screen { get; private set; }
+    public Clock Time { get; } = new();
+    public RandomSource Random { get; set; }
+    public InputState Input { get; }
+    public AudioOutput Audio { get; }
+
+    /// <summary>When true, an exception in a behaviour propagates (tests); otherwise it is logged and play goes on.</summary>
+    public bool StrictErrors { get; set; }
+
+    /// <summary>Plain log line sink (the host wires it to its logger).</summary>
+    public Action<string> Log { get; set; } = _ => { };
+
+    /// <summary>Called after a new screen has been built and before its first frame.</summary>
+    public event Action<Screen>? ScreenStarted;
+
+    /// <summary>The state object of type T for this run, created on first use.</summary>
+    public T Get<T>() where T : class, new()
+    {
+        if (!state.TryGetValue(typeof(T), out var value))
+        {
+            value = new T();
+            state[typeof(T)] = value;
+        }
+        return (T)value;
+    }
+
+    public void Set<T>(T value) where T : class => state[typeof(T)] = value;
+
+    /// <summary>Queues work from any thread; it runs at the start of the next frame, in arrival order.</summary>
+    public void Post(Action action) => posted.Enqueue(action);
+
+    /// <summary>
+    /// Replaces the current screen at the end of this frame. With no screen loaded yet, the screen is built at once.
+    /// </summary>
+    public void LoadScreen(string name)
+    {
+        if (!Screens.Contains(name))
+            throw new ArgumentException($"No screen named \"{name}\".", nameof(name));
+        if (Screen is null)
+            SwitchTo(name);
+        else
+            pendingScreen = name;
+    }
+
+    /// <summary>Runs one frame in the engine's fixed order (drawing is left to the host).</summary>
+    public void Step(float frameTime)
+    {
+        Current = this;
+        float dt = Math.Clamp(frameTime, 0f, MaxFrameTime);
+        Time.Advance(dt);
+
+        while (posted.TryDequeue(out var action))
+            action();
+
+        var screen = Screen;
+        if (screen is not null)
+        {
+            screen.DispatchInput(Input);
+            screen.FlushDestroys();
+
+            Time.AccumulateFixed(dt);
+            while (Time.TakeFixedStep())
+                screen.PhysicsStep(Clock.FixedStep);
+
+            screen.FrameStep();
+            screen.FlushDestroys();
+            screen.RoutineStep();
+            screen.FlushDestroys();
+        }
+        Input.EndFrame();
+
+        if (pendingScreen is { } next)
+        {
+            pendingScreen = null;
+            SwitchTo(next);
+        }
+    }
+
+    private void SwitchTo(string name)
+    {
+        Current = this;
+        Screen?.End();
+        var screen = new Screen(this, name);
+        Screen = screen;
+        Screens.Build(name, screen);
+        ScreenStarted?.Invoke(screen);
+    }
+}

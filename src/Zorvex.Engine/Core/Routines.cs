@@ -1,0 +1,154 @@
+namespace Zorvex.Engine;
+
+/// <summary>What a timed routine waits for between two steps.</summary>
+public readonly struct Wait
+{
+    private Wait(WaitKind kind, double seconds)
+    {
+        Kind = kind;
+        Seconds = seconds;
+    }
+
+    internal WaitKind Kind { get; }
+    internal double Seconds { get; }
+
+    public static Wait NextFrame => new(WaitKind.NextFrame, 0);
+    public static Wait GameSeconds(double seconds) => new(WaitKind.Game, seconds);
+    public static Wait RealSeconds(double seconds) => new(WaitKind.Real, seconds);
+}
+
+internal enum WaitKind { NextFrame, Game, Real }
+
+/// <summary>Identifies a running routine; stopping a finished one does nothing.</summary>
+public readonly record struct RoutineHandle(long Id)
+{
+    public static readonly RoutineHandle None = default;
+}
+
+/// <summary>Runs a screen's timed routines after the per-frame steps of each frame.</summary>
+internal sealed class RoutineScheduler
+{
+    private sealed class Routine
+    {
+        public long Id;
+        public Behaviour Owner = null!;
+        public IEnumerator<Wait> Steps = null!;
+        public WaitKind Kind;
+        public double Due;
+        public long ReadyFrame;
+        public bool Done;
+    }
+
+    private readonly Clock clock;
+    private readonly List<Routine> running = new();
+    private readonly Stack<Routine> spare = new();
+    private long nextId = 1;
+
+    public RoutineScheduler(Clock clock) => this.clock = clock;
+
+    public int Count => running.Count;
+
+    public RoutineHandle Start(Behaviour owner, IEnumerator<Wait> steps)
+    {
+        if (!owner.IsLive)
+            return RoutineHandle.None;
+        var routine = spare.Count > 0 ? spare.Pop() : new Routine();
+        routine.Id = nextId++;
+        routine.Owner = owner;
+        routine.Steps = steps;
+        routine.Done = false;
+        var handle = new RoutineHandle(routine.Id);
+        running.Add(routine);
+        Advance(routine);
+        return handle;
+    }
+
+    public void Stop(RoutineHandle handle)
+    {
+        foreach (var routine in running)
+            if (routine.Id == handle.Id)
+                routine.Done = true;
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        foreach (var routine in running)
+            if (routine.Owner == owner)
+                routine.Done = true;
+    }
+
+    public bool IsRunning(RoutineHandle handle)
+    {
+        foreach (var routine in running)
+            if (routine.Id == handle.Id && !routine.Done)
+                return true;
+        return false;
+    }
+
+    public void Step()
+    {
+        // Routines started during this pass wait for their own due time; the snapshot keeps them out.
+        int count = running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var routine = running[i];
+            if (routine.Done || !IsDue(routine))
+                continue;
+            if (!routine.Owner.IsLive)
+            {
+                routine.Done = true;
+                continue;
+            }
+            Advance(routine);
+        }
+        Sweep();
+    }
+
+    public void Clear()
+    {
+        foreach (var routine in running)
+            routine.Done = true;
+        Sweep();
+    }
+
+    private bool IsDue(Routine routine) => routine.Kind switch
+    {
+        WaitKind.NextFrame => clock.FrameCount >= routine.ReadyFrame,
+        WaitKind.Game => Clock.Reached(clock.GameTime, routine.Due),
+        _ => Clock.Reached(clock.RealTime, routine.Due),
+    };
+
+    private void Advance(Routine routine)
+    {
+        if (!routine.Steps.MoveNext())
+        {
+            routine.Done = true;
+            return;
+        }
+        var wait = routine.Steps.Current;
+        routine.Kind = wait.Kind;
+        routine.ReadyFrame = clock.FrameCount + 1;
+        routine.Due = (wait.Kind == WaitKind.Real ? clock.RealTime : clock.GameTime) + wait.Seconds;
+    }
+
+    private void Sweep()
+    {
+        int write = 0;
+        for (int read = 0; read < running.Count; read++)
+        {
+            var routine = running[read];
+            if (routine.Done)
+            {
+                routine.Steps.Dispose();
+                routine.Owner = null!;
+                routine.Steps = null!;
+                spare.Push(routine);
+            }
+            else
+            {
+                running[write++] = routine;
+            }
+        }
+        running.RemoveRange(write, running.Count - write);
+    }
+}

@@ -1,0 +1,11 @@
+namespace Zorvex.Engine;
+
+/// <summary>Templates that can be spawned by name (networked creation uses it).</summary>
+public sealed class TemplateRegistry
+{
+    private readonly Dictionary<string, Template> byName = new(StringComparer.Ordinal);
+
+    public void Register(Template template) => byName[template.Name] = template;
+
+    public bool TryGet(string name, out Template template) => byName.TryGetValue(name, out template!);
+}

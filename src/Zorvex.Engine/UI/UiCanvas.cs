@@ -1,0 +1,14 @@
+namespace Zorvex.Engine;
+
+/// <summary>
+/// Root of a screen-space interface drawn over the arena. Layout happens in a 1280x720 reference space
+/// (origin bottom-left, y up) that the host scales, letterboxed, into the window.
+/// </summary>
+public sealed class UiCanvas : Component
+{
+    public const float ReferenceWidth = 1280f;
+    public const float ReferenceHeight = 720f;
+
+    /// <summary>Canvases with a higher order are drawn later and hit first.</summary>
+    public int SortOrder { get; set; }
+}
