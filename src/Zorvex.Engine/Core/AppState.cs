@@ -43,6 +43,14 @@ public sealed class AppState
     /// <summary>Called after a new screen has been built and before its first frame.</summary>
     public event Action<Screen>? ScreenStarted;
 
+    /// <summary>Set when the game asks the host to end the run (demos, checks) with this exit code.</summary>
+    public int? ExitCode { get; private set; }
+
+    public void RequestExit(int code) => ExitCode ??= code;
+
+    /// <summary>Standard output of the run (demo results); the host may redirect it.</summary>
+    public Action<string> Print { get; set; } = Console.WriteLine;
+
     /// <summary>The state object of type T for this run, created on first use.</summary>
     public T Get<T>() where T : class, new()
     {

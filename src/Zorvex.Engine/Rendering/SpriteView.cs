@@ -4,6 +4,10 @@ namespace Zorvex.Engine;
 public sealed class SpriteView : Component
 {
     public Sprite? Sprite { get; set; }
+
+    /// <summary>Drawn size in arena units before the entity's scale; null draws the sprite at its own size.</summary>
+    public System.Numerics.Vector2? Size { get; set; }
+
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
     public Color Color { get; set; } = Color.White;
