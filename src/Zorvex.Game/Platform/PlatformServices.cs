@@ -1,11 +1,19 @@
+using System.Runtime.CompilerServices;
+using Zorvex.Engine;
+
 namespace Zorvex.Game.Platform;
 
 /// <summary>
 /// The platform services of one device (one application run, or one simulated device in a test).
-/// Built by the composition root, or by a test with fakes.
+/// Built by the composition root, or by a test with fakes, and installed on that device's <see cref="AppState"/>.
 /// </summary>
 public sealed class PlatformServices
 {
+    private static readonly ConditionalWeakTable<AppState, PlatformServices> Installed = new();
+
+    /// <summary>The services of the device being stepped.</summary>
+    public static PlatformServices Current => Of(AppState.Current);
+
     public required IRoomService Rooms { get; init; }
 
     public required IGamesPlatform GamesPlatform { get; init; }
@@ -25,4 +33,12 @@ public sealed class PlatformServices
     public required IGameLog Log { get; init; }
 
     public required GameSettings Settings { get; init; }
+
+    public static PlatformServices Of(AppState app) =>
+        Installed.TryGetValue(app, out var services)
+            ? services
+            : throw new InvalidOperationException("No platform services are installed on this application state.");
+
+    /// <summary>Makes these the services of <paramref name="app"/>, replacing any installed before.</summary>
+    public void InstallOn(AppState app) => Installed.AddOrUpdate(app, this);
 }
