@@ -1,0 +1,67 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Zorvex.Game.Platform;
+
+namespace Zorvex.Services;
+
+/// <summary>
+/// The device id and secret with which a profile signs in. Created once per profile, in a file readable by its
+/// owner only; a damaged file is kept aside (it may be the only key to an account) and a new identity is made.
+/// </summary>
+public sealed record DeviceIdentity(string DeviceId, string Secret)
+{
+    private const int SecretBytes = 32;
+
+    public override string ToString() => $"DeviceIdentity {{ DeviceId = {DeviceId} }}";
+
+    public static DeviceIdentity LoadOrCreate(string path, IGameLog log)
+    {
+        if (File.Exists(path))
+        {
+            var existing = TryRead(path, log);
+            if (existing is not null)
+            {
+                RestrictToOwner(path);
+                return existing;
+            }
+        }
+        var created = new DeviceIdentity(
+            Guid.NewGuid().ToString("N"),
+            Convert.ToBase64String(RandomNumberGenerator.GetBytes(SecretBytes)));
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored(created.DeviceId, created.Secret), StoredContext.Options);
+        AtomicFile.Write(path, bytes, AtomicFile.OwnerOnly);
+        RestrictToOwner(path);
+        log.Info($"Created device identity {created.DeviceId}");
+        return created;
+    }
+
+    private static DeviceIdentity? TryRead(string path, IGameLog log)
+    {
+        try
+        {
+            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(path), StoredContext.Options);
+            if (stored is { DeviceId.Length: > 0 and <= 64, Secret.Length: > 0 and <= 256 })
+                return new DeviceIdentity(stored.DeviceId, stored.Secret);
+            throw new JsonException("device id or secret missing");
+        }
+        catch (JsonException e)
+        {
+            var aside = AtomicFile.KeepAside(path);
+            log.Error($"Device identity file {path} is damaged ({e.Message}); kept as {aside}, a new identity is made");
+            return null;
+        }
+    }
+
+    private static void RestrictToOwner(string path)
+    {
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, AtomicFile.OwnerOnly);
+    }
+
+    private sealed record Stored(string DeviceId, string Secret);
+
+    private static class StoredContext
+    {
+        public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web);
+    }
+}

@@ -1,0 +1,335 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Zorvex.Game.Platform;
+
+namespace Zorvex.Services;
+
+/// <summary>
+/// The games-platform service over the back-end's HTTP API: device sign-in, saved games, achievements and the
+/// leaderboard. Requests run off the frame loop; every callback is posted back to it, exactly once.
+/// A session that has expired is renewed once with the device identity before a request gives up.
+/// </summary>
+public sealed class GamesPlatformClient : IGamesPlatform
+{
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
+    private readonly BackendSession session;
+    private readonly Func<DeviceIdentity> identity;
+    private readonly IGameLog log;
+    private readonly Action<Action> post;
+    private readonly SemaphoreSlim signInGate = new(1, 1);
+
+    /// <param name="identity">Gives the profile's device identity; called off the frame loop, at each sign-in.</param>
+    public GamesPlatformClient(BackendSession session, Func<DeviceIdentity> identity, IGameLog log, Action<Action> post)
+    {
+        this.session = session;
+        this.identity = identity;
+        this.log = log;
+        this.post = post;
+    }
+
+    public bool IsSignedIn => session.Token is not null;
+
+    public void SignIn(Action<bool> callback) =>
+        Run(async () => await SignInAsync().ConfigureAwait(false), ok => callback(ok), false);
+
+    public void OpenSavedGame(string name, Action<RequestStatus, SavedGame?> callback)
+    {
+        if (Refused(name, "saved game", () => callback(RequestStatus.BadInputError, null)))
+            return;
+        Run(async () =>
+        {
+            var (status, body) = await SendJson<SaveMetadataDto>(() => new HttpRequestMessage(HttpMethod.Get, SavePath(name)))
+                .ConfigureAwait(false);
+            return (status, body?.ToSavedGame());
+        }, r => callback(r.Item1, r.Item2), (RequestStatus.InternalError, null));
+    }
+
+    public void ReadSavedGameData(SavedGame game, Action<RequestStatus, byte[]> callback)
+    {
+        if (Refused(game.Name, "saved game", () => callback(RequestStatus.BadInputError, [])))
+            return;
+        Run(async () =>
+        {
+            var (status, response) = await Send(() => new HttpRequestMessage(HttpMethod.Get, SavePath(game.Name) + "/data"))
+                .ConfigureAwait(false);
+            using (response)
+            {
+                if (status != RequestStatus.Success)
+                    return (status, Array.Empty<byte>());
+                return (status, await response!.Content.ReadAsByteArrayAsync().ConfigureAwait(false));
+            }
+        }, r => callback(r.Item1, r.Item2), (RequestStatus.InternalError, Array.Empty<byte>()));
+    }
+
+    public void CommitSavedGame(SavedGame game, SavedGameChange change, byte[] data, Action<RequestStatus, SavedGame?> callback)
+    {
+        if (Refused(game.Name, "saved game", () => callback(RequestStatus.BadInputError, null)))
+            return;
+        var body = new CommitDto(game.Version, (long)change.PlayedTime.TotalMilliseconds, change.Description, Convert.ToBase64String(data));
+        Run(async () =>
+        {
+            var (status, answer) = await SendJson<CommitAnswerDto>(() => new HttpRequestMessage(HttpMethod.Put, SavePath(game.Name))
+            {
+                Content = JsonContent.Create(body, options: Json),
+            }).ConfigureAwait(false);
+            if (answer is { Kept: { } kept } && kept != "mine")
+                log.Info($"Saved game \"{game.Name}\": a newer version with a longer played time was kept");
+            return (status, answer?.ToSavedGame());
+        }, r => callback(r.Item1, r.Item2), (RequestStatus.InternalError, null));
+    }
+
+    public void ReportAchievementProgress(string achievementId, double percent, Action<bool> callback)
+    {
+        if (Refused(achievementId, "achievement", () => callback(false)))
+            return;
+        PostForResult($"api/v1/achievements/{Uri.EscapeDataString(achievementId)}/progress", new { percent }, callback);
+    }
+
+    public void IncrementAchievement(string achievementId, int steps, Action<bool> callback)
+    {
+        if (Refused(achievementId, "achievement", () => callback(false)))
+            return;
+        PostForResult($"api/v1/achievements/{Uri.EscapeDataString(achievementId)}/increment", new { steps }, callback);
+    }
+
+    public void ReportScore(string leaderboardId, long score, Action<bool> callback)
+    {
+        if (Refused(leaderboardId, "leaderboard", () => callback(false)))
+            return;
+        PostForResult($"api/v1/leaderboards/{Uri.EscapeDataString(leaderboardId)}/scores", new { score }, callback);
+    }
+
+    public void LoadAchievements(Action<RequestStatus, IReadOnlyList<AchievementState>> callback) =>
+        Run(async () =>
+        {
+            var (status, body) = await SendJson<AchievementListDto>(() => new HttpRequestMessage(HttpMethod.Get, "api/v1/achievements"))
+                .ConfigureAwait(false);
+            IReadOnlyList<AchievementState> list = body?.Achievements?.Select(a => a.ToState()).ToArray() ?? [];
+            return (status, list);
+        }, r => callback(r.Item1, r.Item2), (RequestStatus.InternalError, (IReadOnlyList<AchievementState>)[]));
+
+    public void LoadLeaderboard(string leaderboardId, int top, Action<RequestStatus, LeaderboardPage?> callback)
+    {
+        if (Refused(leaderboardId, "leaderboard", () => callback(RequestStatus.BadInputError, null)))
+            return;
+        Run(async () =>
+        {
+            var path = $"api/v1/leaderboards/{Uri.EscapeDataString(leaderboardId)}?top={Math.Clamp(top, 1, 100)}";
+            var (status, body) = await SendJson<LeaderboardDto>(() => new HttpRequestMessage(HttpMethod.Get, path)).ConfigureAwait(false);
+            return (status, body?.ToPage(leaderboardId));
+        }, r => callback(r.Item1, r.Item2), (RequestStatus.InternalError, null));
+    }
+
+    private void PostForResult(string path, object body, Action<bool> callback) =>
+        Run(async () =>
+        {
+            var (status, response) = await Send(() => new HttpRequestMessage(HttpMethod.Post, path)
+            {
+                Content = JsonContent.Create(body, options: Json),
+            }).ConfigureAwait(false);
+            response?.Dispose();
+            return status == RequestStatus.Success;
+        }, ok => callback(ok), false);
+
+    private async Task<bool> SignInAsync()
+    {
+        await signInGate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            DeviceIdentity device;
+            try
+            {
+                device = identity();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"Sign-in: the device identity could not be read or stored: {e.Message}");
+                return false;
+            }
+            using var response = await session.Http.PostAsJsonAsync(
+                "api/v1/auth/device", new { deviceId = device.DeviceId, secret = device.Secret }, Json).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                log.Warning($"Sign-in refused: HTTP {(int)response.StatusCode} {await ErrorCode(response).ConfigureAwait(false)}");
+                return false;
+            }
+            var answer = await response.Content.ReadFromJsonAsync<SignInDto>(Json).ConfigureAwait(false);
+            if (answer is not { PlayerId.Length: > 0, Token.Length: > 0 })
+            {
+                log.Warning("Sign-in: the answer held no session");
+                return false;
+            }
+            session.Token = new SessionToken(answer.PlayerId, answer.Token, answer.ExpiresAt);
+            return true;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
+        {
+            log.Warning($"Sign-in failed: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            signInGate.Release();
+        }
+    }
+
+    /// <summary>Sends an authorised request; on 401 signs in again once and repeats it.</summary>
+    private async Task<(RequestStatus, HttpResponseMessage?)> Send(Func<HttpRequestMessage> build)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var token = session.Token;
+            if (token is null)
+            {
+                if (attempt > 0 || !await SignInAsync().ConfigureAwait(false))
+                    return (RequestStatus.AuthenticationError, null);
+                continue;
+            }
+            using var request = build();
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token.Token);
+            HttpResponseMessage response;
+            try
+            {
+                response = await session.Http.SendAsync(request).ConfigureAwait(false);
+            }
+            catch (TaskCanceledException)
+            {
+                log.Warning($"{request.Method} {request.RequestUri}: timed out");
+                return (RequestStatus.TimeoutError, null);
+            }
+            catch (HttpRequestException e)
+            {
+                log.Warning($"{request.Method} {request.RequestUri}: {e.Message}");
+                return (RequestStatus.NetworkError, null);
+            }
+            if (response.StatusCode == HttpStatusCode.Unauthorized && attempt == 0)
+            {
+                response.Dispose();
+                session.Token = null;
+                continue;
+            }
+            if (response.IsSuccessStatusCode)
+                return (RequestStatus.Success, response);
+            var status = StatusOf(response.StatusCode);
+            log.Warning($"{request.Method} {request.RequestUri}: HTTP {(int)response.StatusCode} {await ErrorCode(response).ConfigureAwait(false)}");
+            response.Dispose();
+            return (status, null);
+        }
+    }
+
+    private async Task<(RequestStatus, T?)> SendJson<T>(Func<HttpRequestMessage> build) where T : class
+    {
+        var (status, response) = await Send(build).ConfigureAwait(false);
+        using (response)
+        {
+            if (status != RequestStatus.Success)
+                return (status, null);
+            try
+            {
+                var body = await response!.Content.ReadFromJsonAsync<T>(Json).ConfigureAwait(false);
+                return body is null ? (RequestStatus.InternalError, null) : (status, body);
+            }
+            catch (JsonException e)
+            {
+                log.Warning($"Unreadable answer from the games platform: {e.Message}");
+                return (RequestStatus.InternalError, null);
+            }
+        }
+    }
+
+    /// <summary>Runs the work off the frame loop and posts its result; an unexpected fault gives the fallback result.</summary>
+    private void Run<T>(Func<Task<T>> work, Action<T> deliver, T fallback)
+    {
+        _ = Task.Run(async () =>
+        {
+            T result;
+            try
+            {
+                result = await work().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or IOException)
+            {
+                log.Warning($"Games platform request failed: {e.Message}");
+                result = fallback;
+            }
+            post(() => deliver(result));
+        });
+    }
+
+    /// <summary>Logs and reports a name the API would refuse, without sending it.</summary>
+    private bool Refused(string name, string what, Action deliver)
+    {
+        if (IsValidName(name))
+            return false;
+        log.Warning($"Games platform: {what} name \"{name}\" refused (1 to 64 characters, no control characters)");
+        post(deliver);
+        return true;
+    }
+
+    private static bool IsValidName(string name) =>
+        !string.IsNullOrEmpty(name) && name.Length <= 64 && !name.Any(char.IsControl);
+
+    private static string SavePath(string name) => $"api/v1/saves/{Uri.EscapeDataString(name)}";
+
+    private static RequestStatus StatusOf(HttpStatusCode code) => code switch
+    {
+        HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden => RequestStatus.AuthenticationError,
+        HttpStatusCode.RequestTimeout or HttpStatusCode.GatewayTimeout => RequestStatus.TimeoutError,
+        HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable or HttpStatusCode.BadGateway => RequestStatus.NetworkError,
+        >= HttpStatusCode.InternalServerError => RequestStatus.InternalError,
+        _ => RequestStatus.BadInputError,
+    };
+
+    private static async Task<string> ErrorCode(HttpResponseMessage response)
+    {
+        try
+        {
+            var error = await response.Content.ReadFromJsonAsync<ErrorDto>(Json).ConfigureAwait(false);
+            return error?.Error ?? "";
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            return "";
+        }
+    }
+
+    private sealed record SignInDto(string PlayerId, string Token, DateTimeOffset ExpiresAt);
+
+    private sealed record ErrorDto(string? Error, string? Message);
+
+    private sealed record SaveMetadataDto(string Name, long Version, long PlayedTimeMs, string? Description, DateTimeOffset? ModifiedAt)
+    {
+        public SavedGame ToSavedGame() =>
+            new(Name, Version, TimeSpan.FromMilliseconds(PlayedTimeMs), Description ?? "", ModifiedAt);
+    }
+
+    private sealed record CommitDto(long BaseVersion, long PlayedTimeMs, string Description, string Data);
+
+    private sealed record CommitAnswerDto(string Name, long Version, long PlayedTimeMs, string? Description, DateTimeOffset? ModifiedAt, string? Kept)
+    {
+        public SavedGame ToSavedGame() =>
+            new(Name, Version, TimeSpan.FromMilliseconds(PlayedTimeMs), Description ?? "", ModifiedAt);
+    }
+
+    private sealed record AchievementDto(
+        string Id, string? Name, string? Description, int TotalSteps, int CurrentSteps, double Percent, bool Unlocked)
+    {
+        public AchievementState ToState() => new(Id, Name ?? Id, Description ?? "", TotalSteps, CurrentSteps, Percent, Unlocked);
+    }
+
+    private sealed record AchievementListDto(IReadOnlyList<AchievementDto>? Achievements);
+
+    private sealed record LeaderboardEntryDto(int Rank, string? Name, long Score)
+    {
+        public LeaderboardEntry ToEntry() => new(Rank, Name ?? "", Score);
+    }
+
+    private sealed record LeaderboardDto(IReadOnlyList<LeaderboardEntryDto>? Entries, LeaderboardEntryDto? Own)
+    {
+        public LeaderboardPage ToPage(string id) =>
+            new(id, Entries?.Select(e => e.ToEntry()).ToArray() ?? [], Own?.ToEntry());
+    }
+}
