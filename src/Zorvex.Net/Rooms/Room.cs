@@ -1,0 +1,77 @@
+namespace Zorvex.Net.Rooms;
+
+/// <summary>A networked object of a room: its view id, template and owning actor.</summary>
+internal sealed record NetObject(int ViewId, string Template, int OwnerActorNumber);
+
+/// <summary>An encoded event kept for players who join later, with what it belongs to.</summary>
+internal sealed record BufferedEvent(int ViewId, int SenderActorNumber, byte[] Message);
+
+/// <summary>One room: members ordered by actor number, objects, buffered events.</summary>
+internal sealed class Room(string name, int maxPlayers, Dictionary<string, NetValue> customProperties, string[] lobbyProperties)
+{
+    private int _nextActorNumber = 1;
+
+    public string Name { get; } = name;
+
+    public int MaxPlayers { get; } = maxPlayers;
+
+    public Dictionary<string, NetValue> CustomProperties { get; } = customProperties;
+
+    public string[] LobbyProperties { get; } = lobbyProperties;
+
+    /// <summary>Members in ascending actor number (new actors always get the highest number).</summary>
+    public List<RoomConnection> Members { get; } = [];
+
+    public Dictionary<int, NetObject> Objects { get; } = [];
+
+    public List<BufferedEvent> Buffer { get; } = [];
+
+    public int MasterActorNumber { get; set; }
+
+    public bool IsFull => Members.Count >= MaxPlayers;
+
+    public int TakeActorNumber() => _nextActorNumber++;
+
+    /// <summary>True when every expected property is visible to matchmaking and equal.</summary>
+    public bool Matches(IReadOnlyDictionary<string, NetValue> expected, int maxPlayers)
+    {
+        if (maxPlayers != 0 && maxPlayers != MaxPlayers)
+        {
+            return false;
+        }
+        foreach (var pair in expected)
+        {
+            if (Array.IndexOf(LobbyProperties, pair.Key) < 0
+                || !CustomProperties.TryGetValue(pair.Key, out var value)
+                || value != pair.Value)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Drops the buffered creation of an object and the buffered calls to it.</summary>
+    public void RemoveBufferedOfObject(int viewId)
+    {
+        for (int i = Buffer.Count - 1; i >= 0; i--)
+        {
+            if (Buffer[i].ViewId == viewId)
+            {
+                Buffer.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Drops every buffered event a departing actor sent.</summary>
+    public void RemoveBufferedOfSender(int actorNumber)
+    {
+        for (int i = Buffer.Count - 1; i >= 0; i--)
+        {
+            if (Buffer[i].SenderActorNumber == actorNumber)
+            {
+                Buffer.RemoveAt(i);
+            }
+        }
+    }
+}

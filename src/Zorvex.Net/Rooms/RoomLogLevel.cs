@@ -1,0 +1,8 @@
+namespace Zorvex.Net.Rooms;
+
+public enum RoomLogLevel
+{
+    Debug,
+    Information,
+    Warning,
+}
