@@ -1,0 +1,98 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http.Json;
+using Microsoft.Extensions.Options;
+
+namespace Zorvex.Server.Api;
+
+/// <summary>
+/// Turns refusals and failures into JSON error bodies: <see cref="ApiException"/>, the server's own bad-request
+/// errors (such as 413 for a body over the limit), unexpected faults (500, details only in the log), and empty
+/// error responses of the framework (unknown route, wrong method).
+/// </summary>
+internal sealed class ApiErrorMiddleware(RequestDelegate next, ILogger<ApiErrorMiddleware> logger)
+{
+    public async Task InvokeAsync(HttpContext context)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (ApiException e) when (!context.Response.HasStarted)
+        {
+            await ApiErrors.WriteAsync(context, e.Status, e.Code, e.Message);
+        }
+        catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+        {
+            var tooLarge = e.StatusCode == StatusCodes.Status413PayloadTooLarge;
+            await ApiErrors.WriteAsync(context, e.StatusCode, tooLarge ? "payload_too_large" : "bad_request",
+                tooLarge ? "The request body is too large." : e.Message);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            logger.LogDebug("Request {Path} cancelled by the client", context.Request.Path);
+        }
+        catch (Exception e) when (!context.Response.HasStarted)
+        {
+            logger.LogError(e, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path);
+            await ApiErrors.WriteAsync(context, StatusCodes.Status500InternalServerError, "internal_error", "The server could not complete the request.");
+        }
+    }
+}
+
+internal static class ApiErrors
+{
+    public static Task WriteAsync(HttpContext context, int status, string code, string message)
+    {
+        context.Response.Clear();
+        context.Response.StatusCode = status;
+        return WriteBodyAsync(context, code, message);
+    }
+
+    /// <summary>Writes the error body, keeping the status and headers already set.</summary>
+    public static Task WriteBodyAsync(HttpContext context, string code, string message)
+    {
+        var options = context.RequestServices.GetRequiredService<IOptions<JsonOptions>>().Value.SerializerOptions;
+        return context.Response.WriteAsJsonAsync(new ErrorResponse(code, message), options, context.RequestAborted);
+    }
+
+    /// <summary>Body for a framework error response that has none.</summary>
+    public static Task WriteForStatusAsync(HttpContext context)
+    {
+        var status = context.Response.StatusCode;
+        var (code, message) = status switch
+        {
+            StatusCodes.Status400BadRequest => ("bad_request", "The request is malformed."),
+            StatusCodes.Status401Unauthorized => ("unauthorized", "A valid session token is required."),
+            StatusCodes.Status404NotFound => ("not_found", "There is nothing at this address."),
+            StatusCodes.Status405MethodNotAllowed => ("method_not_allowed", "This address does not accept that method."),
+            StatusCodes.Status413PayloadTooLarge => ("payload_too_large", "The request body is too large."),
+            StatusCodes.Status415UnsupportedMediaType => ("unsupported_media_type", "Send the body as application/json."),
+            StatusCodes.Status429TooManyRequests => ("rate_limited", "Too many requests; try again later."),
+            _ => ("error", "The request failed."),
+        };
+        return WriteAsync(context, status, code, message);
+    }
+}
+
+/// <summary>Reads a JSON request body; anything that is not valid JSON for the type answers 400.</summary>
+internal static class JsonBody
+{
+    public static async Task<T> ReadAsync<T>(HttpContext context) where T : class
+    {
+        if (!context.Request.HasJsonContentType())
+        {
+            throw new ApiException(StatusCodes.Status415UnsupportedMediaType, "unsupported_media_type", "Send the body as application/json.");
+        }
+        var options = context.RequestServices.GetRequiredService<IOptions<JsonOptions>>().Value.SerializerOptions;
+        T? value;
+        try
+        {
+            value = await JsonSerializer.DeserializeAsync<T>(context.Request.Body, options, context.RequestAborted);
+        }
+        catch (JsonException e)
+        {
+            throw ApiException.BadRequest("invalid_json", $"The body is not valid JSON for this request (at {e.Path ?? "$"}).");
+        }
+        return value ?? throw ApiException.BadRequest("invalid_json", "The body must be a JSON object.");
+    }
+}

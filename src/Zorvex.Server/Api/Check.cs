@@ -1,0 +1,25 @@
+namespace Zorvex.Server.Api;
+
+/// <summary>Field checks of request values; every text field has a length limit and no control characters.</summary>
+internal static class Check
+{
+    public static string Text(string? value, string field, int maxLength, bool allowEmpty = false)
+    {
+        if (value is null || (!allowEmpty && value.Length == 0))
+        {
+            throw ApiException.BadRequest("invalid_field", $"'{field}' is required.");
+        }
+        if (value.Length > maxLength)
+        {
+            throw ApiException.BadRequest("field_too_long", $"'{field}' is longer than {maxLength} characters.");
+        }
+        if (value.Any(char.IsControl))
+        {
+            throw ApiException.BadRequest("invalid_field", $"'{field}' contains control characters.");
+        }
+        return value;
+    }
+
+    public static long NotNegative(long value, string field) =>
+        value >= 0 ? value : throw ApiException.BadRequest("invalid_field", $"'{field}' must not be negative.");
+}

@@ -1,0 +1,69 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Zorvex.Server.Accounts;
+using Zorvex.Server.Storage;
+
+namespace Zorvex.Server.Api;
+
+/// <summary>Registers and wires the games-platform API: accounts, sessions, storage, limits and routes.</summary>
+public static class GamesPlatform
+{
+    public static WebApplicationBuilder AddGamesPlatform(this WebApplicationBuilder builder)
+    {
+        var settings = ServerSettings.From(builder.Configuration);
+        var services = builder.Services;
+        services.AddSingleton(settings);
+        services.AddSingleton(settings.Auth);
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(new GamesCatalog(settings.GamesPlatform));
+        services.AddSingleton(provider => SigningKey.Load(
+            settings.Auth, DataFolder.Ensure(settings.Storage), provider.GetRequiredService<ILogger<SigningKey>>()));
+        services.AddSingleton<SessionTokens>();
+        services.AddSingleton<IGameStore>(provider => new SqlGameStore(
+            CreateDialect(settings.Storage), provider.GetRequiredService<ILogger<SqlGameStore>>()));
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = settings.Server.MaxRequestBodyBytes;
+        });
+        services.ConfigureHttpJsonOptions(json =>
+        {
+            json.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase;
+            json.SerializerOptions.NumberHandling = JsonNumberHandling.Strict;
+            json.SerializerOptions.RespectNullableAnnotations = true;
+            json.SerializerOptions.RespectRequiredConstructorParameters = true;
+        });
+        services.AddRateLimiter(options => RateLimits.Configure(options, settings.RateLimits));
+        return builder;
+    }
+
+    /// <summary>Creates the schema and the signing key before the first request can arrive.</summary>
+    public static async Task PrepareGamesPlatformAsync(this IServiceProvider services, CancellationToken cancellationToken)
+    {
+        services.GetRequiredService<SessionTokens>();
+        await services.GetRequiredService<IGameStore>().MigrateAsync(cancellationToken);
+    }
+
+    public static WebApplication MapGamesPlatform(this WebApplication app)
+    {
+        app.UseMiddleware<ApiErrorMiddleware>();
+        app.UseStatusCodePages(context => ApiErrors.WriteForStatusAsync(context.HttpContext));
+        app.UseRouting();
+        app.UseMiddleware<PlayerSessionMiddleware>();
+        app.UseRateLimiter();
+        GamesPlatformEndpoints.Map(app);
+        return app;
+    }
+
+    private static SqlDialect CreateDialect(StorageOptions storage)
+    {
+        if (storage.Provider == StorageOptions.Postgres)
+        {
+            return new PostgresDialect(storage.ConnectionString!);
+        }
+        return string.IsNullOrWhiteSpace(storage.ConnectionString)
+            ? SqliteDialect.ForFile(Path.Combine(DataFolder.Ensure(storage), "zorvex.db"))
+            : new SqliteDialect(storage.ConnectionString);
+    }
+}

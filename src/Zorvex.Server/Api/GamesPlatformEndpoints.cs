@@ -1,0 +1,217 @@
+using Zorvex.Server.Accounts;
+using Zorvex.Server.Storage;
+
+namespace Zorvex.Server.Api;
+
+/// <summary>The routes of the games-platform API under /api/v1.</summary>
+internal static class GamesPlatformEndpoints
+{
+    public const int MaxDeviceIdLength = 128;
+    public const int MinSecretLength = 16;
+    public const int MaxSecretLength = 256;
+    public const int MaxPlayerNameLength = 32;
+    public const int MaxSaveNameLength = 64;
+    public const int MaxDescriptionLength = 256;
+    public const int MaxEventNameLength = 64;
+    public const int MaxTop = 100;
+    public const int DefaultTop = 10;
+    public const string KeptIncoming = "incoming";
+    public const string KeptStored = "stored";
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+
+        var api = app.MapGroup("/api/v1");
+        api.MapPost("/auth/device", SignInAsync).RequireRateLimiting(RateLimits.SignIn);
+
+        var player = api.MapGroup("").AddEndpointFilter((context, next) =>
+        {
+            context.HttpContext.PlayerId();
+            return next(context);
+        });
+        player.MapGet("/saves/{name}", OpenSaveAsync);
+        player.MapGet("/saves/{name}/data", ReadSaveDataAsync);
+        player.MapPut("/saves/{name}", CommitSaveAsync).RequireRateLimiting(RateLimits.Writes);
+        player.MapGet("/achievements", ListAchievementsAsync);
+        player.MapPost("/achievements/{id}/progress", ReportProgressAsync).RequireRateLimiting(RateLimits.Writes);
+        player.MapPost("/achievements/{id}/increment", IncrementAsync).RequireRateLimiting(RateLimits.Writes);
+        player.MapPost("/leaderboards/{id}/scores", SubmitScoreAsync).RequireRateLimiting(RateLimits.Writes);
+        player.MapGet("/leaderboards/{id}", GetLeaderboardAsync);
+        player.MapPost("/analytics/events", RecordEventAsync).RequireRateLimiting(RateLimits.Writes);
+
+        app.MapFallback("/api/{**path}", () => Results.Json(
+            new ErrorResponse("not_found", "There is no such API route."), statusCode: StatusCodes.Status404NotFound));
+    }
+
+    private static async Task<SignInResponse> SignInAsync(
+        HttpContext http, IGameStore store, SessionTokens tokens, TimeProvider time, ILogger<SessionTokens> logger)
+    {
+        var request = await JsonBody.ReadAsync<DeviceSignInRequest>(http);
+        var deviceId = Check.Text(request.DeviceId, "deviceId", MaxDeviceIdLength);
+        if (request.Secret.Length is < MinSecretLength or > MaxSecretLength)
+        {
+            throw ApiException.BadRequest("invalid_field", $"'secret' must have {MinSecretLength} to {MaxSecretLength} characters.");
+        }
+        var name = request.Name is null ? "" : Check.Text(request.Name, "name", MaxPlayerNameLength, allowEmpty: true);
+        var ct = http.RequestAborted;
+
+        var account = await store.FindPlayerByDeviceAsync(deviceId, ct);
+        var created = false;
+        if (account is null)
+        {
+            var (hash, salt) = SecretHasher.Hash(request.Secret);
+            var candidate = new PlayerAccount(Guid.NewGuid().ToString("N"), deviceId, hash, salt, SecretHasher.Iterations, name, time.UtcNowMilliseconds());
+            account = await store.AddPlayerAsync(candidate, ct);
+            created = account.Id == candidate.Id;
+        }
+        if (!created && !SecretHasher.Verify(request.Secret, account.SecretHash, account.SecretSalt, account.SecretIterations))
+        {
+            logger.LogInformation("Refused a device sign-in for player {PlayerId}: wrong secret", account.Id);
+            throw new ApiException(StatusCodes.Status401Unauthorized, "invalid_credentials", "The device secret is wrong.");
+        }
+        if (name.Length > 0 && name != account.Name)
+        {
+            await store.SetPlayerNameAsync(account.Id, name, ct);
+            account = account with { Name = name };
+        }
+        var token = tokens.Issue(account.Id);
+        return new SignInResponse(account.Id, token.Token, token.ExpiresAt, account.Name, created);
+    }
+
+    private static async Task<SaveResponse> OpenSaveAsync(HttpContext http, string name, IGameStore store)
+    {
+        var save = await store.GetSaveAsync(http.PlayerId(), SaveName(name), http.RequestAborted);
+        return new SaveResponse(save.Name, save.Version, save.PlayedTimeMs, save.Description, save.ModifiedAt);
+    }
+
+    private static async Task<IResult> ReadSaveDataAsync(HttpContext http, string name, IGameStore store)
+    {
+        var data = await store.GetSaveDataAsync(http.PlayerId(), SaveName(name), http.RequestAborted);
+        return Results.Bytes(data, "application/octet-stream");
+    }
+
+    private static async Task<SaveCommitResponse> CommitSaveAsync(
+        HttpContext http, string name, IGameStore store, ServerSettings settings, TimeProvider time)
+    {
+        var saveName = SaveName(name);
+        var request = await JsonBody.ReadAsync<SaveCommitRequest>(http);
+        Check.NotNegative(request.BaseVersion, "baseVersion");
+        Check.NotNegative(request.PlayedTimeMs, "playedTimeMs");
+        var description = Check.Text(request.Description, "description", MaxDescriptionLength, allowEmpty: true);
+        var limit = settings.GamesPlatform.MaxSaveDataBytes;
+        if (request.Data.Length > limit)
+        {
+            throw new ApiException(StatusCodes.Status413PayloadTooLarge, "save_too_large", $"Save data is limited to {limit} bytes.");
+        }
+        var commit = new SaveCommit(request.BaseVersion, request.PlayedTimeMs, description, request.Data, time.UtcNowMilliseconds());
+        var result = await store.CommitSaveAsync(http.PlayerId(), saveName, commit, http.RequestAborted);
+        var save = result.Save;
+        return new SaveCommitResponse(save.Name, save.Version, save.PlayedTimeMs, save.Description, save.ModifiedAt,
+            result.KeptIncoming ? KeptIncoming : KeptStored, result.Conflict);
+    }
+
+    private static async Task<AchievementListResponse> ListAchievementsAsync(HttpContext http, IGameStore store, GamesCatalog catalog)
+    {
+        var progress = (await store.GetAchievementsAsync(http.PlayerId(), http.RequestAborted))
+            .ToDictionary(p => p.AchievementId, StringComparer.Ordinal);
+        return new AchievementListResponse([.. catalog.Achievements.Select(a =>
+            View(a, progress.GetValueOrDefault(a.Id) ?? AchievementProgress.None(a.Id)))]);
+    }
+
+    private static async Task<AchievementResponse> ReportProgressAsync(
+        HttpContext http, string id, IGameStore store, GamesCatalog catalog, TimeProvider time)
+    {
+        var achievement = catalog.Achievement(id);
+        var request = await JsonBody.ReadAsync<AchievementProgressRequest>(http);
+        if (achievement.IsIncremental)
+        {
+            throw ApiException.BadRequest("wrong_kind", $"'{id}' is incremental; advance it with increment.");
+        }
+        var percent = Math.Clamp(request.Percent, 0, 100);
+        var now = time.UtcNowMilliseconds();
+        var progress = await store.UpdateAchievementAsync(http.PlayerId(), id, stored =>
+        {
+            var best = Math.Max(stored.Percent, percent);
+            return stored with { Percent = best, UnlockedAt = stored.UnlockedAt ?? (best >= 100 ? now : null) };
+        }, http.RequestAborted);
+        return View(achievement, progress);
+    }
+
+    private static async Task<AchievementResponse> IncrementAsync(
+        HttpContext http, string id, IGameStore store, GamesCatalog catalog, TimeProvider time)
+    {
+        var achievement = catalog.Achievement(id);
+        var request = await JsonBody.ReadAsync<AchievementIncrementRequest>(http);
+        if (!achievement.IsIncremental)
+        {
+            throw ApiException.BadRequest("wrong_kind", $"'{id}' is not incremental; report its progress instead.");
+        }
+        if (request.Steps < 1)
+        {
+            throw ApiException.BadRequest("invalid_field", "'steps' must be at least 1.");
+        }
+        var now = time.UtcNowMilliseconds();
+        var progress = await store.UpdateAchievementAsync(http.PlayerId(), id, stored =>
+        {
+            var steps = Math.Min(stored.Steps + request.Steps, achievement.Steps);
+            return stored with
+            {
+                Steps = steps,
+                Percent = steps * 100.0 / achievement.Steps,
+                UnlockedAt = stored.UnlockedAt ?? (steps >= achievement.Steps ? now : null),
+            };
+        }, http.RequestAborted);
+        return View(achievement, progress);
+    }
+
+    private static async Task<ScoreResponse> SubmitScoreAsync(
+        HttpContext http, string id, IGameStore store, GamesCatalog catalog, TimeProvider time)
+    {
+        var leaderboard = catalog.Leaderboard(id);
+        var request = await JsonBody.ReadAsync<ScoreRequest>(http);
+        var result = await store.SubmitScoreAsync(leaderboard.Id, http.PlayerId(), request.Score, time.UtcNowMilliseconds(), http.RequestAborted);
+        return new ScoreResponse(leaderboard.Id, result.BestScore, result.Improved);
+    }
+
+    private static async Task<LeaderboardResponse> GetLeaderboardAsync(
+        HttpContext http, string id, int? top, IGameStore store, GamesCatalog catalog)
+    {
+        var leaderboard = catalog.Leaderboard(id);
+        var count = top ?? DefaultTop;
+        if (count is < 1 or > MaxTop)
+        {
+            throw ApiException.BadRequest("invalid_field", $"'top' must be between 1 and {MaxTop}.");
+        }
+        var slice = await store.GetLeaderboardAsync(leaderboard.Id, http.PlayerId(), count, http.RequestAborted);
+        return new LeaderboardResponse(
+            leaderboard.Id,
+            leaderboard.Name,
+            [.. slice.Top.Select(Entry)],
+            slice.Own is null ? null : Entry(slice.Own),
+            slice.TotalEntries);
+    }
+
+    private static async Task<IResult> RecordEventAsync(HttpContext http, IGameStore store, TimeProvider time)
+    {
+        var request = await JsonBody.ReadAsync<AnalyticsEventRequest>(http);
+        var name = Check.Text(request.Name, "name", MaxEventNameLength);
+        await store.AddAnalyticsEventAsync(http.PlayerId(), name, time.UtcNowMilliseconds(), http.RequestAborted);
+        return Results.NoContent();
+    }
+
+    private static string SaveName(string name) => Check.Text(name, "name", MaxSaveNameLength);
+
+    private static LeaderboardEntryResponse Entry(RankedScore score) => new(score.Rank, score.PlayerName, score.Score);
+
+    private static AchievementResponse View(AchievementDefinition definition, AchievementProgress progress) => new(
+        definition.Id,
+        definition.Name,
+        definition.Description,
+        definition.IsIncremental ? "incremental" : "plain",
+        definition.Steps,
+        (int)progress.Steps,
+        progress.Percent,
+        progress.UnlockedAt is not null,
+        progress.UnlockedAt);
+}

@@ -1,0 +1,36 @@
+namespace Zorvex.Server;
+
+/// <summary>A started server: where it listens, and how to wait for it or stop it.</summary>
+public sealed class RunningServer : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication app;
+
+    internal RunningServer(WebApplication app, Uri httpUrl, int udpPort)
+    {
+        this.app = app;
+        HttpUrl = httpUrl;
+        UdpPort = udpPort;
+    }
+
+    /// <summary>The bound HTTP address, with the real port when port 0 was asked for.</summary>
+    public Uri HttpUrl { get; }
+
+    public int UdpPort { get; }
+
+    public IServiceProvider Services => app.Services;
+
+    /// <summary>Completes when the server has been told to stop (Ctrl+C or SIGTERM when standalone).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => app.WaitForShutdownAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
+        if (!lifetime.ApplicationStopped.IsCancellationRequested)
+        {
+            await app.StopAsync();
+        }
+        await app.DisposeAsync();
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}

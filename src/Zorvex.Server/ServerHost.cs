@@ -1,0 +1,85 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Zorvex.Server.Api;
+
+namespace Zorvex.Server;
+
+/// <summary>
+/// Builds and starts the whole back-end (HTTP API and room server) in the calling process: standalone from
+/// <c>Program</c>, embedded in the desktop game, or on free ports in tests (<c>Server:HttpUrl=http://127.0.0.1:0</c>).
+/// </summary>
+public static partial class ServerHost
+{
+    private const string DefaultsResource = "Zorvex.Server.appsettings.json";
+
+    /// <summary>
+    /// Standalone settings, later sources winning: the built-in defaults, appsettings.json beside the binary,
+    /// ZORVEX_ environment variables (ZORVEX_Server__HttpUrl) and --Key=value arguments.
+    /// </summary>
+    public static Task<RunningServer> StartAsync(string[] args, CancellationToken cancellationToken = default)
+    {
+        var configuration = new ConfigurationManager();
+        AddDefaults(configuration);
+        configuration.AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false);
+        configuration.AddEnvironmentVariables("ZORVEX_");
+        configuration.AddCommandLine(args);
+        return StartCoreAsync(configuration, embedded: false, cancellationToken);
+    }
+
+    /// <summary>Starts with the built-in defaults overridden by <paramref name="configuration"/> (the host's settings).</summary>
+    public static Task<RunningServer> StartAsync(IConfiguration configuration, CancellationToken cancellationToken = default)
+    {
+        var layered = new ConfigurationManager();
+        AddDefaults(layered);
+        layered.AddConfiguration(configuration);
+        return StartCoreAsync(layered, embedded: true, cancellationToken);
+    }
+
+    private static void AddDefaults(IConfigurationBuilder configuration)
+    {
+        var stream = typeof(ServerHost).Assembly.GetManifestResourceStream(DefaultsResource)
+            ?? throw new InvalidOperationException($"The resource {DefaultsResource} is missing.");
+        configuration.AddJsonStream(stream);
+    }
+
+    private static async Task<RunningServer> StartCoreAsync(IConfiguration configuration, bool embedded, CancellationToken cancellationToken)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddConfiguration(configuration);
+        if (embedded)
+        {
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        }
+        Compose(builder);
+        var settings = ServerSettings.From(builder.Configuration);
+        builder.WebHost.UseUrls(settings.Server.HttpUrl);
+
+        var app = builder.Build();
+        try
+        {
+            await app.Services.PrepareGamesPlatformAsync(cancellationToken);
+            app.MapGamesPlatform();
+            await app.StartAsync(cancellationToken);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new RunningServer(app, new Uri(address), settings.Server.UdpPort);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>Inside another application the server neither listens for Ctrl+C nor stops the process.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

@@ -1,0 +1,145 @@
+namespace Zorvex.Server;
+
+/// <summary>The "Server" section: where the two listeners bind and how large a request may be.</summary>
+public sealed class ServerOptions
+{
+    public string HttpUrl { get; set; } = "http://127.0.0.1:5080";
+
+    public int UdpPort { get; set; } = 5081;
+
+    public long MaxRequestBodyBytes { get; set; } = 512 * 1024;
+}
+
+/// <summary>The "Storage" section.</summary>
+public sealed class StorageOptions
+{
+    public const string Sqlite = "sqlite";
+    public const string Postgres = "postgres";
+
+    /// <summary>Holds the SQLite file and the development signing key; a per-user folder when not set.</summary>
+    public string? DataFolder { get; set; }
+
+    public string Provider { get; set; } = Sqlite;
+
+    /// <summary>Required for PostgreSQL; for SQLite it replaces the file in the data folder.</summary>
+    public string? ConnectionString { get; set; }
+
+    public string ResolveDataFolder()
+    {
+        if (!string.IsNullOrWhiteSpace(DataFolder))
+        {
+            return Path.GetFullPath(DataFolder);
+        }
+        var userData = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(userData))
+        {
+            userData = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(userData, "zorvex", "server");
+    }
+}
+
+/// <summary>The "Auth" section.</summary>
+public sealed class AuthOptions
+{
+    /// <summary>HMAC key for session tokens; when empty a development key is generated beside the data.</summary>
+    public string? SigningKey { get; set; }
+
+    public int TokenLifetimeMinutes { get; set; } = 24 * 60;
+}
+
+/// <summary>The "RateLimits" section: fixed one-minute windows.</summary>
+public sealed class RateLimitOptions
+{
+    /// <summary>Sign-in requests per client address.</summary>
+    public int SignInPermitsPerMinute { get; set; } = 30;
+
+    /// <summary>Write requests per player (per client address before sign-in).</summary>
+    public int WritePermitsPerMinute { get; set; } = 120;
+}
+
+/// <summary>One achievement definition; no steps (or 0) makes a plain achievement unlocked by progress 100.</summary>
+public sealed class AchievementOptions
+{
+    public string Id { get; set; } = "";
+
+    public string Name { get; set; } = "";
+
+    public string Description { get; set; } = "";
+
+    public int Steps { get; set; }
+}
+
+public sealed class LeaderboardOptions
+{
+    public string Id { get; set; } = "";
+
+    public string Name { get; set; } = "";
+}
+
+/// <summary>The "GamesPlatform" section: definitions and the save size limit.</summary>
+public sealed class GamesPlatformOptions
+{
+    public int MaxSaveDataBytes { get; set; } = 256 * 1024;
+
+    public List<AchievementOptions> Achievements { get; set; } = [];
+
+    public List<LeaderboardOptions> Leaderboards { get; set; } = [];
+}
+
+/// <summary>All server settings, read once at start-up.</summary>
+public sealed record ServerSettings(
+    ServerOptions Server,
+    StorageOptions Storage,
+    AuthOptions Auth,
+    RateLimitOptions RateLimits,
+    GamesPlatformOptions GamesPlatform)
+{
+    public static ServerSettings From(IConfiguration configuration)
+    {
+        var settings = new ServerSettings(
+            configuration.GetSection("Server").Get<ServerOptions>() ?? new ServerOptions(),
+            configuration.GetSection("Storage").Get<StorageOptions>() ?? new StorageOptions(),
+            configuration.GetSection("Auth").Get<AuthOptions>() ?? new AuthOptions(),
+            configuration.GetSection("RateLimits").Get<RateLimitOptions>() ?? new RateLimitOptions(),
+            configuration.GetSection("GamesPlatform").Get<GamesPlatformOptions>() ?? new GamesPlatformOptions());
+        settings.Validate();
+        return settings;
+    }
+
+    private void Validate()
+    {
+        if (!Uri.TryCreate(Server.HttpUrl, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https"))
+        {
+            throw new InvalidOperationException($"Server:HttpUrl must be an absolute http or https URL, not '{Server.HttpUrl}'.");
+        }
+        if (Server.UdpPort is < 0 or > 65535)
+        {
+            throw new InvalidOperationException("Server:UdpPort must be between 0 and 65535.");
+        }
+        if (Server.MaxRequestBodyBytes < 1024)
+        {
+            throw new InvalidOperationException("Server:MaxRequestBodyBytes must be at least 1024.");
+        }
+        if (Storage.Provider is not (StorageOptions.Sqlite or StorageOptions.Postgres))
+        {
+            throw new InvalidOperationException($"Storage:Provider must be '{StorageOptions.Sqlite}' or '{StorageOptions.Postgres}'.");
+        }
+        if (Storage.Provider == StorageOptions.Postgres && string.IsNullOrWhiteSpace(Storage.ConnectionString))
+        {
+            throw new InvalidOperationException("Storage:ConnectionString is required with Storage:Provider=postgres.");
+        }
+        if (Auth.TokenLifetimeMinutes < 1)
+        {
+            throw new InvalidOperationException("Auth:TokenLifetimeMinutes must be at least 1.");
+        }
+        if (RateLimits.SignInPermitsPerMinute < 1 || RateLimits.WritePermitsPerMinute < 1)
+        {
+            throw new InvalidOperationException("RateLimits permits must be at least 1.");
+        }
+        if (GamesPlatform.MaxSaveDataBytes < 1)
+        {
+            throw new InvalidOperationException("GamesPlatform:MaxSaveDataBytes must be at least 1.");
+        }
+    }
+}
