@@ -21,7 +21,8 @@ internal sealed class RoomConnection(int id, string playerName, string userId, s
 
     public int Violations { get; private set; }
 
-    public long LastRateErrorMs { get; set; } = long.MinValue;
+    /// <summary>When the last rate-limit error was sent (null: never); at most one per second.</summary>
+    public long? LastRateErrorMs { get; set; }
 
     /// <summary>Token bucket: false when the message exceeds the sustained rate plus one second of burst.</summary>
     public bool TryTakeToken(long nowMs, int messagesPerSecond)

@@ -109,7 +109,7 @@ public sealed class RoomCore
         long now = _clock.NowMs;
         if (!connection.TryTakeToken(now, _options.MessagesPerSecond))
         {
-            if (now - connection.LastRateErrorMs >= 1000)
+            if (connection.LastRateErrorMs is not { } last || now - last >= 1000)
             {
                 connection.LastRateErrorMs = now;
                 SendError(connection, data.IsEmpty ? MessageType.None : (MessageType)data[0], NetErrorCode.RateLimited,
