@@ -77,6 +77,10 @@ public interface IRoomService
     /// </summary>
     void Connect(string gameVersion, string? userId = null);
 
+    /// <summary>
+    /// Ends the connection, or the attempt to make one. <see cref="Disconnected"/> follows exactly once, also when
+    /// there was no connection, so a caller waiting for it never waits forever.
+    /// </summary>
     void Disconnect();
 
     /// <summary>Joins a random open room whose visible properties equal <paramref name="expectedProperties"/> and whose maximum is <paramref name="maxPlayers"/>.</summary>
