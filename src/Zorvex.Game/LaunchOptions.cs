@@ -1,0 +1,50 @@
+namespace Zorvex.Game;
+
+/// <summary>What the command line asked of this run. The host parses it; the game reads it from its <see cref="Engine.AppState"/>.</summary>
+public sealed record LaunchOptions
+{
+    public const string DefaultScreen = "Lobby";
+
+    /// <summary>No window and no audio; frames step at a fixed <see cref="HeadlessFrameTime"/> as fast as possible.</summary>
+    public bool Headless { get; init; }
+
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    /// <summary>Exit with code 0 after this many frames.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Window mode: a PNG of the last frame is written here before exiting.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>The first screen loaded.</summary>
+    public string Screen { get; init; } = DefaultScreen;
+
+    /// <summary>Seed of the random source; null seeds it from the clock.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Name of the local profile folder; null is the default profile.</summary>
+    public string? Profile { get; init; }
+
+    /// <summary>The demo to play by itself, if any.</summary>
+    public DemoKind? Demo { get; init; }
+
+    /// <summary>The answer a demo gives to the difficulty box.</summary>
+    public DemoDifficulty? Difficulty { get; init; }
+
+    /// <summary>Game seconds after which a run that has not ended by itself exits with code 3.</summary>
+    public double? MaxSeconds { get; init; }
+}
+
+public enum DemoKind
+{
+    /// <summary>A bot-mode match whose Left side is driven by the autopilot.</summary>
+    Bot,
+}
+
+/// <summary>Difficulty chosen for a demo; the values match the game's bot difficulty levels.</summary>
+public enum DemoDifficulty
+{
+    Easy = 1,
+    Medium = 2,
+    Hard = 3,
+}

@@ -1,0 +1,25 @@
+using Zorvex.Engine;
+using Zorvex.Game.Platform;
+using Zorvex.Game.Screens;
+
+namespace Zorvex.Game;
+
+/// <summary>The game's composition: every screen by name, and the per-run set-up a host performs before the first screen.</summary>
+public static class ZorvexGame
+{
+    /// <summary>A catalog with every screen of the game.</summary>
+    public static ScreenCatalog CreateScreens() => new ScreenCatalog()
+        .Register(LobbyScreen.Name, LobbyScreen.Build)
+        .Register(AboutScreen.Name, AboutScreen.Build);
+
+    /// <summary>
+    /// Sets the per-run state of <paramref name="app"/>: the launch options (read back with
+    /// <c>app.Get&lt;LaunchOptions&gt;()</c>) and the platform services, when the host has them.
+    /// Runs before the first screen is loaded.
+    /// </summary>
+    public static void Install(AppState app, LaunchOptions options, PlatformServices? services)
+    {
+        app.Set(options);
+        services?.InstallOn(app);
+    }
+}
