@@ -1,0 +1,45 @@
+using Zorvex.Net.Rooms;
+
+namespace Zorvex.Server.Rooms;
+
+/// <summary>
+/// Settings of the UDP room server: <c>Server:UdpAddress</c> (default 127.0.0.1), <c>Server:UdpPort</c>
+/// (default 5081; 0 picks a free port), and the <c>Rooms</c> section (GameVersion, Region,
+/// MessagesPerSecond, ViolationLimit, MaxPlayersPerRoom, MaxBufferedEventsPerRoom, DisconnectTimeoutMs).
+/// </summary>
+public sealed record RoomServerOptions
+{
+    public string Address { get; init; } = "127.0.0.1";
+
+    public int Port { get; init; } = 5081;
+
+    /// <summary>A peer silent for this long is dropped and its room hears it left.</summary>
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+
+    /// <summary>How often connection requests and disconnections are processed.</summary>
+    public int PollIntervalMs { get; init; } = 5;
+
+    public RoomCoreOptions Core { get; init; } = new();
+
+    public static RoomServerOptions FromConfiguration(IConfiguration configuration)
+    {
+        var defaults = new RoomServerOptions();
+        var rooms = configuration.GetSection("Rooms");
+        var core = defaults.Core;
+        return new RoomServerOptions
+        {
+            Address = configuration["Server:UdpAddress"] ?? defaults.Address,
+            Port = configuration.GetValue("Server:UdpPort", defaults.Port),
+            DisconnectTimeoutMs = rooms.GetValue("DisconnectTimeoutMs", defaults.DisconnectTimeoutMs),
+            Core = core with
+            {
+                GameVersion = rooms["GameVersion"] ?? core.GameVersion,
+                Region = rooms["Region"] ?? core.Region,
+                MessagesPerSecond = rooms.GetValue("MessagesPerSecond", core.MessagesPerSecond),
+                ViolationLimit = rooms.GetValue("ViolationLimit", core.ViolationLimit),
+                MaxPlayersPerRoom = rooms.GetValue("MaxPlayersPerRoom", core.MaxPlayersPerRoom),
+                MaxBufferedEventsPerRoom = rooms.GetValue("MaxBufferedEventsPerRoom", core.MaxBufferedEventsPerRoom),
+            },
+        };
+    }
+}

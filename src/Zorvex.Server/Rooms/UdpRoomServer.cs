@@ -1,0 +1,277 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Zorvex.Net;
+using Zorvex.Net.Rooms;
+
+namespace Zorvex.Server.Rooms;
+
+/// <summary>
+/// The room core behind a LiteNetLib UDP socket. Channel 0 is reliable-ordered (room operations, remote
+/// calls, create/destroy), channel 1 sequenced (state records); ping and pong go unreliable.
+/// The session token of the connection request is checked with <see cref="ISessionValidator"/>.
+///
+/// Threading: received messages are handled at once on LiteNetLib's receive thread (no hand-off delay);
+/// connection requests and disconnections are handled on this server's polling thread. Every call into
+/// the room core happens under one lock, so the core itself stays single-threaded. A fault while handling
+/// one peer's message is logged and that peer is disconnected; the server keeps running.
+/// </summary>
+public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListener, IRoomTransport
+{
+    private readonly RoomServerOptions _options;
+    private readonly ISessionValidator _sessions;
+    private readonly ILogger<UdpRoomServer> _logger;
+    private readonly object _gate = new();
+    private readonly RoomCore _core;
+    private readonly NetManager _manager;
+    private readonly Dictionary<int, NetPeer> _peers = [];
+    private Thread? _pollThread;
+    private volatile bool _running;
+    private int _nextConnectionId;
+
+    public UdpRoomServer(RoomServerOptions options, ISessionValidator sessions, ILogger<UdpRoomServer> logger)
+    {
+        _options = options;
+        _sessions = sessions;
+        _logger = logger;
+        _core = new RoomCore(options.Core, this, new StopwatchClock(), Log);
+        _manager = new NetManager(this)
+        {
+            ChannelsCount = NetChannels.Count,
+            AutoRecycle = true,
+            UnsyncedReceiveEvent = true,
+            IPv6Enabled = false,
+            DisconnectTimeout = options.DisconnectTimeoutMs,
+            PingInterval = Math.Clamp(options.DisconnectTimeoutMs / 5, 100, 1000),
+        };
+    }
+
+    /// <summary>The bound UDP port (useful when the setting was 0).</summary>
+    public int Port => _manager.LocalPort;
+
+    public long ServerTimeMs => _core.ServerTimeMs;
+
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        if (!IPAddress.TryParse(_options.Address, out var address) || address.AddressFamily != AddressFamily.InterNetwork)
+        {
+            throw new InvalidOperationException($"Server:UdpAddress \"{_options.Address}\" is not an IPv4 address.");
+        }
+        if (!_manager.Start(address, IPAddress.IPv6None, _options.Port))
+        {
+            throw new InvalidOperationException($"The room server cannot listen on udp://{_options.Address}:{_options.Port} (port in use?).");
+        }
+        _running = true;
+        _pollThread = new Thread(PollLoop) { IsBackground = true, Name = "Room server poll" };
+        _pollThread.Start();
+        _logger.LogInformation("Room server listening on udp://{Address}:{Port} (game version {Version}, region {Region})",
+            _options.Address, Port, _options.Core.GameVersion, _options.Core.Region);
+        return Task.CompletedTask;
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken)
+    {
+        if (!_running)
+        {
+            return Task.CompletedTask;
+        }
+        _running = false;
+        _pollThread?.Join();
+        lock (_gate)
+        {
+            _manager.DisconnectAll(RoomCore.EncodeRefusal(NetErrorCode.ServerStopping, "The server is shutting down."));
+            _peers.Clear();
+        }
+        _manager.Stop();
+        _logger.LogInformation("Room server stopped");
+        return Task.CompletedTask;
+    }
+
+    public void Dispose()
+    {
+        if (_running)
+        {
+            StopAsync(CancellationToken.None).GetAwaiter().GetResult();
+        }
+    }
+
+    private void PollLoop()
+    {
+        while (_running)
+        {
+            try
+            {
+                _manager.PollEvents();
+            }
+            catch (Exception ex)
+            {
+                _logger.LogError(ex, "Room server event handling failed");
+            }
+            Thread.Sleep(_options.PollIntervalMs);
+        }
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        try
+        {
+            Admit(request);
+        }
+        catch (Exception ex)
+        {
+            _logger.LogError(ex, "Connection request from {EndPoint} failed", request.RemoteEndPoint);
+            request.Reject(RoomCore.EncodeRefusal(NetErrorCode.Malformed, "The connection request could not be handled."));
+        }
+    }
+
+    private void Admit(ConnectionRequest request)
+    {
+        var data = request.Data.GetRemainingBytesSpan();
+        if (!NetCodec.TryDecodeRequest(data, _options.Core.Limits, out var message, out var error) || message is not ConnectRequestMessage connect)
+        {
+            _logger.LogDebug("Rejected connection request from {EndPoint}: {Error}", request.RemoteEndPoint, error);
+            request.Reject(RoomCore.EncodeRefusal(NetErrorCode.Malformed, $"The connection request is not a valid connect message ({error})."));
+            return;
+        }
+        if (!ValidateSession(connect.SessionToken, out string playerId))
+        {
+            _logger.LogInformation("Rejected connection request from {EndPoint}: invalid session", request.RemoteEndPoint);
+            request.Reject(RoomCore.EncodeRefusal(NetErrorCode.InvalidSession, "The session is invalid or expired; sign in again."));
+            return;
+        }
+        lock (_gate)
+        {
+            if (!_core.TryAdmit(connect, playerId, out var refusal))
+            {
+                _logger.LogInformation("Refused {Player} from {EndPoint}: {Code}", connect.PlayerName, request.RemoteEndPoint, refusal!.Code);
+                request.Reject(NetCodec.ToBytes(refusal));
+                return;
+            }
+            var peer = request.Accept();
+            int id = ++_nextConnectionId;
+            peer.Tag = new PeerTag(id);
+            _peers[id] = peer;
+            _core.Connect(id, connect, playerId);
+        }
+        _manager.TriggerUpdate();
+    }
+
+    private bool ValidateSession(string token, out string playerId)
+    {
+        try
+        {
+            return _sessions.TryValidate(token, out playerId);
+        }
+        catch (Exception ex)
+        {
+            _logger.LogError(ex, "Session validation failed");
+            playerId = string.Empty;
+            return false;
+        }
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    {
+        lock (_gate)
+        {
+            if (peer.Tag is not PeerTag tag)
+            {
+                return;
+            }
+            try
+            {
+                _core.Receive(tag.ConnectionId, reader.GetRemainingBytesSpan());
+            }
+            catch (Exception ex)
+            {
+                _logger.LogError(ex, "Handling a message of connection {Connection} failed; disconnecting it", tag.ConnectionId);
+                Drop(tag.ConnectionId, RoomCore.EncodeRefusal(NetErrorCode.Malformed, "The server could not handle a message of this connection."));
+                _core.Disconnected(tag.ConnectionId);
+            }
+        }
+        _manager.TriggerUpdate();
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        lock (_gate)
+        {
+            if (peer.Tag is not PeerTag tag)
+            {
+                return;
+            }
+            peer.Tag = null;
+            _logger.LogDebug("Connection {Connection} closed: {Reason}", tag.ConnectionId, disconnectInfo.Reason);
+            if (_peers.Remove(tag.ConnectionId))
+            {
+                _core.Disconnected(tag.ConnectionId);
+            }
+        }
+        _manager.TriggerUpdate();
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        _logger.LogDebug("Socket error {Error} with {EndPoint}", socketError, endPoint);
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
+    {
+    }
+
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet)
+    {
+    }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    void IRoomTransport.Send(int connectionId, ReadOnlySpan<byte> message, NetChannel channel)
+    {
+        if (!_peers.TryGetValue(connectionId, out var peer))
+        {
+            return;
+        }
+        var delivery = channel switch
+        {
+            NetChannel.Sequenced => DeliveryMethod.Sequenced,
+            NetChannel.Unreliable => DeliveryMethod.Unreliable,
+            _ => DeliveryMethod.ReliableOrdered,
+        };
+        peer.Send(message, NetChannels.Number(channel), delivery);
+    }
+
+    void IRoomTransport.Disconnect(int connectionId, ReadOnlySpan<byte> reason) => Drop(connectionId, reason);
+
+    private void Drop(int connectionId, ReadOnlySpan<byte> reason)
+    {
+        if (_peers.Remove(connectionId, out var peer))
+        {
+            peer.Tag = null;
+            _manager.DisconnectPeer(peer, reason);
+        }
+    }
+
+    private void Log(RoomLogLevel level, string message)
+    {
+        switch (level)
+        {
+            case RoomLogLevel.Warning: _logger.LogWarning("{Message}", message); break;
+            case RoomLogLevel.Information: _logger.LogInformation("{Message}", message); break;
+            default: _logger.LogDebug("{Message}", message); break;
+        }
+    }
+
+    private sealed record PeerTag(int ConnectionId);
+}

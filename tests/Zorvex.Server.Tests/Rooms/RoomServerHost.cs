@@ -1,0 +1,40 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Zorvex.Net.Rooms;
+using Zorvex.Server.Rooms;
+
+namespace Zorvex.Server.Tests.Rooms;
+
+/// <summary>Accepts tokens "good-ACCOUNT" for that account.</summary>
+internal sealed class TestSessions : ISessionValidator
+{
+    public bool TryValidate(string token, out string playerId)
+    {
+        bool ok = token.StartsWith("good-", StringComparison.Ordinal) && token.Length > 5;
+        playerId = ok ? token[5..] : string.Empty;
+        return ok;
+    }
+}
+
+/// <summary>A real UDP room server on 127.0.0.1 with a free port and a short disconnect time-out.</summary>
+internal sealed class RoomServerHost : IDisposable
+{
+    public RoomServerHost(int messagesPerSecond = 200, int violationLimit = 100)
+    {
+        Server = new UdpRoomServer(
+            new RoomServerOptions
+            {
+                Port = 0,
+                DisconnectTimeoutMs = 1000,
+                Core = new RoomCoreOptions { MessagesPerSecond = messagesPerSecond, ViolationLimit = violationLimit },
+            },
+            new TestSessions(),
+            NullLogger<UdpRoomServer>.Instance);
+        Server.StartAsync(CancellationToken.None).GetAwaiter().GetResult();
+    }
+
+    public UdpRoomServer Server { get; }
+
+    public int Port => Server.Port;
+
+    public void Dispose() => Server.StopAsync(CancellationToken.None).GetAwaiter().GetResult();
+}
