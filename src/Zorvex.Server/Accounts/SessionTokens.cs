@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Zorvex.Server.Rooms;
 
 namespace Zorvex.Server.Accounts;
 
@@ -14,7 +15,7 @@ public sealed record IssuedToken(string Token, DateTimeOffset ExpiresAt);
 /// Signed session tokens: base64url(JSON claims) "." base64url(HMAC-SHA256 of the first part). The claims carry the
 /// player id and the expiry in Unix seconds. The same check guards the HTTP API and the room server's connections.
 /// </summary>
-public sealed partial class SessionTokens(SigningKey key, TimeProvider time, AuthOptions options)
+public sealed partial class SessionTokens(SigningKey key, TimeProvider time, AuthOptions options) : ISessionValidator
 {
     public const int MaxTokenLength = 512;
     private const int MacBytes = 32;
@@ -67,6 +68,13 @@ public sealed partial class SessionTokens(SigningKey key, TimeProvider time, Aut
         }
         playerId = claims.Sub;
         return true;
+    }
+
+    bool ISessionValidator.TryValidate(string token, out string playerId)
+    {
+        var valid = TryValidate(token, out var id);
+        playerId = id ?? "";
+        return valid;
     }
 
     private static bool TryFromBase64Url(string text, out byte[] bytes)

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Zorvex.Server.Accounts;
+using Zorvex.Server.Rooms;
 using Zorvex.Server.Storage;
 
 namespace Zorvex.Server.Api;
@@ -19,6 +20,7 @@ public static class GamesPlatform
         services.AddSingleton(provider => SigningKey.Load(
             settings.Auth, DataFolder.Ensure(settings.Storage), provider.GetRequiredService<ILogger<SigningKey>>()));
         services.AddSingleton<SessionTokens>();
+        services.AddSingleton<ISessionValidator>(provider => provider.GetRequiredService<SessionTokens>());
         services.AddSingleton<IGameStore>(provider => new SqlGameStore(
             CreateDialect(settings.Storage), provider.GetRequiredService<ILogger<SqlGameStore>>()));
 
