@@ -13,6 +13,7 @@ namespace Zorvex.Server
         private static void Compose(WebApplicationBuilder builder)
         {
             builder.AddGamesPlatform();
+            builder.Services.AddRoomServer(builder.Configuration);
         }
     }
 }

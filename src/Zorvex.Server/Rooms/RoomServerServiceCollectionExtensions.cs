@@ -1,4 +1,6 @@
-namespace Zorvex.Server.Rooms;
+using Zorvex.Server.Rooms;
+
+namespace Zorvex.Server;
 
 public static class RoomServerServiceCollectionExtensions
 {
