@@ -1,0 +1,208 @@
+using System.Numerics;
+using Zorvex.Engine;
+using Zorvex.Game.Platform;
+using Zorvex.Game.Profile;
+
+namespace Zorvex.Game.Arena;
+
+/// <summary>
+/// The match director of the arena: puts up the local side's heads-up canvas and the theme, creates the local
+/// side's cannon and tower (online) or waits for the difficulty and creates the four bot-mode objects, runs the
+/// power-up box spawner, and reacts to a lost connection or a departed opponent.
+/// </summary>
+public sealed class MainScript : Behaviour
+{
+    public enum BotDifficulty
+    {
+        NotSet = 0,
+        Easy = 1,
+        Medium = 2,
+        Hard = 3,
+    }
+
+    public const float StartDelay = 1f;
+    public const float BoxPause = 3f;
+    public const float BoxLifetime = 10f;
+
+    public Sprite[] themes = [];
+    public Template[] leftCannon = [];
+    public Template[] leftTower = [];
+    public Template[] rightCannon = [];
+    public Template[] rightTower = [];
+    public Template[] leftCannonOffline = [];
+    public Template[] leftTowerOffline = [];
+    public Entity leftCanvas = null!;
+    public Entity rightCanvas = null!;
+    public Template healthBox = null!;
+    public Template damageBox = null!;
+    public Template missileBox = null!;
+    public Template shieldBox = null!;
+    public Template healthBoxOffline = null!;
+    public Template damageBoxOffline = null!;
+    public Template missileBoxOffline = null!;
+    public Template shieldBoxOffline = null!;
+    public Template playerBot = null!;
+    public Template towerBot = null!;
+    public SpriteView? theme;
+    public bool gameOver;
+    public BotDifficulty botDifficulty;
+
+    private IRoomService rooms = null!;
+    private Entity? box;
+    private INetworkView? boxView;
+
+    protected override void OnCreated()
+    {
+        rooms = PlatformServices.Of(App).Rooms;
+        rooms.Disconnected += OnDisconnected;
+        rooms.PlayerLeft += OnPlayerLeftRoom;
+        gameOver = false;
+        leftCanvas.SetActive(false);
+        rightCanvas.SetActive(false);
+        StartRoutine(InstantiatePlayer());
+    }
+
+    protected override void OnDestroyed()
+    {
+        rooms.Disconnected -= OnDisconnected;
+        rooms.PlayerLeft -= OnPlayerLeftRoom;
+    }
+
+    /// <summary>Shows the local canvas and the theme, then creates the local side (online) or asks for the difficulty.</summary>
+    public IEnumerator<Wait> InstantiatePlayer()
+    {
+        bool leftSide = Lobby.botMode || rooms.IsMasterClient;
+        (leftSide ? leftCanvas : rightCanvas).SetActive(true);
+        if (theme is not null && themes.Length > 0)
+            theme.Sprite = themes[Math.Clamp(MyGameServices.saveGame.themeSelected, 0, themes.Length - 1)];
+        yield return Wait.RealSeconds(StartDelay);
+
+        if (Lobby.botMode)
+        {
+            ActiveManager()?.InstantiateDifficultyBox();
+            yield break;
+        }
+        if (!rooms.InRoom)
+            yield break;
+        var profile = MyGameServices.saveGame;
+        var cannons = rooms.IsMasterClient ? leftCannon : rightCannon;
+        var towers = rooms.IsMasterClient ? leftTower : rightTower;
+        var cannon = Selected(cannons, profile.cannonSelected);
+        var tower = Selected(towers, profile.towerSelected);
+        rooms.Instantiate(cannon.Name, new Vector3(cannon.Position, 0), Quaternion.Identity);
+        rooms.Instantiate(tower.Name, new Vector3(tower.Position, 0), Quaternion.Identity);
+        if (rooms.IsMasterClient)
+            StartRoutine(RandomlyInstantiateBox());
+    }
+
+    /// <summary>Creates the human's offline cannon and tower and the bot's cannon and tower, in that order.</summary>
+    public void BotModeObjectsInstantiation()
+    {
+        var profile = MyGameServices.saveGame;
+        Screen.Spawn(Selected(leftCannonOffline, profile.cannonSelected));
+        Screen.Spawn(Selected(leftTowerOffline, profile.towerSelected));
+        Screen.Spawn(playerBot);
+        Screen.Spawn(towerBot);
+    }
+
+    /// <summary>Takes the difficulty chosen on the heads-up display and starts the box spawner.</summary>
+    public void StartInstantiatingBoxes()
+    {
+        var manager = ActiveManager();
+        botDifficulty = manager is null ? BotDifficulty.NotSet : (BotDifficulty)(int)manager.botDifficulty;
+        StartRoutine(RandomlyInstantiateBox());
+    }
+
+    public IEnumerator<Wait> RandomlyInstantiateBox()
+    {
+        yield return Wait.RealSeconds(BoxPause);
+        StartRoutine(InstantiateBox());
+    }
+
+    /// <summary>Creates a box of a random kind at a random place, removes it 10 s later if it is still there.</summary>
+    public IEnumerator<Wait> InstantiateBox()
+    {
+        bool offline = Lobby.botMode;
+        int kind = Random.Range(1, KindBound(offline, botDifficulty));
+        var position = new Vector2(
+            Random.Range(ArenaLayout.BoxMinX, ArenaLayout.BoxMaxX), Random.Range(ArenaLayout.BoxMinY, ArenaLayout.BoxMaxY));
+        var template = BoxTemplate(kind, offline);
+        if (offline)
+        {
+            box = Screen.Spawn(template, position, 0f);
+        }
+        else if (rooms.InRoom)
+        {
+            boxView = rooms.Instantiate(template.Name, new Vector3(position, 0), Quaternion.Identity);
+            box = (boxView.Object as NetworkEntity)?.Entity;
+        }
+        yield return Wait.RealSeconds(BoxLifetime);
+
+        if (offline)
+        {
+            if (box is not null)
+                Screen.Destroy(box);
+        }
+        else if (boxView is not null && box is { IsDestroyed: false } && rooms.InRoom)
+        {
+            rooms.Destroy(boxView);
+        }
+        box = null;
+        boxView = null;
+        StartRoutine(RandomlyInstantiateBox());
+    }
+
+    /// <summary>The exclusive upper bound of the box kind: 5 online; by difficulty in bot mode.</summary>
+    public static int KindBound(bool botMode, BotDifficulty difficulty) =>
+        !botMode ? 5 : difficulty switch
+        {
+            BotDifficulty.Easy => 3,
+            BotDifficulty.Medium => 4,
+            _ => 5,
+        };
+
+    /// <summary>The box template of a kind: 1 health, 2 damage, 3 missile, any other shield.</summary>
+    public Template BoxTemplate(int kind, bool offline) => kind switch
+    {
+        1 => offline ? healthBoxOffline : healthBox,
+        2 => offline ? damageBoxOffline : damageBox,
+        3 => offline ? missileBoxOffline : missileBox,
+        _ => offline ? shieldBoxOffline : shieldBox,
+    };
+
+    public IEnumerator<Wait> DisconnectedInGameRoutine()
+    {
+        ActiveManager()?.DisconnectedInGame();
+        yield return Wait.RealSeconds(3);
+        App.LoadScreen("Lobby");
+    }
+
+    /// <summary>This device lost its connection: during play, say so and go back to the lobby.</summary>
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        if (Lobby.botMode || gameOver)
+            return;
+        StartRoutine(DisconnectedInGameRoutine());
+    }
+
+    /// <summary>The other player left: the remaining player wins.</summary>
+    public void OnPlayerLeftRoom(RoomPlayer player)
+    {
+        if (gameOver)
+            return;
+        // The decision is final: shots still in flight from the departed side must not declare a second winner.
+        gameOver = true;
+        bool left = Screen.Find("LeftCanvas") is not null;
+        var manager = ActiveManager();
+        if (manager is null)
+            return;
+        manager.OtherPlayerLeftRoom();
+        manager.DeclareWinner(left ? "Left" : "Right");
+    }
+
+    private MainUIManager? ActiveManager() =>
+        (leftCanvas.ActiveInHierarchy ? leftCanvas : rightCanvas.ActiveInHierarchy ? rightCanvas : null)?.Get<MainUIManager>();
+
+    private static Template Selected(Template[] templates, int index) =>
+        templates[Math.Clamp(index, 0, templates.Length - 1)];
+}

@@ -1,0 +1,255 @@
+using System.Numerics;
+using Zorvex.Engine;
+using Zorvex.Game.Bot;
+using Zorvex.Game.Platform;
+using Zorvex.Game.Profile;
+
+namespace Zorvex.Game.Arena;
+
+/// <summary>
+/// The heads-up manager of one canvas ("LeftCanvas" or "RightCanvas"): rank labels, power-up messages, fire
+/// buttons, the difficulty choice, the alerts and the end of the match (counting the win, showing the winner,
+/// returning to the lobby).
+/// </summary>
+public sealed class MainUIManager : Behaviour
+{
+    public enum BotDifficulty
+    {
+        NotSet = 0,
+        Easy = 1,
+        Medium = 2,
+        Hard = 3,
+    }
+
+    public const string LeftCanvasName = "LeftCanvas";
+    public const string RightCanvasName = "RightCanvas";
+    public const float WinnerShownSeconds = 3f;
+    public const float AfterAdSeconds = 3f;
+    public const float AloneSeconds = 2f;
+    public const float MessageRiseSpeed = 200f;
+    public const float MessageFadeSpeed = 0.5f;
+
+    public static readonly Color PowerUpRed = Color.FromBytes(255, 83, 73);
+    public static readonly Color PowerUpGreen = new(0, 1, 0, 1);
+
+    public Template winMessage = null!;
+    public Template boxUIMessage = null!;
+    public Entity winLeft = null!;
+    public Entity winRight = null!;
+    public Label? rankText;
+    public Label? enemyRankText;
+    public Template alertMessage = null!;
+    public Template difficultyBox = null!;
+    public Entity? boxMessage;
+    public Animator? winAnimatorLeft;
+    public Animator? winAnimatorRight;
+    public SoundSource? audioSource;
+    public BotDifficulty botDifficulty;
+
+    /// <summary>The rank label of a win count, or null for a negative count (the label is then left alone).</summary>
+    public static string? RankLabel(int wins) => wins switch
+    {
+        < 0 => null,
+        0 => "(Beginner)",
+        <= 50 => "(Rookie)",
+        <= 100 => "(Pro)",
+        <= 200 => "(Master)",
+        _ => "(Legend)",
+    };
+
+    protected override void OnCreated()
+    {
+        audioSource = Entity.Get<SoundSource>();
+        winLeft.SetActive(false);
+        winRight.SetActive(false);
+        winAnimatorLeft = winLeft.Get<Animator>();
+        winAnimatorRight = winRight.Get<Animator>();
+        SetRankText();
+        CheckPlayerCount();
+    }
+
+    public void SetRankText()
+    {
+        if (rankText is not null && RankLabel(MyGameServices.saveGame.wins) is { } label)
+            rankText.Text = label;
+    }
+
+    public void SetEnemyRankText(int wins)
+    {
+        if (enemyRankText is not null && RankLabel(wins) is { } label)
+            enemyRankText.Text = label;
+    }
+
+    // ---- power-up messages ----
+
+    /// <summary>Shows a power-up message that rises and fades.</summary>
+    public void DamageBoxUIText(string message)
+    {
+        var shown = Screen.Spawn(boxUIMessage, Entity);
+        boxMessage = shown;
+        if (shown.Get<Label>() is { } label)
+        {
+            label.Text = message;
+            label.Color = message is "Power Up" or "missile loaded" ? PowerUpRed : PowerUpGreen;
+        }
+        StartRoutine(BoxUIAnimation());
+    }
+
+    public IEnumerator<Wait> BoxUIAnimation()
+    {
+        var color = boxMessage?.Get<Label>()?.Color ?? PowerUpGreen;
+        while (true)
+        {
+            var shown = boxMessage;
+            if (shown is null)
+                yield break;
+            if (color.A <= 0.1f)
+            {
+                Screen.Destroy(shown);
+                yield break;
+            }
+            float dt = Time.FrameTime;
+            color = color.WithAlpha(color.A - MessageFadeSpeed * dt);
+            if (shown.Get<Label>() is { } label)
+                label.Color = color;
+            if (shown.Get<ScreenRect>() is { } rect)
+                rect.AnchoredPosition += new Vector2(0, MessageRiseSpeed * dt);
+            yield return Wait.NextFrame;
+        }
+    }
+
+    // ---- fire buttons ----
+
+    public void LeftFire()
+    {
+        if (Lobby.botMode)
+            Screen.FindSingle<LeftPlayerOffline>()?.Fire();
+        else
+            Screen.FindSingle<LeftPlayer>()?.Fire();
+    }
+
+    public void RightFire() => Screen.FindSingle<RightPlayer>()?.Fire();
+
+    // ---- difficulty ----
+
+    public void InstantiateDifficultyBox() => Screen.Spawn(difficultyBox, Entity);
+
+    public void EasyButtonSelected() => StartBotMatch(BotDifficulty.Easy);
+
+    public void MediumButtonSelected() => StartBotMatch(BotDifficulty.Medium);
+
+    public void HardButtonSelected() => StartBotMatch(BotDifficulty.Hard);
+
+    private void StartBotMatch(BotDifficulty difficulty)
+    {
+        botDifficulty = difficulty;
+        if (Screen.FindSingle<MainScript>() is not { } main)
+            return;
+        main.BotModeObjectsInstantiation();
+        main.StartInstantiatingBoxes();
+    }
+
+    // ---- match end ----
+
+    /// <summary>Counts the win on the winner's own device and shows the winner; "Left", "Right" or "Bot".</summary>
+    public void DeclareWinner(string winner)
+    {
+        switch (winner)
+        {
+            case "Right":
+                if (Screen.Find(RightCanvasName) is not null)
+                    CountWin();
+                ShowWinner(RightName(), winRight, winAnimatorRight);
+                break;
+            case "Left":
+                if (Screen.Find(LeftCanvasName) is not null)
+                    CountWin();
+                ShowWinner(LeftName(), winLeft, winAnimatorLeft);
+                break;
+            case "Bot":
+                ShowWinner(Screen.FindSingle<PlayerBot>()?.botName ?? Lobby.botName, winRight, winAnimatorRight);
+                break;
+        }
+    }
+
+    private static void CountWin()
+    {
+        var profile = MyGameServices.saveGame;
+        profile.wins += 1;
+        profile.coins += 2;
+        MyGameServices.SetAchievements();
+        MyGameServices.UpdateLeaderboard();
+        MyGameServices.WriteSaveGame(true);
+    }
+
+    private void ShowWinner(string name, Entity banner, Animator? animator)
+    {
+        StartRoutine(DisplayWinner(name));
+        banner.SetActive(true);
+        animator?.Play("Win");
+    }
+
+    private string LeftName()
+    {
+        if (Lobby.botMode)
+            return Screen.FindSingle<LeftPlayerOffline>()?.playerName ?? "";
+        return OwnerName(Screen.FindSingle<LeftPlayer>()?.netView, leftSide: true);
+    }
+
+    private string RightName() => OwnerName(Screen.FindSingle<RightPlayer>()?.netView, leftSide: false);
+
+    // A side whose cannon is not (or no longer) here is named from the room: the master plays Left.
+    private string OwnerName(INetworkView? view, bool leftSide)
+    {
+        if (view is not null && view.OwnerName.Length > 0)
+            return view.OwnerName;
+        var rooms = PlatformServices.Of(App).Rooms;
+        foreach (var player in rooms.PlayerList)
+            if (player.IsLocal == (leftSide == rooms.IsMasterClient))
+                return player.Name;
+        return leftSide == rooms.IsMasterClient ? rooms.PlayerName : "";
+    }
+
+    /// <summary>Shows the winner's name and plays the win sound; 6 s later the lobby is loaded.</summary>
+    public IEnumerator<Wait> DisplayWinner(string message)
+    {
+        var shown = Screen.Spawn(winMessage, Entity);
+        if (shown.GetInChildren<Label>() is { } label)
+            label.Text = message;
+        audioSource?.Play();
+        yield return Wait.RealSeconds(WinnerShownSeconds);
+        yield return Wait.RealSeconds(AfterAdSeconds);
+        if (!Lobby.botMode)
+            PlatformServices.Of(App).Rooms.Disconnect();
+        App.LoadScreen("Lobby");
+    }
+
+    // ---- alerts ----
+
+    public void OtherPlayerLeftRoom() => Alert("Other Player Exited");
+
+    public void DisconnectedInGame() => Alert("Disconnected");
+
+    /// <summary>At set-up: an opponent who already left sends this device back to the lobby.</summary>
+    public void CheckPlayerCount()
+    {
+        if (!Lobby.botMode && PlatformServices.Of(App).Rooms.PlayerList.Count == 1)
+            StartRoutine(OtherPlayerExited());
+    }
+
+    public IEnumerator<Wait> OtherPlayerExited()
+    {
+        Alert("Other Player Exited");
+        yield return Wait.RealSeconds(AloneSeconds);
+        PlatformServices.Of(App).Rooms.Disconnect();
+        App.LoadScreen("Lobby");
+    }
+
+    // The alert panel stays until the screen ends (or its template removes it).
+    private void Alert(string message)
+    {
+        var panel = Screen.Spawn(alertMessage, Entity);
+        if (panel.GetInChildren<Label>() is { } label)
+            label.Text = message;
+    }
+}

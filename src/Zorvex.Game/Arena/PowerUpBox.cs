@@ -1,0 +1,25 @@
+using Zorvex.Engine;
+
+namespace Zorvex.Game.Arena;
+
+/// <summary>The sides a projectile's collision tag stands for, as the power-up boxes read them.</summary>
+internal static class PowerUpBox
+{
+    public const string HealthMessage = "tower health full";
+    public const string DamageMessage = "Power Up";
+    public const string MissileMessage = "missile loaded";
+    public const string ShieldMessage = "shield activated";
+    public const float HealthRestored = 100f;
+    public const float DamageStep = 7f;
+
+    public static bool IsLeftShot(string tag) => tag is "LeftFireBall" or "LeftMissile";
+
+    public static bool IsRightShot(string tag) => tag is "RightFireBall" or "RightMissile";
+
+    /// <summary>Shows the box's message on the active heads-up display and removes the box.</summary>
+    public static void Consume(Behaviour box, string message)
+    {
+        box.Screen.FindSingle<MainUIManager>()?.DamageBoxUIText(message);
+        box.Screen.Destroy(box.Entity);
+    }
+}

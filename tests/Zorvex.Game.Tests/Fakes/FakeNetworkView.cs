@@ -1,0 +1,27 @@
+using Zorvex.Game.Platform;
+
+namespace Zorvex.Game.Tests.Fakes;
+
+/// <summary>A device's handle on one networked object of a <see cref="FakeNetwork"/> room.</summary>
+public sealed class FakeNetworkView : INetworkView
+{
+    private readonly FakeRoomService service;
+
+    internal FakeNetworkView(FakeRoomService service, int viewId, int ownerActor)
+    {
+        this.service = service;
+        ViewId = viewId;
+        OwnerActor = ownerActor;
+    }
+
+    public int ViewId { get; }
+    public int OwnerActor { get; }
+    public string OwnerName => service.OwnerNameOf(OwnerActor);
+
+    public bool IsMine => OwnerActor == 0 ? service.IsMasterClient : OwnerActor == service.ActorNumber;
+
+    public INetworkObject? Object { get; internal set; }
+
+    public void Rpc(string method, RpcTarget target, bool buffered, params object?[] args) =>
+        service.SendRpc(this, method, target, buffered, (object?[])args.Clone());
+}

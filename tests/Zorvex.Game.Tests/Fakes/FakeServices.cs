@@ -1,0 +1,127 @@
+using Zorvex.Engine;
+using Zorvex.Game.Platform;
+
+namespace Zorvex.Game.Tests.Fakes;
+
+/// <summary>Preferences kept in a dictionary.</summary>
+public sealed class FakePreferences : IPreferences
+{
+    public Dictionary<string, object> Values { get; } = new(StringComparer.Ordinal);
+
+    public bool HasKey(string key) => Values.ContainsKey(key);
+    public string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public void SetString(string key, string value) => Values[key] = value;
+    public int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public void SetInt(string key, int value) => Values[key] = value;
+    public void DeleteKey(string key) => Values.Remove(key);
+    public void Save() { }
+}
+
+/// <summary>Event names, in order.</summary>
+public sealed class FakeAnalytics : IAnalytics
+{
+    public List<string> Events { get; } = new();
+    public void LogEvent(string eventName) => Events.Add(eventName);
+}
+
+/// <summary>Log lines, in order, with their level.</summary>
+public sealed class FakeLog : IGameLog
+{
+    public List<string> Lines { get; } = new();
+    public void Info(string line) => Lines.Add(line);
+    public void Warning(string line) => Lines.Add("warning: " + line);
+    public void Error(string line) => Lines.Add("error: " + line);
+}
+
+/// <summary>Links asked to be opened.</summary>
+public sealed class FakeLinkOpener : ILinkOpener
+{
+    public List<string> Opened { get; } = new();
+    public bool Open(string url)
+    {
+        Opened.Add(url);
+        return true;
+    }
+}
+
+/// <summary>A web probe whose requests finish when the test says so, with the result it sets.</summary>
+public sealed class FakeWebProbe : IWebProbe
+{
+    public List<FakeWebRequest> Requests { get; } = new();
+
+    /// <summary>When set, every new request is already done with this result.</summary>
+    public WebResult? Immediate { get; set; } = WebResult.Success;
+
+    public IWebRequest Get(string url, int timeoutSeconds)
+    {
+        var request = new FakeWebRequest(url, timeoutSeconds);
+        if (Immediate is { } result)
+            request.Finish(result);
+        Requests.Add(request);
+        return request;
+    }
+}
+
+public sealed class FakeWebRequest(string url, int timeoutSeconds) : IWebRequest
+{
+    public string Url { get; } = url;
+    public int TimeoutSeconds { get; } = timeoutSeconds;
+    public bool IsDone { get; private set; }
+    public WebResult Result { get; private set; } = WebResult.InProgress;
+    public int StatusCode { get; private set; }
+    public string Error { get; private set; } = "";
+    public bool Disposed { get; private set; }
+
+    public void Finish(WebResult result)
+    {
+        IsDone = true;
+        Result = result;
+        StatusCode = result == WebResult.Success ? 200 : result == WebResult.HttpError ? 500 : 0;
+        Error = result == WebResult.Success ? "" : result.ToString();
+    }
+
+    public void Dispose() => Disposed = true;
+}
+
+/// <summary>Video ads that are ready when told, finishing with the result set.</summary>
+public sealed class FakeVideoAds(AppState app) : IVideoAds
+{
+    public bool Ready { get; set; }
+    public AdResult ResultToGive { get; set; } = AdResult.Finished;
+    public List<string> Shown { get; } = new();
+
+    public void Initialize(string gameId, bool testMode) { }
+    public bool IsReady(string placementId) => Ready;
+    public bool HasShowableContent(string placementId) => Ready;
+
+    public void Show(string placementId, Action<AdResult> onFinished)
+    {
+        Shown.Add(placementId);
+        var result = ResultToGive;
+        app.Post(() => onFinished(result));
+    }
+}
+
+/// <summary>Interstitials that load at once and count how often they were shown.</summary>
+public sealed class FakeInterstitialAds(AppState app) : IInterstitialAds
+{
+    public List<FakeInterstitialAd> Created { get; } = new();
+
+    public void Initialize(Action onInitialized) => app.Post(onInitialized);
+
+    public IInterstitialAd CreateInterstitial(string adUnitId)
+    {
+        var ad = new FakeInterstitialAd(adUnitId);
+        Created.Add(ad);
+        return ad;
+    }
+}
+
+public sealed class FakeInterstitialAd(string adUnitId) : IInterstitialAd
+{
+    public string AdUnitId { get; } = adUnitId;
+    public bool IsLoaded { get; private set; }
+    public int Shows { get; private set; }
+    public void Load() => IsLoaded = true;
+    public void Show() => Shows++;
+}
