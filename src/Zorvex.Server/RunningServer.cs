@@ -15,6 +15,7 @@ public sealed class RunningServer : IAsyncDisposable, IDisposable
     /// <summary>The bound HTTP address, with the real port when port 0 was asked for.</summary>
     public Uri HttpUrl { get; }
 
+    /// <summary>The bound UDP port of the room server, real when port 0 was asked for.</summary>
     public int UdpPort { get; }
 
     public IServiceProvider Services => app.Services;

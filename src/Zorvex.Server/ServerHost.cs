@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Zorvex.Server.Api;
+using Zorvex.Server.Rooms;
 
 namespace Zorvex.Server;
 
@@ -66,7 +67,7 @@ public static partial class ServerHost
             app.MapGamesPlatform();
             await app.StartAsync(cancellationToken);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new RunningServer(app, new Uri(address), settings.Server.UdpPort);
+            return new RunningServer(app, new Uri(address), app.Services.GetRequiredService<UdpRoomServer>().Port);
         }
         catch
         {

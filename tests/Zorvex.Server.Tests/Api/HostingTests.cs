@@ -28,6 +28,8 @@ public sealed class HostingTests : IDisposable
         await using var server = await ServerUnderTest.StartAsync(Settings());
         Assert.Equal("127.0.0.1", server.Running.HttpUrl.Host);
         Assert.NotEqual(0, server.Running.HttpUrl.Port);
+        Assert.NotEqual(0, server.Running.UdpPort);
+        Assert.Throws<SocketException>(() => new UdpClient(new IPEndPoint(IPAddress.Loopback, server.Running.UdpPort)));
         using var response = await server.Http.GetAsync("/health");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
     }
