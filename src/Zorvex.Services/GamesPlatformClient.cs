@@ -13,21 +13,28 @@ namespace Zorvex.Services;
 /// </summary>
 public sealed class GamesPlatformClient : IGamesPlatform
 {
+    private const int MaxDisplayNameLength = 32;
+
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
     private readonly BackendSession session;
     private readonly Func<DeviceIdentity> identity;
     private readonly IGameLog log;
     private readonly Action<Action> post;
+    private readonly Func<string?> displayName;
     private readonly SemaphoreSlim signInGate = new(1, 1);
+    private volatile bool signedInOnce;
 
     /// <param name="identity">Gives the profile's device identity; called off the frame loop, at each sign-in.</param>
-    public GamesPlatformClient(BackendSession session, Func<DeviceIdentity> identity, IGameLog log, Action<Action> post)
+    /// <param name="displayName">The name shown for this player on the leaderboard, read at each sign-in; null keeps the stored one.</param>
+    public GamesPlatformClient(
+        BackendSession session, Func<DeviceIdentity> identity, IGameLog log, Action<Action> post, Func<string?>? displayName = null)
     {
         this.session = session;
         this.identity = identity;
         this.log = log;
         this.post = post;
+        this.displayName = displayName ?? (() => null);
     }
 
     public bool IsSignedIn => session.Token is not null;
@@ -75,8 +82,8 @@ public sealed class GamesPlatformClient : IGamesPlatform
             {
                 Content = JsonContent.Create(body, options: Json),
             }).ConfigureAwait(false);
-            if (answer is { Kept: { } kept } && kept != "mine")
-                log.Info($"Saved game \"{game.Name}\": a newer version with a longer played time was kept");
+            if (answer is { Conflict: true, Kept: "stored" })
+                log.Info($"Saved game \"{game.Name}\": another commit came first and its longer played time was kept");
             return (status, answer?.ToSavedGame());
         }, r => callback(r.Item1, r.Item2), (RequestStatus.InternalError, null));
     }
@@ -150,7 +157,7 @@ public sealed class GamesPlatformClient : IGamesPlatform
                 return false;
             }
             using var response = await session.Http.PostAsJsonAsync(
-                "api/v1/auth/device", new { deviceId = device.DeviceId, secret = device.Secret }, Json).ConfigureAwait(false);
+                "api/v1/auth/device", new { deviceId = device.DeviceId, secret = device.Secret, name = LeaderboardName(displayName()) }, Json).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 log.Warning($"Sign-in refused: HTTP {(int)response.StatusCode} {await ErrorCode(response).ConfigureAwait(false)}");
@@ -163,6 +170,7 @@ public sealed class GamesPlatformClient : IGamesPlatform
                 return false;
             }
             session.Token = new SessionToken(answer.PlayerId, answer.Token, answer.ExpiresAt);
+            signedInOnce = true;
             return true;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
@@ -176,7 +184,10 @@ public sealed class GamesPlatformClient : IGamesPlatform
         }
     }
 
-    /// <summary>Sends an authorised request; on 401 signs in again once and repeats it.</summary>
+    /// <summary>
+    /// Sends an authorised request. Before any sign-in it fails as an authentication error; once signed in, an
+    /// expired or refused session is renewed once and the request repeated.
+    /// </summary>
     private async Task<(RequestStatus, HttpResponseMessage?)> Send(Func<HttpRequestMessage> build)
     {
         for (var attempt = 0; ; attempt++)
@@ -184,9 +195,9 @@ public sealed class GamesPlatformClient : IGamesPlatform
             var token = session.Token;
             if (token is null)
             {
-                if (attempt > 0 || !await SignInAsync().ConfigureAwait(false))
+                if (!signedInOnce || !await SignInAsync().ConfigureAwait(false) || session.Token is not { } renewed)
                     return (RequestStatus.AuthenticationError, null);
-                continue;
+                token = renewed;
             }
             using var request = build();
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token.Token);
@@ -272,6 +283,17 @@ public sealed class GamesPlatformClient : IGamesPlatform
     private static bool IsValidName(string name) =>
         !string.IsNullOrEmpty(name) && name.Length <= 64 && !name.Any(char.IsControl);
 
+    /// <summary>The display name as the server takes it: no control characters, at most 32 characters; null when empty.</summary>
+    private static string? LeaderboardName(string? name)
+    {
+        if (name is null)
+            return null;
+        var clean = new string(name.Where(c => !char.IsControl(c)).ToArray()).Trim();
+        if (clean.Length > MaxDisplayNameLength)
+            clean = clean[..MaxDisplayNameLength];
+        return clean.Length == 0 ? null : clean;
+    }
+
     private static string SavePath(string name) => $"api/v1/saves/{Uri.EscapeDataString(name)}";
 
     private static RequestStatus StatusOf(HttpStatusCode code) => code switch
@@ -308,7 +330,8 @@ public sealed class GamesPlatformClient : IGamesPlatform
 
     private sealed record CommitDto(long BaseVersion, long PlayedTimeMs, string Description, string Data);
 
-    private sealed record CommitAnswerDto(string Name, long Version, long PlayedTimeMs, string? Description, DateTimeOffset? ModifiedAt, string? Kept)
+    private sealed record CommitAnswerDto(
+        string Name, long Version, long PlayedTimeMs, string? Description, DateTimeOffset? ModifiedAt, string? Kept, bool Conflict)
     {
         public SavedGame ToSavedGame() =>
             new(Name, Version, TimeSpan.FromMilliseconds(PlayedTimeMs), Description ?? "", ModifiedAt);
@@ -322,9 +345,9 @@ public sealed class GamesPlatformClient : IGamesPlatform
 
     private sealed record AchievementListDto(IReadOnlyList<AchievementDto>? Achievements);
 
-    private sealed record LeaderboardEntryDto(int Rank, string? Name, long Score)
+    private sealed record LeaderboardEntryDto(long Rank, string? Name, long Score)
     {
-        public LeaderboardEntry ToEntry() => new(Rank, Name ?? "", Score);
+        public LeaderboardEntry ToEntry() => new((int)Math.Min(Rank, int.MaxValue), Name ?? "", Score);
     }
 
     private sealed record LeaderboardDto(IReadOnlyList<LeaderboardEntryDto>? Entries, LeaderboardEntryDto? Own)

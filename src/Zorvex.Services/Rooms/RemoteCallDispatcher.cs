@@ -1,0 +1,123 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+using Zorvex.Game.Platform;
+using Zorvex.Net;
+
+namespace Zorvex.Services.Rooms;
+
+/// <summary>
+/// Runs a remote call by method name on the behaviours of a networked object, but only on methods marked with
+/// <see cref="RemoteCallAttribute"/> whose parameters match the arguments. The marked methods of a type are
+/// found by reflection once and cached.
+/// </summary>
+internal static class RemoteCallDispatcher
+{
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, MethodInfo[]>> Targets = new();
+
+    public enum Outcome
+    {
+        Ran,
+        NoSuchTarget,
+        ArgumentsDoNotMatch,
+    }
+
+    /// <summary>
+    /// Runs the call on every receiver that declares it. An exception thrown by the game's method propagates
+    /// unchanged, to be handled like any other fault of a behaviour.
+    /// </summary>
+    public static Outcome Dispatch(IReadOnlyList<object> receivers, string method, IReadOnlyList<NetValue> arguments)
+    {
+        var outcome = Outcome.NoSuchTarget;
+        for (var r = 0; r < receivers.Count; r++)
+        {
+            var receiver = receivers[r];
+            if (!TargetsOf(receiver.GetType()).TryGetValue(method, out var overloads))
+                continue;
+            outcome = outcome == Outcome.Ran ? Outcome.Ran : Outcome.ArgumentsDoNotMatch;
+            foreach (var candidate in overloads)
+            {
+                var parameters = candidate.GetParameters();
+                if (!TryConvert(parameters, arguments, out var values))
+                    continue;
+                try
+                {
+                    candidate.Invoke(receiver, values);
+                }
+                catch (TargetInvocationException e) when (e.InnerException is not null)
+                {
+                    ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+                }
+                outcome = Outcome.Ran;
+                break;
+            }
+        }
+        return outcome;
+    }
+
+    /// <summary>Turns the arguments of an outgoing call into wire values; only the types a target can declare.</summary>
+    public static NetValue[] ToWire(object?[] args)
+    {
+        var values = new NetValue[args.Length];
+        for (var i = 0; i < args.Length; i++)
+        {
+            values[i] = args[i] switch
+            {
+                int v => NetValue.From(v),
+                float v => NetValue.From(v),
+                bool v => NetValue.From(v),
+                string v => NetValue.From(v),
+                long v => NetValue.From(v),
+                double v => NetValue.From(v),
+                Vector2 v => NetValue.From(v),
+                Vector3 v => NetValue.From(v),
+                Quaternion v => NetValue.From(v),
+                byte[] v => NetValue.From(v),
+                null => throw new ArgumentException($"Remote call argument {i} is null; remote calls carry no nulls.", nameof(args)),
+                var other => throw new ArgumentException(
+                    $"Remote call argument {i} is a {other.GetType().Name}; use int, float, bool, string, long, double, vectors, quaternions or byte arrays.",
+                    nameof(args)),
+            };
+        }
+        return values;
+    }
+
+    private static Dictionary<string, MethodInfo[]> TargetsOf(Type type) =>
+        Targets.GetOrAdd(type, static t => t
+            .GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(m => m.IsDefined(typeof(RemoteCallAttribute), inherit: true) && !m.IsGenericMethodDefinition)
+            .GroupBy(m => m.Name, StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal));
+
+    private static bool TryConvert(ParameterInfo[] parameters, IReadOnlyList<NetValue> arguments, out object?[] values)
+    {
+        values = [];
+        if (parameters.Length != arguments.Count)
+            return false;
+        var converted = new object?[parameters.Length];
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            var value = arguments[i];
+            object? boxed = (value.Kind, parameters[i].ParameterType) switch
+            {
+                (NetValueKind.Int, var t) when t == typeof(int) => value.AsInt(),
+                (NetValueKind.Float, var t) when t == typeof(float) => value.AsFloat(),
+                (NetValueKind.Bool, var t) when t == typeof(bool) => value.AsBool(),
+                (NetValueKind.String, var t) when t == typeof(string) => value.AsString(),
+                (NetValueKind.Long, var t) when t == typeof(long) => value.AsLong(),
+                (NetValueKind.Double, var t) when t == typeof(double) => value.AsDouble(),
+                (NetValueKind.Vector2, var t) when t == typeof(Vector2) => value.AsVector2(),
+                (NetValueKind.Vector3, var t) when t == typeof(Vector3) => value.AsVector3(),
+                (NetValueKind.Quaternion, var t) when t == typeof(Quaternion) => value.AsQuaternion(),
+                (NetValueKind.Bytes, var t) when t == typeof(byte[]) => value.AsBytes(),
+                _ => null,
+            };
+            if (boxed is null)
+                return false;
+            converted[i] = boxed;
+        }
+        values = converted;
+        return true;
+    }
+}

@@ -1,0 +1,927 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using LiteNetLib;
+using Zorvex.Engine;
+using Zorvex.Game.Platform;
+using Zorvex.Net;
+using PlatformFriend = Zorvex.Game.Platform.FriendInfo;
+using PlatformPlayer = Zorvex.Game.Platform.RoomPlayer;
+using PlatformTarget = Zorvex.Game.Platform.RpcTarget;
+
+namespace Zorvex.Services.Rooms;
+
+/// <summary>
+/// The room service over LiteNetLib. The transport's thread only decodes and queues; everything the game sees
+/// (state, events, remote calls, state records) happens on the frame loop, in arrival order, from the device's
+/// <see cref="AppState"/> queue. While a screen loads through <see cref="LoadScreen"/>, delivery pauses until
+/// the new screen has run its first frame.
+/// </summary>
+public sealed class RoomClient : IRoomService, IDisposable
+{
+    private readonly RoomClientOptions options;
+    private readonly AppState app;
+    private readonly IGameLog log;
+    private readonly Func<string?> sessionToken;
+    private readonly NetManager manager;
+    private readonly ConcurrentQueue<Inbound> inbound = new();
+    private readonly ConcurrentQueue<Inbound> spareInbound = new();
+    private readonly Action drain;
+    private readonly Action sendStateTick;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly NetWriter writer = new();
+    private readonly NetWriter pingWriter = new(16);
+    private readonly StateRecordWriter stateWriter = new();
+    private readonly StateRecordReader stateReader = new();
+    private readonly Dictionary<int, View> views = new();
+    private readonly List<int> deadViews = new();
+    private readonly List<PlatformPlayer> players = new();
+    private readonly Timer timer;
+    private readonly object timerGate = new();
+
+    private volatile NetPeer? peer;
+    private int drainPosted;
+    private int stateTickPosted;
+    private long clockOffsetMs;
+    private long bestRoundTripMs = long.MaxValue;
+    private int clockSamples;
+    private long nextPingAtMs;
+    private long nextStateAtMs;
+    private bool welcomed;
+    private bool disconnectReported = true;
+    private bool holding;
+    private int holdGeneration;
+    private int localActor;
+    private int masterActor;
+    private int nextViewIndex = 1;
+    private RoomInfo? room;
+    private string? region;
+    private bool disposed;
+
+    /// <param name="sessionToken">The games-platform session token to present, or null when not signed in.</param>
+    public RoomClient(RoomClientOptions options, AppState app, IGameLog log, Func<string?> sessionToken)
+    {
+        this.options = options;
+        this.app = app;
+        this.log = log;
+        this.sessionToken = sessionToken;
+        drain = Drain;
+        sendStateTick = SendStateRecords;
+        var listener = new EventBasedNetListener();
+        listener.PeerConnectedEvent += _ => { };
+        listener.PeerDisconnectedEvent += OnPeerDisconnected;
+        listener.NetworkReceiveEvent += OnReceive;
+        listener.NetworkErrorEvent += (endPoint, error) => log.Warning($"Room transport error with {endPoint}: {error}");
+        manager = new NetManager(listener)
+        {
+            ChannelsCount = NetChannels.Count,
+            UnsyncedEvents = true,
+            DisconnectTimeout = options.DisconnectTimeoutMs,
+            AutoRecycle = true,
+        };
+        app.ScreenStarted += OnScreenStarted;
+        timer = new Timer(_ => OnTimer(), null, 10, 10);
+    }
+
+    public event Action? Connected;
+    public event Action<DisconnectCause>? Disconnected;
+    public event Action<int, string>? JoinRandomFailed;
+    public event Action<int, string>? CreateRoomFailed;
+    public event Action<int, string>? JoinRoomFailed;
+    public event Action? JoinedRoom;
+    public event Action? LeftRoom;
+    public event Action<PlatformPlayer>? PlayerEntered;
+    public event Action<PlatformPlayer>? PlayerLeft;
+    public event Action<PlatformPlayer>? MasterClientSwitched;
+    public event Action<IReadOnlyList<PlatformFriend>>? FriendListUpdated;
+
+    public string PlayerName { get; set; } = "";
+
+    public bool IsConnected => welcomed;
+
+    public bool InRoom => room is not null;
+
+    public string? RegionCode => welcomed ? region : null;
+
+    public RoomInfo? CurrentRoom => room;
+
+    public bool IsMasterClient => room is not null && masterActor == localActor;
+
+    public PlatformPlayer? LocalPlayer => room is null ? null : PlayerByActor(localActor);
+
+    public IReadOnlyList<PlatformPlayer> PlayerList => players;
+
+    public double ServerTime => ServerTimeMs / 1000.0;
+
+    public INetworkSpawner? Spawner { get; set; }
+
+    private long ServerTimeMs => clock.ElapsedMilliseconds + Interlocked.Read(ref clockOffsetMs);
+
+    public void Connect(string gameVersion, string? userId = null)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!disconnectReported)
+            throw new InvalidOperationException("The room service is already connected or connecting; disconnect first.");
+        if (string.IsNullOrWhiteSpace(PlayerName))
+            throw new InvalidOperationException("Set a player name before connecting.");
+        var endPoint = ResolveServer();
+        if (!manager.IsRunning && !manager.Start())
+            throw new InvalidOperationException("The room transport could not open a UDP socket.");
+        var request = new ConnectRequestMessage(gameVersion, PlayerName, userId ?? "", sessionToken() ?? "");
+        disconnectReported = false;
+        welcomed = false;
+        ResetClock();
+        peer = manager.Connect(endPoint, NetCodec.ToBytes(request));
+        if (peer is null)
+        {
+            disconnectReported = true;
+            throw new InvalidOperationException($"The room server at {endPoint} could not be reached.");
+        }
+    }
+
+    public void Disconnect()
+    {
+        if (peer is { } current)
+        {
+            manager.DisconnectPeer(current);
+            return;
+        }
+        if (disconnectReported)
+            Enqueue(Inbound.Local(LocalEvent.DisconnectedWithoutConnection));
+    }
+
+    public void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int maxPlayers)
+    {
+        if (!CanAskForRoom(LocalEvent.JoinRandomFailed))
+            return;
+        SendReliable(new JoinRandomRoomMessage(ToWire(expectedProperties), ClampPlayers(maxPlayers)));
+    }
+
+    public void CreateRoom(string? roomName, RoomOptions roomOptions)
+    {
+        if (!CanAskForRoom(LocalEvent.CreateRoomFailed))
+            return;
+        SendReliable(new CreateRoomMessage(
+            roomName ?? "",
+            ClampPlayers(roomOptions.MaxPlayers),
+            ToWire(roomOptions.CustomProperties),
+            roomOptions.PropertiesVisibleToMatchmaking.ToArray()));
+    }
+
+    public void JoinRoom(string roomName)
+    {
+        if (!CanAskForRoom(LocalEvent.JoinRoomFailed))
+            return;
+        SendReliable(new JoinRoomMessage(roomName));
+    }
+
+    public void LeaveRoom()
+    {
+        if (room is null)
+        {
+            log.Warning("LeaveRoom while in no room; ignored");
+            return;
+        }
+        SendReliable(new LeaveRoomMessage());
+    }
+
+    public void FindFriends(IReadOnlyList<string> userIds)
+    {
+        if (!welcomed)
+        {
+            log.Warning("FindFriends while not connected; answered with nobody online");
+            Enqueue(Inbound.Friends(userIds.Select(id => new PlatformFriend(id, false, false, null)).ToArray()));
+            return;
+        }
+        SendReliable(new FindFriendsMessage(userIds.ToArray()));
+    }
+
+    public void LoadScreen(string screenName)
+    {
+        app.LoadScreen(screenName);
+        holding = true;
+        holdGeneration++;
+    }
+
+    public INetworkView Instantiate(string templateName, Vector3 position, Quaternion rotation)
+    {
+        if (room is null)
+            throw new InvalidOperationException($"Cannot create \"{templateName}\" through the room service outside a room.");
+        var spawner = Spawner ?? throw new InvalidOperationException("No spawner is set on the room service.");
+        var view = new View(this, AllocateViewId(), localActor);
+        var created = spawner.Spawn(templateName, position, rotation, view)
+            ?? throw new InvalidOperationException($"The current screen has no networked template \"{templateName}\".");
+        view.Object = created;
+        views[view.ViewId] = view;
+        SendReliable(new CreateObjectMessage(view.ViewId, templateName, position, rotation));
+        return view;
+    }
+
+    public void Destroy(INetworkView view)
+    {
+        if (view is not View own || !ReferenceEquals(own.Client, this) || !views.ContainsKey(own.ViewId))
+        {
+            log.Warning($"Destroy of network view {view.ViewId}, which this room service does not hold; ignored");
+            return;
+        }
+        if (!own.IsMine || ViewIds.IsScene(own.ViewId))
+        {
+            log.Warning($"Destroy of network view {own.ViewId}, which this device does not own; ignored");
+            return;
+        }
+        RemoveView(own);
+        if (room is not null)
+            SendReliable(new DestroyObjectMessage(own.ViewId));
+    }
+
+    public INetworkView AttachScreenObject(int viewId, INetworkObject networkObject)
+    {
+        if (!ViewIds.IsScene(viewId))
+            throw new ArgumentOutOfRangeException(nameof(viewId), viewId, $"Screen object ids are 1 to {ViewIds.PerActor - 1}.");
+        var view = new View(this, viewId, 0) { Object = networkObject };
+        views[viewId] = view;
+        return view;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        app.ScreenStarted -= OnScreenStarted;
+        lock (timerGate)
+            timer.Dispose();
+        manager.Stop(sendDisconnectMessages: true);
+    }
+
+    /// <summary>Stops the transport without telling the server, as when a device loses power or network.</summary>
+    internal void DropWithoutNotice()
+    {
+        disposed = true;
+        app.ScreenStarted -= OnScreenStarted;
+        lock (timerGate)
+            timer.Dispose();
+        manager.Stop(sendDisconnectMessages: false);
+    }
+
+    // ---------------------------------------------------------------- sending
+
+    private void SendRemoteCall(View view, string method, PlatformTarget target, bool buffered, object?[] args)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        var values = RemoteCallDispatcher.ToWire(args);
+        if (room is null || peer is not { } current)
+        {
+            log.Warning($"Remote call \"{method}\" on view {view.ViewId} outside a room; dropped");
+            return;
+        }
+        writer.Reset();
+        RemoteCallMessage.Write(writer, view.ViewId, Net.RpcTarget.Others, buffered, method, values);
+        Send(current, NetChannel.ReliableOrdered);
+        if (target == PlatformTarget.All)
+            RunRemoteCall(view, method, values);
+    }
+
+    private void SendReliable(NetMessage message)
+    {
+        if (peer is not { } current)
+            return;
+        writer.Reset();
+        NetCodec.Encode(writer, message);
+        Send(current, NetChannels.For(message.Type));
+    }
+
+    private void Send(NetPeer current, NetChannel channel)
+    {
+        if (writer.Length > NetLimits.ClientMessages.MaxMessageBytes)
+            throw new ArgumentException($"Message of {writer.Length} bytes is over the limit of {NetLimits.ClientMessages.MaxMessageBytes}.");
+        current.Send(writer.WrittenSpan, NetChannels.Number(channel), Delivery(channel));
+    }
+
+    private static DeliveryMethod Delivery(NetChannel channel) => channel switch
+    {
+        NetChannel.Sequenced => DeliveryMethod.Sequenced,
+        NetChannel.Unreliable => DeliveryMethod.Unreliable,
+        _ => DeliveryMethod.ReliableOrdered,
+    };
+
+    /// <summary>Frame loop, at the state send rate: one record per owned object that has observers.</summary>
+    private void SendStateRecords()
+    {
+        Volatile.Write(ref stateTickPosted, 0);
+        if (room is null || peer is not { } current || holding)
+            return;
+        foreach (var (id, view) in views)
+        {
+            if (view.Object is not { IsAlive: true } obj)
+            {
+                deadViews.Add(id);
+                continue;
+            }
+            var observers = obj.StateObservers;
+            if (observers.Count == 0 || !view.IsMine)
+                continue;
+            stateWriter.Reset();
+            for (var i = 0; i < observers.Count; i++)
+                observers[i].WriteState(stateWriter);
+            if (stateWriter.Written.Length > options.Limits.MaxStatePayload)
+            {
+                log.Warning($"State record of view {id} is {stateWriter.Written.Length} bytes, over {options.Limits.MaxStatePayload}; not sent");
+                continue;
+            }
+            writer.Reset();
+            StateRecordMessage.Write(writer, id, ServerTimeMs, stateWriter.Written);
+            Send(current, NetChannel.Sequenced);
+        }
+        PruneDeadViews();
+    }
+
+    // ---------------------------------------------------------------- transport thread
+
+    private void OnReceive(NetPeer from, NetPacketReader reader, byte channel, DeliveryMethod delivery)
+    {
+        var data = reader.GetRemainingBytesSpan();
+        if (data.IsEmpty)
+        {
+            log.Warning("Empty message from the room server; dropped");
+            return;
+        }
+        switch ((MessageType)data[0])
+        {
+            case MessageType.Pong:
+                OnPong(data);
+                return;
+            case MessageType.StateEvent:
+                QueueState(data);
+                return;
+        }
+        if (!NetCodec.TryDecodeEvent(data, options.Limits, out var message, out var error))
+        {
+            log.Warning($"Unreadable message from the room server ({error}, type {data[0]}, {data.Length} bytes); dropped");
+            return;
+        }
+        Enqueue(Inbound.Of(message));
+    }
+
+    private void QueueState(ReadOnlySpan<byte> data)
+    {
+        var reader = new NetReader(data[1..], options.Limits);
+        reader.ReadInt32();
+        int viewId = reader.ReadInt32();
+        long sentMs = reader.ReadInt64();
+        var payload = reader.ReadBytesSpan(options.Limits.MaxStatePayload);
+        reader.ExpectEnd();
+        if (!reader.Ok)
+        {
+            log.Warning($"Unreadable state record from the room server ({reader.Error}); dropped");
+            return;
+        }
+        var item = spareInbound.TryDequeue(out var spare) ? spare : new Inbound();
+        item.SetState(viewId, sentMs, payload);
+        Enqueue(item);
+    }
+
+    private void OnPong(ReadOnlySpan<byte> data)
+    {
+        if (!NetCodec.TryDecodeEvent(data, options.Limits, out var message, out _) || message is not PongMessage pong)
+            return;
+        long now = clock.ElapsedMilliseconds;
+        long roundTrip = now - pong.ClientTimeMs;
+        if (roundTrip < 0)
+            return;
+        lock (timerGate)
+        {
+            clockSamples++;
+            if (roundTrip > bestRoundTripMs && clockSamples > 1)
+            {
+                bestRoundTripMs += 1;
+                return;
+            }
+            bestRoundTripMs = roundTrip;
+        }
+        Interlocked.Exchange(ref clockOffsetMs, pong.ServerTimeMs + roundTrip / 2 - now);
+    }
+
+    private void OnPeerDisconnected(NetPeer from, DisconnectInfo info)
+    {
+        string reason = "";
+        if (info.AdditionalData is { AvailableBytes: > 0 } extra
+            && NetCodec.TryDecodeEvent(extra.GetRemainingBytesSpan(), options.Limits, out var message, out _)
+            && message is RefusedMessage refused)
+            reason = $"{refused.Code}: {refused.Reason}";
+        Enqueue(Inbound.Disconnect(from, info.Reason, reason));
+    }
+
+    private void OnTimer()
+    {
+        lock (timerGate)
+        {
+            if (disposed || peer is not { ConnectionState: ConnectionState.Connected } current)
+                return;
+            long now = clock.ElapsedMilliseconds;
+            if (now >= nextPingAtMs)
+            {
+                nextPingAtMs = now + (clockSamples < 5 ? 100 : options.ClockSyncIntervalMs);
+                pingWriter.Reset();
+                NetCodec.Encode(pingWriter, new PingMessage(now));
+                current.Send(pingWriter.WrittenSpan, NetChannels.Number(NetChannel.Unreliable), DeliveryMethod.Unreliable);
+            }
+            if (now >= nextStateAtMs && options.StateSendRate > 0)
+            {
+                nextStateAtMs = now + 1000 / options.StateSendRate;
+                if (Interlocked.Exchange(ref stateTickPosted, 1) == 0)
+                    app.Post(sendStateTick);
+            }
+        }
+    }
+
+    private void Enqueue(Inbound item)
+    {
+        inbound.Enqueue(item);
+        if (Interlocked.Exchange(ref drainPosted, 1) == 0)
+            app.Post(drain);
+    }
+
+    // ---------------------------------------------------------------- frame loop
+
+    private void Drain()
+    {
+        Volatile.Write(ref drainPosted, 0);
+        while (!holding && inbound.TryDequeue(out var item))
+        {
+            try
+            {
+                Deliver(item);
+            }
+            finally
+            {
+                if (item.IsState)
+                    spareInbound.Enqueue(item);
+            }
+        }
+    }
+
+    private void OnScreenStarted(Screen screen)
+    {
+        if (!holding)
+            return;
+        int generation = holdGeneration;
+        app.Post(() => app.Post(() => Release(generation)));
+    }
+
+    private void Release(int generation)
+    {
+        if (generation != holdGeneration || !holding)
+            return;
+        holding = false;
+        Drain();
+    }
+
+    private void Deliver(Inbound item)
+    {
+        switch (item.Kind)
+        {
+            case InboundKind.State:
+                ApplyState(item);
+                break;
+            case InboundKind.Message:
+                Handle(item.Message!);
+                break;
+            case InboundKind.Disconnect:
+                HandleDisconnect(item);
+                break;
+            case InboundKind.Friends:
+                FriendListUpdated?.Invoke(item.FriendList!);
+                break;
+            case InboundKind.Local:
+                HandleLocal(item.LocalEvent);
+                break;
+        }
+    }
+
+    private void Handle(NetMessage message)
+    {
+        switch (message)
+        {
+            case WelcomeMessage welcome:
+                welcomed = true;
+                region = welcome.Region;
+                PlayerName = welcome.PlayerName;
+                Interlocked.CompareExchange(ref clockOffsetMs, welcome.ServerTimeMs - clock.ElapsedMilliseconds, 0);
+                Connected?.Invoke();
+                break;
+            case RoomJoinedMessage joined:
+                EnterRoom(joined);
+                JoinedRoom?.Invoke();
+                break;
+            case PlayerJoinedMessage entered:
+                if (room is null)
+                    break;
+                var newcomer = ToPlatform(entered.Player);
+                players.RemoveAll(p => p.ActorNumber == newcomer.ActorNumber);
+                players.Add(newcomer);
+                players.Sort((a, b) => a.ActorNumber.CompareTo(b.ActorNumber));
+                PlayerEntered?.Invoke(newcomer);
+                break;
+            case PlayerLeftMessage left:
+                HandlePlayerLeft(left);
+                break;
+            case RoomLeftMessage:
+                ExitRoom();
+                LeftRoom?.Invoke();
+                break;
+            case RemoteCallEventMessage call:
+                HandleRemoteCall(call);
+                break;
+            case ObjectCreatedMessage created:
+                HandleCreated(created);
+                break;
+            case ObjectDestroyedMessage destroyed:
+                if (views.TryGetValue(destroyed.ViewId, out var gone))
+                    RemoveView(gone);
+                break;
+            case FriendListMessage friends:
+                FriendListUpdated?.Invoke(friends.Friends
+                    .Select(f => new PlatformFriend(f.UserId, f.Online, f.InRoom, f.InRoom ? f.RoomName : null))
+                    .ToArray());
+                break;
+            case ErrorMessage error:
+                HandleError(error);
+                break;
+            case RefusedMessage refused:
+                log.Warning($"Room server refused: {refused.Code}: {refused.Reason}");
+                break;
+            default:
+                log.Warning($"Unexpected {message.Type} from the room server; dropped");
+                break;
+        }
+    }
+
+    private void HandleError(ErrorMessage error)
+    {
+        var text = string.IsNullOrEmpty(error.Message) ? error.Code.ToString() : error.Message;
+        switch (error.Request)
+        {
+            case MessageType.JoinRandomRoom:
+                JoinRandomFailed?.Invoke((int)error.Code, text);
+                break;
+            case MessageType.CreateRoom:
+                CreateRoomFailed?.Invoke((int)error.Code, text);
+                break;
+            case MessageType.JoinRoom:
+                JoinRoomFailed?.Invoke((int)error.Code, text);
+                break;
+            default:
+                log.Warning($"Room server refused a {error.Request}: {error.Code}: {text}");
+                break;
+        }
+    }
+
+    private void HandleLocal(LocalEvent localEvent)
+    {
+        const int notConnected = (int)NetErrorCode.NotConnected;
+        const int alreadyInRoom = (int)NetErrorCode.AlreadyInRoom;
+        switch (localEvent)
+        {
+            case LocalEvent.DisconnectedWithoutConnection:
+                Disconnected?.Invoke(DisconnectCause.ClientDisconnect);
+                break;
+            case LocalEvent.JoinRandomFailed:
+                JoinRandomFailed?.Invoke(welcomed ? alreadyInRoom : notConnected, welcomed ? "already in a room" : "not connected");
+                break;
+            case LocalEvent.CreateRoomFailed:
+                CreateRoomFailed?.Invoke(welcomed ? alreadyInRoom : notConnected, welcomed ? "already in a room" : "not connected");
+                break;
+            case LocalEvent.JoinRoomFailed:
+                JoinRoomFailed?.Invoke(welcomed ? alreadyInRoom : notConnected, welcomed ? "already in a room" : "not connected");
+                break;
+        }
+    }
+
+    private void HandleDisconnect(Inbound item)
+    {
+        if (!ReferenceEquals(item.Peer, peer))
+            return;
+        bool wasWelcomed = welcomed;
+        peer = null;
+        welcomed = false;
+        disconnectReported = true;
+        ExitRoom();
+        region = null;
+        var cause = item.DisconnectReason switch
+        {
+            DisconnectReason.DisconnectPeerCalled => DisconnectCause.ClientDisconnect,
+            DisconnectReason.ConnectionRejected => DisconnectCause.Rejected,
+            DisconnectReason.RemoteConnectionClose => wasWelcomed ? DisconnectCause.DisconnectedByServer : DisconnectCause.Rejected,
+            DisconnectReason.Timeout => wasWelcomed ? DisconnectCause.Timeout : DisconnectCause.ConnectFailed,
+            _ => DisconnectCause.ConnectFailed,
+        };
+        var because = item.RefusedReason.Length > 0 ? $" ({item.RefusedReason})" : "";
+        if (cause != DisconnectCause.ClientDisconnect)
+            log.Warning($"Room service disconnected: {cause}, transport {item.DisconnectReason}{because}");
+        Disconnected?.Invoke(cause);
+    }
+
+    private void EnterRoom(RoomJoinedMessage joined)
+    {
+        var properties = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (key, value) in joined.CustomProperties)
+        {
+            if (value.Kind == NetValueKind.Int)
+                properties[key] = value.AsInt();
+        }
+        room = new RoomInfo(joined.RoomName, joined.MaxPlayers, properties);
+        localActor = joined.ActorNumber;
+        masterActor = joined.MasterActorNumber;
+        nextViewIndex = 1;
+        players.Clear();
+        foreach (var player in joined.Players)
+            players.Add(ToPlatform(player));
+        players.Sort((a, b) => a.ActorNumber.CompareTo(b.ActorNumber));
+    }
+
+    private void ExitRoom()
+    {
+        room = null;
+        players.Clear();
+        localActor = 0;
+        masterActor = 0;
+        foreach (var (id, view) in views)
+        {
+            if (!ViewIds.IsScene(id))
+                deadViews.Add(id);
+            else
+                view.Detach();
+        }
+        foreach (var id in deadViews)
+        {
+            views[id].Detach();
+            views.Remove(id);
+        }
+        deadViews.Clear();
+    }
+
+    private void HandlePlayerLeft(PlayerLeftMessage left)
+    {
+        if (room is null)
+            return;
+        var leaver = PlayerByActor(left.ActorNumber);
+        players.RemoveAll(p => p.ActorNumber == left.ActorNumber);
+        foreach (var (id, view) in views)
+        {
+            if (view.OwnerActor == left.ActorNumber && !ViewIds.IsScene(id))
+                deadViews.Add(id);
+        }
+        foreach (var id in deadViews)
+            RemoveView(views[id]);
+        deadViews.Clear();
+        bool masterChanged = masterActor != left.MasterActorNumber;
+        masterActor = left.MasterActorNumber;
+        if (leaver is not null)
+            PlayerLeft?.Invoke(leaver);
+        if (masterChanged && PlayerByActor(masterActor) is { } master)
+            MasterClientSwitched?.Invoke(master);
+    }
+
+    private void HandleCreated(ObjectCreatedMessage created)
+    {
+        if (room is null)
+            return;
+        if (views.ContainsKey(created.ViewId))
+        {
+            log.Warning($"Second creation of view {created.ViewId} (\"{created.Template}\"); dropped");
+            return;
+        }
+        if (Spawner is not { } spawner)
+        {
+            log.Warning($"Creation of \"{created.Template}\" with no spawner set; dropped");
+            return;
+        }
+        var view = new View(this, created.ViewId, created.OwnerActorNumber);
+        var obj = spawner.Spawn(created.Template, created.Position, created.Rotation, view);
+        if (obj is null)
+        {
+            log.Warning($"The current screen has no networked template \"{created.Template}\"; creation of view {created.ViewId} dropped");
+            return;
+        }
+        view.Object = obj;
+        views[view.ViewId] = view;
+    }
+
+    private void HandleRemoteCall(RemoteCallEventMessage call)
+    {
+        if (!views.TryGetValue(call.ViewId, out var view) || view.Object is not { IsAlive: true })
+        {
+            log.Info($"Remote call \"{call.Method}\" for view {call.ViewId}, which is not on this device; dropped");
+            return;
+        }
+        RunRemoteCall(view, call.Method, call.Arguments);
+    }
+
+    private void RunRemoteCall(View view, string method, IReadOnlyList<NetValue> arguments)
+    {
+        if (view.Object is not { IsAlive: true } obj)
+            return;
+        switch (RemoteCallDispatcher.Dispatch(obj.RemoteTargets, method, arguments))
+        {
+            case RemoteCallDispatcher.Outcome.NoSuchTarget:
+                log.Warning($"Remote call \"{method}\" on view {view.ViewId}: no remote target of that name; dropped");
+                break;
+            case RemoteCallDispatcher.Outcome.ArgumentsDoNotMatch:
+                log.Warning($"Remote call \"{method}\" on view {view.ViewId}: arguments ({string.Join(", ", arguments.Select(a => a.Kind))}) match no target; dropped");
+                break;
+        }
+    }
+
+    private void ApplyState(Inbound item)
+    {
+        if (!views.TryGetValue(item.ViewId, out var view) || view.IsMine || view.Object is not { IsAlive: true } obj)
+            return;
+        var observers = obj.StateObservers;
+        stateReader.Reset(item.Payload, item.PayloadLength, item.SentServerTimeMs / 1000.0);
+        try
+        {
+            for (var i = 0; i < observers.Count; i++)
+                observers[i].ReadState(stateReader);
+        }
+        catch (InvalidDataException e)
+        {
+            log.Warning($"State record of view {item.ViewId} dropped: {e.Message}");
+        }
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    private bool CanAskForRoom(LocalEvent failure)
+    {
+        if (welcomed && room is null)
+            return true;
+        Enqueue(Inbound.Local(failure));
+        return false;
+    }
+
+    private IPEndPoint ResolveServer()
+    {
+        if (options.Port is < 1 or > 65535)
+            throw new InvalidOperationException($"Room server port {options.Port} is not a valid port.");
+        if (IPAddress.TryParse(options.Host, out var address))
+            return new IPEndPoint(address, options.Port);
+        try
+        {
+            var found = Dns.GetHostAddresses(options.Host);
+            var pick = found.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? found.FirstOrDefault()
+                ?? throw new InvalidOperationException($"Room server host \"{options.Host}\" has no address.");
+            return new IPEndPoint(pick, options.Port);
+        }
+        catch (SocketException e)
+        {
+            throw new InvalidOperationException($"Room server host \"{options.Host}\" could not be resolved: {e.Message}", e);
+        }
+    }
+
+    private void ResetClock()
+    {
+        lock (timerGate)
+        {
+            bestRoundTripMs = long.MaxValue;
+            clockSamples = 0;
+            nextPingAtMs = 0;
+        }
+        Interlocked.Exchange(ref clockOffsetMs, 0);
+    }
+
+    private int AllocateViewId()
+    {
+        for (var tries = 0; tries < ViewIds.PerActor - 1; tries++)
+        {
+            int index = nextViewIndex;
+            nextViewIndex = nextViewIndex >= ViewIds.PerActor - 1 ? 1 : nextViewIndex + 1;
+            int id = ViewIds.Make(localActor, index);
+            if (!views.TryGetValue(id, out var existing) || existing.Object is not { IsAlive: true })
+            {
+                views.Remove(id);
+                return id;
+            }
+        }
+        throw new InvalidOperationException($"This device already owns {ViewIds.PerActor - 1} networked objects.");
+    }
+
+    private void RemoveView(View view)
+    {
+        views.Remove(view.ViewId);
+        if (view.Object is { IsAlive: true } obj)
+            Spawner?.Despawn(obj);
+        view.Detach();
+    }
+
+    private void PruneDeadViews()
+    {
+        foreach (var id in deadViews)
+        {
+            if (!ViewIds.IsScene(id) || views[id].Object is not { IsAlive: true })
+            {
+                views[id].Detach();
+                views.Remove(id);
+            }
+        }
+        deadViews.Clear();
+    }
+
+    private PlatformPlayer? PlayerByActor(int actor)
+    {
+        foreach (var player in players)
+        {
+            if (player.ActorNumber == actor)
+                return player;
+        }
+        return null;
+    }
+
+    private PlatformPlayer ToPlatform(Net.RoomPlayer player) =>
+        new(player.ActorNumber, player.Name, player.UserId.Length > 0 ? player.UserId : null, player.ActorNumber == localActor);
+
+    private static Dictionary<string, NetValue> ToWire(IReadOnlyDictionary<string, int> properties) =>
+        properties.ToDictionary(p => p.Key, p => NetValue.From(p.Value), StringComparer.Ordinal);
+
+    private static byte ClampPlayers(int maxPlayers) => (byte)Math.Clamp(maxPlayers, 0, byte.MaxValue);
+
+    private sealed class View(RoomClient client, int viewId, int ownerActor) : INetworkView
+    {
+        public RoomClient Client { get; } = client;
+
+        public int ViewId { get; } = viewId;
+
+        public int OwnerActor { get; } = ownerActor;
+
+        public string OwnerName => Client.PlayerByActor(OwnerActor)?.Name ?? "";
+
+        public bool IsMine => OwnerActor == 0 ? Client.IsMasterClient : Client.room is not null && OwnerActor == Client.localActor;
+
+        public INetworkObject? Object { get; set; }
+
+        public void Rpc(string method, PlatformTarget target, bool buffered, params object?[] args) =>
+            Client.SendRemoteCall(this, method, target, buffered, args);
+
+        public void Detach()
+        {
+            if (!ViewIds.IsScene(ViewId))
+                Object = null;
+        }
+    }
+
+    private enum InboundKind
+    {
+        Message,
+        State,
+        Disconnect,
+        Friends,
+        Local,
+    }
+
+    private enum LocalEvent
+    {
+        DisconnectedWithoutConnection,
+        JoinRandomFailed,
+        CreateRoomFailed,
+        JoinRoomFailed,
+    }
+
+    /// <summary>One queued delivery. State records reuse their objects and buffers.</summary>
+    private sealed class Inbound
+    {
+        public InboundKind Kind { get; private set; }
+        public NetMessage? Message { get; private set; }
+        public NetPeer? Peer { get; private set; }
+        public DisconnectReason DisconnectReason { get; private set; }
+        public string RefusedReason { get; private set; } = "";
+        public IReadOnlyList<PlatformFriend>? FriendList { get; private set; }
+        public LocalEvent LocalEvent { get; private set; }
+        public int ViewId { get; private set; }
+        public long SentServerTimeMs { get; private set; }
+        public byte[] Payload { get; private set; } = new byte[64];
+        public int PayloadLength { get; private set; }
+        public bool IsState => Kind == InboundKind.State;
+
+        public static Inbound Of(NetMessage message) => new() { Kind = InboundKind.Message, Message = message };
+
+        public static Inbound Disconnect(NetPeer peer, DisconnectReason reason, string refused) =>
+            new() { Kind = InboundKind.Disconnect, Peer = peer, DisconnectReason = reason, RefusedReason = refused };
+
+        public static Inbound Friends(IReadOnlyList<PlatformFriend> friends) => new() { Kind = InboundKind.Friends, FriendList = friends };
+
+        public static Inbound Local(LocalEvent localEvent) => new() { Kind = InboundKind.Local, LocalEvent = localEvent };
+
+        public void SetState(int viewId, long sentServerTimeMs, ReadOnlySpan<byte> payload)
+        {
+            Kind = InboundKind.State;
+            ViewId = viewId;
+            SentServerTimeMs = sentServerTimeMs;
+            if (Payload.Length < payload.Length)
+                Payload = new byte[payload.Length];
+            payload.CopyTo(Payload);
+            PayloadLength = payload.Length;
+        }
+    }
+}
