@@ -1,0 +1,20 @@
+using Zorvex.Engine;
+
+namespace Zorvex.Game.Arena;
+
+/// <summary>How a cannon or tower at zero health ends the match: the first one handled on a device decides it.</summary>
+public static class MatchOutcome
+{
+    /// <summary>Sets the match-over flag if it was not set yet; false when the match is already over or absent.</summary>
+    public static bool TryEnd(Screen screen)
+    {
+        if (screen.FindSingle<MainScript>() is not { gameOver: false } main)
+            return false;
+        main.gameOver = true;
+        return true;
+    }
+
+    /// <summary>Calls <c>DeclareWinner</c> on the heads-up manager of the named canvas, if it is active.</summary>
+    public static void Declare(Screen screen, string canvasName, string winner) =>
+        screen.Find(canvasName)?.Get<MainUIManager>()?.DeclareWinner(winner);
+}
