@@ -3,9 +3,9 @@ using System.Data.Common;
 namespace Zorvex.Server.Storage;
 
 /// <summary>
-/// <see cref="IGameStore"/> over ADO.NET. Row-level read-modify-write goes through <see cref="LockRowAsync"/>:
-/// the row is created empty if missing and read under a lock, so racing writers queue up instead of
-/// overwriting each other.
+/// <see cref="IGameStore"/> over ADO.NET. A read-modify-write of one row runs in a transaction that first
+/// creates the row empty when it is missing and then reads it under a lock (the dialect's row lock, or SQLite's
+/// write lock taken at BEGIN), so racing writers queue up instead of overwriting each other.
 /// </summary>
 internal sealed class SqlGameStore(SqlDialect dialect, ILogger<SqlGameStore> logger) : IGameStore, IAsyncDisposable
 {
@@ -96,7 +96,7 @@ internal sealed class SqlGameStore(SqlDialect dialect, ILogger<SqlGameStore> log
     {
         await using var connection = await dialect.OpenAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-        await LockRowAsync(connection, transaction,
+        await ExecuteAsync(connection, transaction,
             """
             INSERT INTO saves (player_id, name, version, played_time_ms, description, data, modified_at)
             VALUES (@player, @name, 0, 0, '', @data, NULL)
@@ -148,7 +148,7 @@ internal sealed class SqlGameStore(SqlDialect dialect, ILogger<SqlGameStore> log
     {
         await using var connection = await dialect.OpenAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-        await LockRowAsync(connection, transaction,
+        await ExecuteAsync(connection, transaction,
             """
             INSERT INTO achievement_progress (player_id, achievement_id, percent, steps, unlocked_at)
             VALUES (@player, @achievement, 0, 0, NULL)
@@ -246,15 +246,6 @@ internal sealed class SqlGameStore(SqlDialect dialect, ILogger<SqlGameStore> log
     }
 
     public ValueTask DisposeAsync() => dialect.DisposeAsync();
-
-    /// <summary>Creates the row empty when missing; on PostgreSQL this waits for a concurrent creator to finish.</summary>
-    private static Task LockRowAsync(
-        DbConnection connection,
-        DbTransaction transaction,
-        string insertIfMissing,
-        CancellationToken cancellationToken,
-        params (string Name, object? Value)[] parameters) =>
-        ExecuteAsync(connection, transaction, insertIfMissing, cancellationToken, parameters);
 
     private static async Task<PlayerAccount?> FindPlayerAsync(DbConnection connection, string deviceId, CancellationToken cancellationToken)
     {
