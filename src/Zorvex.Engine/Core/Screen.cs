@@ -332,15 +332,16 @@ public sealed class Screen
 
     internal void DeliverContact(Entity self, Contact contact)
     {
-        foreach (var component in self.ComponentList)
+        var components = self.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
+            if (components[i] is not Behaviour { created: true } behaviour)
+                continue;
+            if (self.IsLive)
+                EnsureStarted(behaviour);
             if (!self.IsLive)
                 return;
-            if (component is Behaviour { created: true } behaviour)
-            {
-                EnsureStarted(behaviour);
-                Guard(behaviour, contact, static (b, c) => b.OnContactBegin(c));
-            }
+            Guard(behaviour, contact, static (b, c) => b.OnContactBegin(c));
         }
     }
 
