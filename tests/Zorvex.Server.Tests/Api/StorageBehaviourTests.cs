@@ -29,10 +29,11 @@ public abstract class StorageBehaviourTests(ServerFixture fixture)
         await Json.AssertErrorAsync(wrong, HttpStatusCode.Unauthorized, "invalid_credentials");
 
         await using var database = await fixture.OpenDatabaseAsync();
-        var stored = await QueryAsync(database, "SELECT secret_hash, secret_salt FROM players WHERE id = @id", ("@id", first.PlayerId));
-        var hash = (byte[])stored[0][0]!;
-        Assert.Equal(32, hash.Length);
-        Assert.DoesNotContain(first.Secret, System.Text.Encoding.UTF8.GetString(hash));
+        var row = Assert.Single(await QueryAsync(database, "SELECT * FROM players WHERE id = @id", ("@id", first.PlayerId)));
+        var secretBytes = System.Text.Encoding.UTF8.GetBytes(first.Secret);
+        Assert.All(row, value => Assert.False(
+            value is string text ? text.Contains(first.Secret, StringComparison.Ordinal)
+            : value is byte[] bytes && bytes.AsSpan().IndexOf(secretBytes) >= 0));
     }
 
     [SkippableFact]
@@ -165,7 +166,10 @@ public abstract class StorageBehaviourTests(ServerFixture fixture)
         await using var database = await fixture.OpenDatabaseAsync();
         var rows = await QueryAsync(database, "SELECT name FROM analytics_events WHERE player_id = @player", ("@player", player.PlayerId));
         Assert.Equal(text, Assert.Single(rows)[0]);
-        Assert.NotEmpty(await QueryAsync(database, "SELECT id FROM players"));
+        var names = await QueryAsync(database, "SELECT name FROM players WHERE id = @player", ("@player", player.PlayerId));
+        Assert.Equal(text[..Math.Min(text.Length, 32)], Assert.Single(names)[0]);
+        var saves = await QueryAsync(database, "SELECT name, description FROM saves WHERE player_id = @player", ("@player", player.PlayerId));
+        Assert.Equal([text, text], Assert.Single(saves));
     }
 
     [SkippableFact]
