@@ -1,0 +1,47 @@
+using Zorvex.Engine;
+using Zorvex.Game.Arena;
+using Zorvex.Game.Art;
+
+namespace Zorvex.Game.Screens;
+
+/// <summary>
+/// The power-up box templates: the four networked ones (created by name through the room service) and the four
+/// bot-mode ones. A box is a static trigger with its picture. The bot's probe reacts to the tags "HealthBox"
+/// and "DamageBox"; the missile and shield boxes carry tags of their own, so the bot never aims at them.
+/// </summary>
+public sealed class BoxTemplates
+{
+    private BoxTemplates(GameArt art)
+    {
+        HealthBox = Box<HealthBox>("HealthBox", "HealthBox", art.HealthBox);
+        DamageBox = Box<DamageBox>("DamageBox", "DamageBox", art.DamageBox);
+        MissileBox = Box<MissileBox>("MissileBox", "MissileBox", art.MissileBox);
+        ShieldBox = Box<ShieldBox>("ShieldBox", "ShieldBox", art.ShieldBox);
+        HealthBoxOffline = Box<HealthBoxOffline>("HealthBoxOffline", "HealthBox", art.HealthBox);
+        DamageBoxOffline = Box<DamageBoxOffline>("DamageBoxOffline", "DamageBox", art.DamageBox);
+        MissileBoxOffline = Box<MissileBoxOffline>("MissileBoxOffline", "MissileBox", art.MissileBox);
+        ShieldBoxOffline = Box<ShieldBoxOffline>("ShieldBoxOffline", "ShieldBox", art.ShieldBox);
+    }
+
+    public Template HealthBox { get; }
+    public Template DamageBox { get; }
+    public Template MissileBox { get; }
+    public Template ShieldBox { get; }
+    public Template HealthBoxOffline { get; }
+    public Template DamageBoxOffline { get; }
+    public Template MissileBoxOffline { get; }
+    public Template ShieldBoxOffline { get; }
+
+    public static BoxTemplates Create(GameArt art) => new(art);
+
+    /// <summary>The templates the room service creates by name.</summary>
+    public IEnumerable<Template> Networked => [HealthBox, DamageBox, MissileBox, ShieldBox];
+
+    private static Template Box<T>(string name, string tag, Sprite sprite) where T : Behaviour, new() => new(name, root =>
+    {
+        root.Tag = tag;
+        root.Add(new SpriteView { Sprite = sprite, Size = ArenaLayout.BoxSize, Order = 5 });
+        root.Add(new Body { Kind = BodyKind.Static }).AddBox(ArenaLayout.BoxSize);
+        root.Add<T>();
+    });
+}
