@@ -1,0 +1,165 @@
+using System.Numerics;
+using Zorvex.Engine;
+using Zorvex.Game.Arena;
+
+namespace Zorvex.Game.Bot;
+
+/// <summary>
+/// The autopilot's hands on one screen. In the lobby it starts a bot match; in the arena it presses the chosen
+/// difficulty button, then aims the Left cannon at the bot (its tower while the bot still drives, the bot
+/// cannon once it stands) by simulating the shot, turns the barrel with the joystick direction and presses the
+/// fire button when the barrel is on the chosen angle. It reports the winner the display shows.
+/// </summary>
+public sealed class AutopilotPlayer : Behaviour
+{
+    private const float AngleStep = 0.05f;
+
+    private readonly Autopilot pilot;
+    private LeftPlayerOffline? cannon;
+    private VJHandler? joystick;
+    private Button? fireButton;
+    private Vector2 plannedFor = new(float.NaN);
+    private float plannedAngle = float.NaN;
+
+    public AutopilotPlayer(Autopilot pilot) => this.pilot = pilot;
+
+    protected override void OnFrame()
+    {
+        if (Screen.Name == "Lobby")
+        {
+            StartBotMatch();
+            return;
+        }
+        if (Screen.Name != "Main" || pilot.Winner is not null)
+            return;
+        if (Screen.FindSingle<MainScript>() is { gameOver: true })
+        {
+            ReportWinner();
+            return;
+        }
+        if (Screen.FindSingle<BotDifficulty>() is { } box)
+        {
+            PressDifficulty(box);
+            return;
+        }
+        if (cannon is null && !FindControls())
+            return;
+        Steer();
+    }
+
+    private void StartBotMatch()
+    {
+        if (pilot.MatchStarted)
+            return;
+        pilot.MatchStarted = true;
+        Lobby.botMode = true;
+        Lobby.botName = Lobby.PickBotName(Random);
+        App.LoadScreen("Main");
+    }
+
+    private void PressDifficulty(BotDifficulty box)
+    {
+        string name = pilot.Difficulty switch
+        {
+            PlayerBot.BotDifficulty.Easy => "Easy",
+            PlayerBot.BotDifficulty.Hard => "Hard",
+            _ => "Medium",
+        };
+        box.Entity.FindChild(name)?.Get<Button>()?.Press();
+    }
+
+    private bool FindControls()
+    {
+        cannon = Screen.FindSingle<LeftPlayerOffline>();
+        joystick = Screen.FindSingle<VJHandler>();
+        fireButton = Screen.Find("Left Fire Button")?.Get<Button>();
+        if (cannon is not null && joystick is not null && fireButton is not null)
+            return true;
+        cannon = null;
+        return false;
+    }
+
+    private void Steer()
+    {
+        var target = Target();
+        if (target is not { } at)
+        {
+            joystick!.InputDirection = Vector2.Zero;
+            return;
+        }
+        if (Vector2.DistanceSquared(at, plannedFor) > 0.25f || float.IsNaN(plannedAngle))
+        {
+            plannedFor = at;
+            plannedAngle = PlanAngle(at);
+        }
+        float angle = cannon!.cannonBarrel.Rotation;
+        float tolerance = MathF.Max(0.6f * cannon.zAxisGunRotation * Time.FrameTime, 0.05f);
+        if (angle < plannedAngle - tolerance)
+        {
+            joystick!.InputDirection = new Vector2(0f, 1f);
+        }
+        else if (angle > plannedAngle + tolerance)
+        {
+            joystick!.InputDirection = new Vector2(0f, -1f);
+        }
+        else
+        {
+            joystick!.InputDirection = Vector2.Zero;
+            if (fireButton!.Interactable)
+                fireButton.Press();
+        }
+    }
+
+    /// <summary>The point to hit: the bot cannon's body once it stands, its tower before.</summary>
+    private Vector2? Target()
+    {
+        var bot = Screen.FindSingle<PlayerBot>();
+        if (bot is { positionAdjusted: true })
+            return bot.Entity.Position + ArenaLayout.CannonBodyCenter;
+        return Screen.FindSingle<TowerBot>()?.Entity.Position;
+    }
+
+    /// <summary>
+    /// The barrel angle whose shot passes closest to <paramref name="target"/>: each candidate's muzzle is the
+    /// present muzzle turned about the barrel pivot, and the flight follows the physics step's integration.
+    /// </summary>
+    private float PlanAngle(Vector2 target)
+    {
+        var barrel = cannon!.cannonBarrel;
+        var pivot = barrel.Position;
+        var arm = cannon.fireBallPosition.Position - pivot;
+        float current = barrel.Rotation;
+        float gravity = Screen.Physics.Gravity.Y;
+        float vx = cannon.xAxisFireBallVelocity;
+        float best = current, bestMiss = float.MaxValue;
+        for (float a = ArenaLayout.LeftBarrelLow; a <= ArenaLayout.LeftBarrelHigh; a += AngleStep)
+        {
+            var muzzle = pivot + Angles.Rotate(arm, a - current);
+            float t = (target.X - muzzle.X) / vx;
+            if (t <= 0f)
+                continue;
+            float vy = a * cannon.yAxisFireBallVelocity;
+            float y = muzzle.Y + vy * t + 0.5f * gravity * t * (t + Clock.FixedStep);
+            float miss = MathF.Abs(y - target.Y);
+            if (miss < bestMiss)
+            {
+                bestMiss = miss;
+                best = a;
+            }
+        }
+        return best;
+    }
+
+    private void ReportWinner()
+    {
+        joystick?.InputDirection = Vector2.Zero;
+        var manager = Screen.Find("LeftCanvas")?.Get<MainUIManager>();
+        if (manager?.winMessage is not { } message)
+            return;
+        var text = Screen.Find(message.Name)?.GetInChildren<Label>();
+        if (text is null)
+            return;
+        pilot.Winner = text.Text;
+        App.Print("winner: " + text.Text);
+    }
+}

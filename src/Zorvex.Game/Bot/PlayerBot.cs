@@ -1,0 +1,200 @@
+using System.Numerics;
+using Zorvex.Engine;
+using Zorvex.Game.Arena;
+
+namespace Zorvex.Game.Bot;
+
+/// <summary>
+/// The computer's cannon (Right side in bot mode). It drives to its place, raises its barrel, then fires
+/// whenever it is loaded and at rest: at a resting angle of 322 with no box on the screen, or at the angle its
+/// probe found a box at (corrected by the box's place on Hard). It never looks at the human's cannon or tower.
+/// Shots, recoil, hits, the floating text and the missile load are those of every cannon.
+/// </summary>
+public sealed class PlayerBot : CannonBase
+{
+    public enum BotDifficulty
+    {
+        NotSet = 0,
+        Easy = 1,
+        Medium = 2,
+        Hard = 3,
+    }
+
+    public const float RestingAngle = 322f;
+    public const float DriveStopX = 247f;
+    public const float RaisedAngle = 330f;
+    public const float HighestAim = 315f;
+    public const float LowestAim = 349f;
+    public const float EasyReloadSeconds = 5f;
+
+    private readonly Stack<BarrelTurn> turns = new();
+
+    public Slider? CannonHealth;
+    public Template aim = null!;
+    public string botName = "";
+    public bool canFire;
+    public bool positionAdjusted;
+    public bool rotationAdjusted;
+    public bool cannonMoving;
+    public float zRot;
+    public BotDifficulty botDifficulty;
+
+    public PlayerBot() : base(ArenaSide.Right)
+    {
+    }
+
+    /// <summary>Seconds between two shots: 5 on Easy, <see cref="CannonBase.reloadingTime"/> otherwise.</summary>
+    public float ReloadSeconds => botDifficulty == BotDifficulty.Easy ? EasyReloadSeconds : reloadingTime;
+
+    /// <summary>
+    /// The Hard bot's correction of a probe angle by the found box's place (negative raises the barrel).
+    /// </summary>
+    public static float HardCorrection(float x, float y)
+    {
+        if (y > 150f)
+        {
+            if (x < -25f) return -13f;
+            if (x == -25f) return 0f;
+            if (x < 0f) return -7f;
+            if (x == 0f) return -5f;
+            if (x <= 25f) return -5f;
+            return -3f;
+        }
+        if (y < 150f)
+        {
+            if (x < -25f) return -17f;
+            if (x == -25f) return -14f;
+            if (x < 0f) return -14f;
+            if (x == 0f) return 0f;
+            if (x <= 25f) return -9f;
+            return -10f;
+        }
+        return 0f;
+    }
+
+    // The bot keeps only its own health bar on the human's display; it has no controls of its own.
+    protected override bool FindsWidget(string widgetName) => false;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        var ui = Screen.FindSingle<MainUIManager>();
+        if (ui is not null)
+            botDifficulty = (BotDifficulty)(int)ui.botDifficulty;
+        botName = Lobby.botName;
+        CannonHealth = Screen.Find(Side.EnemyCannonHealthName)?.GetInChildren<Slider>();
+        var rank = Screen.Find("EnemyRank")?.GetInChildren<Label>();
+        if (rank is not null)
+            rank.Text = botDifficulty switch
+            {
+                BotDifficulty.Easy => "(Easy)",
+                BotDifficulty.Medium => "(Medium)",
+                _ => "(Hard)",
+            };
+    }
+
+    protected override void OnFrame()
+    {
+        if (CannonHealth is not null)
+            CannonHealth.Value = health / 100f;
+        zRot = cannonBarrel.Rotation;
+        if (canFire && !cannonMoving)
+            Fire();
+        if (rotationAdjusted && !BotBoxes.AnyOn(Screen))
+            AdjustRotation();
+
+        var position = Entity.Position;
+        float x0 = position.X;
+        if (!positionAdjusted && x0 < DriveStopX)
+        {
+            Entity.Position = new Vector2(x0 + speed * Time.FrameTime, position.Y);
+            CannonWheelMovementForward();
+        }
+        else
+        {
+            positionAdjusted = true;
+        }
+        if (x0 < Side.StripMin)
+            Entity.Position = new Vector2(Side.StripMin, Entity.Position.Y);
+        if (x0 > Side.StripMax)
+            Entity.Position = new Vector2(Side.StripMax, Entity.Position.Y);
+
+        if (!positionAdjusted || rotationAdjusted)
+            return;
+        if (zRot > RaisedAngle)
+        {
+            TurnFromFrameAngle(up: true);
+        }
+        else
+        {
+            rotationAdjusted = true;
+            canFire = true;
+            Screen.Spawn(aim);
+        }
+    }
+
+    public override void Fire()
+    {
+        Shoot(cannonBarrel.Rotation, fireBallPosition.Position, missile);
+        StartRoutine(DisableFire());
+    }
+
+    /// <summary>The bot's reload: not loaded for 5 s on Easy, <see cref="CannonBase.reloadingTime"/> otherwise.</summary>
+    public new IEnumerator<Wait> DisableFire()
+    {
+        canFire = false;
+        yield return Wait.RealSeconds(ReloadSeconds);
+        canFire = true;
+    }
+
+    /// <summary>Turns the barrel toward the resting angle 322; used while no box is on the screen.</summary>
+    public void AdjustRotation()
+    {
+        if (zRot > RestingAngle)
+            AdjustRotationUp();
+        else if (zRot < RestingAngle)
+            AdjustRotationDown();
+    }
+
+    public void AdjustRotationUp() => StartRoutine(BarrelTurn.Rent(this, turns, RestingAngle, up: true));
+
+    public void AdjustRotationDown() => StartRoutine(BarrelTurn.Rent(this, turns, RestingAngle, up: false));
+
+    public void AimRotUp(float aimRot) => StartRoutine(BarrelTurn.Rent(this, turns, aimRot, up: true));
+
+    public void AimRotDown(float aimRot) => StartRoutine(BarrelTurn.Rent(this, turns, aimRot, up: false));
+
+    /// <summary>Called by the probe when it touches a box: turn the barrel toward the angle it was found at.</summary>
+    public void RotateCannonToAim(float aimRot, Vector2 position)
+    {
+        float target = aimRot;
+        if (botDifficulty == BotDifficulty.Hard)
+            target += HardCorrection(position.X, position.Y);
+        target = Math.Clamp(target, HighestAim, LowestAim);
+        if (zRot > target)
+            AimRotUp(target);
+        else if (zRot < target)
+            AimRotDown(target);
+    }
+
+    /// <summary>
+    /// One frame's barrel turn computed from <see cref="zRot"/>, the angle read at the start of the frame, so
+    /// that several turning routines running in one frame still turn the barrel by one frame's turn.
+    /// </summary>
+    internal void TurnFromFrameAngle(bool up)
+    {
+        cannonBarrel.Rotation = zRot;
+        if (up)
+            CannonBarrelMovementUp();
+        else
+            CannonBarrelMovementDown();
+    }
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        if (contact.OtherTag == Side.EnemyFireBallTag || contact.OtherTag == Side.EnemyMissileTag)
+            ApplyHit(contact.OtherPosition);
+    }
+
+    protected override void DeclareLoss() => MatchOutcome.Declare(Screen, MainUIManager.LeftCanvasName, Side.WinnerOnLoss);
+}
