@@ -1,0 +1,89 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging.Abstractions;
+using Zorvex.Desktop.Backend;
+
+namespace Zorvex.Services.Tests;
+
+public sealed class BackendLauncherTests : IDisposable
+{
+    private readonly TempFolder data = new();
+
+    public void Dispose() => data.Dispose();
+
+    private static IConfiguration Settings(params (string Key, string Value)[] values) =>
+        new ConfigurationBuilder().AddInMemoryCollection(values.Select(v => KeyValuePair.Create(v.Key, (string?)v.Value))).Build();
+
+    private IConfiguration EmbeddedSettings(int httpPort, int udpPort) => Settings(
+        ("Server:HttpUrl", $"http://127.0.0.1:{httpPort}"),
+        ("Server:UdpPort", udpPort.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        ("Storage:DataFolder", data.Path));
+
+    [Theory]
+    [InlineData("http://games.zorvex.example:5080", null, null, "games.zorvex.example", 5081)]
+    [InlineData("https://games.zorvex.example/", "rooms.zorvex.example", "6000", "rooms.zorvex.example", 6000)]
+    public void Remote_mode_uses_the_configured_server(string url, string? udpHost, string? udpPort, string expectedHost, int expectedPort)
+    {
+        var values = new List<(string, string)> { ("Backend:Mode", "Remote"), ("Backend:Url", url) };
+        if (udpHost is not null)
+            values.Add(("Backend:UdpHost", udpHost));
+        if (udpPort is not null)
+            values.Add(("Backend:UdpPort", udpPort));
+
+        using var endpoint = BackendLauncher.Start(Settings(values.ToArray()), NullLogger.Instance);
+
+        Assert.False(endpoint.IsEmbedded);
+        Assert.Equal(new Uri(url).GetLeftPart(UriPartial.Authority) + "/", endpoint.HttpBaseUrl.AbsoluteUri);
+        Assert.Equal((expectedHost, expectedPort), (endpoint.UdpHost, endpoint.UdpPort));
+        Assert.Equal(new Uri(endpoint.HttpBaseUrl, "health"), endpoint.HealthUrl);
+    }
+
+    [Theory]
+    [InlineData("Backend:Mode", "cloud", "Backend:Mode")]
+    [InlineData("Backend:Url", "ftp://files.example", "Backend:Url")]
+    [InlineData("Backend:UdpPort", "70000", "Backend:UdpPort")]
+    [InlineData("Backend:Url", "", "Backend:Url is not set")]
+    public void Wrong_remote_settings_are_explained(string key, string value, string mentioned)
+    {
+        var values = new Dictionary<string, string> { ["Backend:Mode"] = "remote", ["Backend:Url"] = "http://games.zorvex.example" };
+        values[key] = value;
+        var error = Assert.Throws<BackendException>(() =>
+            BackendLauncher.Start(Settings(values.Select(p => (p.Key, p.Value)).ToArray()), NullLogger.Instance));
+        Assert.Contains(mentioned, error.Message);
+    }
+
+    [Fact]
+    public async Task Embedded_mode_starts_the_server_when_the_port_is_free_and_a_second_start_shares_it()
+    {
+        var settings = EmbeddedSettings(TinyHttpServer.FreePort(), ServerFixture.FreeUdpPort());
+
+        using var first = BackendLauncher.Start(settings, NullLogger.Instance);
+        using var second = BackendLauncher.Start(settings, NullLogger.Instance);
+
+        Assert.True(first.IsEmbedded);
+        Assert.False(second.IsEmbedded);
+        Assert.Equal(first.HttpBaseUrl, second.HttpBaseUrl);
+        Assert.Equal((first.UdpHost, first.UdpPort), (second.UdpHost, second.UdpPort));
+        using var http = new HttpClient();
+        Assert.True((await http.GetAsync(second.HealthUrl)).IsSuccessStatusCode);
+    }
+
+    [Fact]
+    public void A_port_held_by_something_else_is_reported()
+    {
+        using var squatter = new TinyHttpServer();
+        var error = Assert.Throws<BackendException>(() =>
+            BackendLauncher.Start(EmbeddedSettings(squatter.Port, ServerFixture.FreeUdpPort()), NullLogger.Instance));
+        Assert.Contains("not a Zorvex back-end", error.Message);
+    }
+
+    [Theory]
+    [InlineData("http://0.0.0.0:5080")]
+    [InlineData("http://games.zorvex.example:5080")]
+    [InlineData("http://127.0.0.1:0")]
+    public void The_embedded_server_listens_on_a_fixed_loopback_port_only(string url)
+    {
+        var error = Assert.Throws<BackendException>(() =>
+            BackendLauncher.Start(Settings(("Server:HttpUrl", url)), NullLogger.Instance));
+        Assert.Contains("loopback", error.Message);
+    }
+}
