@@ -32,8 +32,7 @@ public static class AboutScreen
         LobbyScreen.Scenery(canvas);
         canvas.Add<BackToLobby>();
 
-        var panel = LobbyScreen.Panel(canvas, "AboutPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(1040, 560),
-            LobbyScreen.PanelColor);
+        var panel = LobbyScreen.FramedPanel(canvas, "AboutPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(1040, 560));
         LobbyScreen.Text(panel, "Title", "About Zorvex", new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(900, 70), 54f,
             LobbyScreen.Gold);
 

@@ -32,12 +32,16 @@ public static class LobbyScreen
         Text(canvas, "Title", "Zorvex", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(900, 130), 112f, Gold);
         Text(canvas, "Subtitle", "Artillery duel", new Vector2(0.5f, 1f), new Vector2(0, -235), new Vector2(900, 44), 30f, Muted);
 
-        var menu = Panel(canvas, "Menu", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(460, 300), PanelColor);
+        const int menuRows = 1;
+        var menu = FramedPanel(canvas, "Menu", new Vector2(0.5f, 1f), new Vector2(0, -270 - MenuHeight(menuRows) / 2),
+            new Vector2(460, MenuHeight(menuRows)));
         Text(menu, "MenuHeading", "Main menu", new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(420, 40), 26f, Muted);
-        var about = MenuButton(menu, "AboutButton", "About", 1, Secondary);
+        var about = MenuButton(menu, "AboutButton", "About", 0, Secondary);
         about.Click += () => screen.App.LoadScreen(AboutScreen.Name);
 
-        Text(canvas, "StatusText", "Status: Ready", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(900, 36), 24f, Ink);
+        Text(canvas, "StatusText", "Status: Ready", new Vector2(0.5f, 0f), new Vector2(0, 240), new Vector2(900, 36), 24f, Ink);
+        Text(canvas, "Hint", "F11 full screen  \u00b7  M mute", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(900, 30), 18f,
+            Muted);
     });
 
     /// <summary>A screen-space canvas covering the whole view.</summary>
@@ -55,6 +59,14 @@ public static class LobbyScreen
         entity.Add(new ScreenRect { Anchor = anchor, AnchoredPosition = position, Size = size });
         entity.Add(new Image { Color = color });
         return entity;
+    }
+
+    /// <summary>A panel with a thin gold edge; widgets go into the returned inner panel.</summary>
+    public static Entity FramedPanel(Entity parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var edge = Panel(parent, name + "Edge", anchor, position, size + new Vector2(4, 4), Gold.WithAlpha(0.55f));
+        edge.Get<ScreenRect>()!.HitTarget = false;
+        return Panel(parent, name, anchor, position, size, PanelColor with { A = 1f });
     }
 
     /// <summary>A label centred on its rectangle's pivot.</summary>
@@ -82,12 +94,15 @@ public static class LobbyScreen
             new Vector2(MenuButtonWidth, MenuButtonHeight), color);
     }
 
+    /// <summary>Height of a menu panel with <paramref name="rows"/> rows of buttons under its heading.</summary>
+    public static float MenuHeight(int rows) => 100f + MenuButtonHeight / 2 + 36f + (rows - 1) * (MenuButtonHeight + MenuButtonGap);
+
     /// <summary>A dusk sky in bands, the ground and a tower on each side.</summary>
     public static void Scenery(Entity canvas)
     {
         var top = new Color(0.07f, 0.09f, 0.16f);
         var horizon = new Color(0.24f, 0.33f, 0.52f);
-        const int bands = 16;
+        const int bands = 48;
         const float skyBottom = 110f;
         float bandHeight = (UiCanvas.ReferenceHeight - skyBottom) / bands;
         for (int i = 0; i < bands; i++)

@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Zorvex.Game;
+using Zorvex.Services;
+
+namespace Zorvex.Desktop;
+
+/// <summary>
+/// The executable's command line: launch flags into <see cref="LaunchOptions"/>, and <c>--Section:Key=value</c>
+/// settings passed on to the configuration. A flag's value may follow it or be joined with '='.
+/// </summary>
+public sealed partial class CommandLine
+{
+    public const int UsageExitCode = 2;
+
+    public const string Usage = """
+        Usage: Zorvex [options] [--Section:Key=value ...]
+          --headless             no window and no audio; fixed 1/60 s frames, as fast as possible
+          --frames N             exit with code 0 after N frames
+          --screenshot FILE      window mode: write a PNG of the last frame before exiting
+          --screen NAME          start on this screen instead of "Lobby"
+          --seed N               fix the random source
+          --profile NAME         use a separate local profile folder
+          --demo bot             play a match against the bot by itself
+          --difficulty LEVEL     Easy, Medium or Hard (with --demo bot)
+          --max-seconds S        exit with code 3 when the run is still going after S seconds of game time
+          --Section:Key=value    a setting, e.g. --Backend:Mode=remote --Backend:Url=http://host:5080
+          --help                 show this text
+        """;
+
+    private CommandLine(LaunchOptions options, IReadOnlyList<string> settings, bool showHelp)
+    {
+        Options = options;
+        Settings = settings;
+        ShowHelp = showHelp;
+    }
+
+    public LaunchOptions Options { get; }
+
+    /// <summary>The <c>--Section:Key=value</c> arguments, in order, for the configuration's command-line source.</summary>
+    public IReadOnlyList<string> Settings { get; }
+
+    public bool ShowHelp { get; }
+
+    /// <summary>Parses the arguments; a bad one throws <see cref="CommandLineException"/> with a message for the user.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args, ICollection<string> screens)
+    {
+        var options = new LaunchOptions();
+        var settings = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        bool help = false;
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+                throw new CommandLineException($"Unexpected argument \"{arg}\".");
+
+            int eq = arg.IndexOf('=');
+            string flag = eq < 0 ? arg : arg[..eq];
+            string? joined = eq < 0 ? null : arg[(eq + 1)..];
+
+            if (flag.Contains(':'))
+            {
+                if (joined is null || !SettingKey().IsMatch(flag[2..]))
+                    throw new CommandLineException($"Setting \"{arg}\" must look like --Section:Key=value.");
+                settings.Add(arg);
+                continue;
+            }
+
+            if (!seen.Add(flag))
+                throw new CommandLineException($"{flag} is given more than once.");
+
+            switch (flag)
+            {
+                case "--help":
+                    NoValue(flag, joined);
+                    help = true;
+                    break;
+                case "--headless":
+                    NoValue(flag, joined);
+                    options = options with { Headless = true };
+                    break;
+                case "--frames":
+                    options = options with { Frames = PositiveInt(flag, Value(args, ref i, flag, joined)) };
+                    break;
+                case "--screenshot":
+                    options = options with { Screenshot = Value(args, ref i, flag, joined) };
+                    break;
+                case "--screen":
+                    string screen = Value(args, ref i, flag, joined);
+                    if (!screens.Contains(screen))
+                        throw new CommandLineException(
+                            $"Unknown screen \"{screen}\" for --screen; known screens: {string.Join(", ", screens.Order(StringComparer.Ordinal))}.");
+                    options = options with { Screen = screen };
+                    break;
+                case "--seed":
+                    string seed = Value(args, ref i, flag, joined);
+                    if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seedValue))
+                        throw new CommandLineException($"--seed needs a whole number, not \"{seed}\".");
+                    options = options with { Seed = seedValue };
+                    break;
+                case "--profile":
+                    string profile = Value(args, ref i, flag, joined);
+                    if (!ProfilePaths.IsValidProfileName(profile))
+                        throw new CommandLineException(
+                            $"Profile name \"{profile}\" is not valid: use 1 to 64 letters, digits, '-' or '_'.");
+                    options = options with { Profile = profile };
+                    break;
+                case "--demo":
+                    string demo = Value(args, ref i, flag, joined);
+                    if (demo != "bot")
+                        throw new CommandLineException($"Unknown demo \"{demo}\": the only demo is \"bot\".");
+                    options = options with { Demo = DemoKind.Bot };
+                    break;
+                case "--difficulty":
+                    string level = Value(args, ref i, flag, joined);
+                    if (!Enum.TryParse(level, ignoreCase: true, out DemoDifficulty difficulty) || !Enum.IsDefined(difficulty)
+                        || !char.IsLetter(level[0]))
+                        throw new CommandLineException($"--difficulty must be Easy, Medium or Hard, not \"{level}\".");
+                    options = options with { Difficulty = difficulty };
+                    break;
+                case "--max-seconds":
+                    string seconds = Value(args, ref i, flag, joined);
+                    if (!double.TryParse(seconds, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s)
+                        || !double.IsFinite(s) || s <= 0)
+                        throw new CommandLineException($"--max-seconds needs a positive number of seconds, not \"{seconds}\".");
+                    options = options with { MaxSeconds = s };
+                    break;
+                default:
+                    throw new CommandLineException($"Unknown option \"{flag}\".");
+            }
+        }
+
+        if (options.Headless && options.Screenshot is not null)
+            throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless.");
+        if (options.Difficulty is not null && options.Demo is null)
+            throw new CommandLineException("--difficulty answers the demo's difficulty box; use it with --demo bot.");
+        return new CommandLine(options, settings, help);
+    }
+
+    private static void NoValue(string flag, string? joined)
+    {
+        if (joined is not null)
+            throw new CommandLineException($"{flag} takes no value.");
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string flag, string? joined)
+    {
+        string? value = joined;
+        if (value is null)
+        {
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                throw new CommandLineException($"{flag} needs a value.");
+            value = args[++i];
+        }
+        if (value.Length == 0)
+            throw new CommandLineException($"{flag} needs a value.");
+        return value;
+    }
+
+    private static int PositiveInt(string flag, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+            throw new CommandLineException($"{flag} needs a positive whole number, not \"{text}\".");
+        return n;
+    }
+
+    [GeneratedRegex("^[A-Za-z][A-Za-z0-9_]*(:[A-Za-z0-9_]+)+$")]
+    private static partial Regex SettingKey();
+}
+
+/// <summary>A command-line mistake; the message is shown to the user as it is.</summary>
+public sealed class CommandLineException(string message) : Exception(message);

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Input;
+using Zorvex.Desktop.Rendering;
+using Zorvex.Engine;
+
+namespace Zorvex.Desktop.Input;
+
+/// <summary>
+/// Turns polled window input into engine input between frames: key changes into key downs and ups, the left
+/// mouse button into press, drag and release of pointer 0 in canvas pixels.
+/// </summary>
+internal sealed class InputFeeder
+{
+    private readonly bool[] wasDown = new bool[KeyMap.Keys.Length];
+    private bool pointerDown;
+    private Vector2 lastPointer;
+
+    public void Feed(InputState input, in KeyboardState keyboard, in MouseState mouse, bool windowActive, Letterbox view)
+    {
+        var keys = KeyMap.Keys;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            bool down = windowActive && keyboard.IsKeyDown(keys[i].Window);
+            if (down == wasDown[i])
+                continue;
+            wasDown[i] = down;
+            if (down)
+                input.KeyDown(keys[i].Game);
+            else
+                input.KeyUp(keys[i].Game);
+        }
+
+        bool pressed = mouse.LeftButton == ButtonState.Pressed;
+        var point = view.WindowToCanvas(new Vector2(mouse.X, mouse.Y));
+        if (pressed && !pointerDown)
+        {
+            if (!windowActive)
+                return;
+            pointerDown = true;
+            lastPointer = point;
+            input.Pointer(0, PointerPhase.Down, point);
+        }
+        else if (pressed && point != lastPointer)
+        {
+            lastPointer = point;
+            input.Pointer(0, PointerPhase.Move, point);
+        }
+        else if (!pressed && pointerDown)
+        {
+            pointerDown = false;
+            input.Pointer(0, PointerPhase.Up, point);
+        }
+    }
+}

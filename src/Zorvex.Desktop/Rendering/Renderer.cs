@@ -1,0 +1,372 @@
+using Microsoft.Xna.Framework.Graphics;
+using Zorvex.Engine;
+using Color = Zorvex.Engine.Color;
+using Texture = Zorvex.Engine.Texture;
+using Vector2 = System.Numerics.Vector2;
+using XColor = Microsoft.Xna.Framework.Color;
+using XRectangle = Microsoft.Xna.Framework.Rectangle;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Zorvex.Desktop.Rendering;
+
+/// <summary>
+/// Draws a screen into the letterboxed view: the camera's background, then world sprites and texts sorted by
+/// sorting layer, order and creation, then every live canvas by sort order, each widget tree in tree order.
+/// Sprite regions count rows from the top of their texture; pivots are fractions from the region's bottom-left.
+/// Textures are uploaded once and kept in <see cref="Texture.HostHandle"/>. Steady frames allocate nothing.
+/// </summary>
+internal sealed class Renderer : IDisposable
+{
+    private const float DegreesToRadians = MathF.PI / 180f;
+
+    private static readonly RasterizerState NoCulling = new() { CullMode = CullMode.None };
+
+    private readonly GraphicsDevice device;
+    private readonly SpriteBatch batch;
+    private readonly Texture2D white;
+    private readonly TextDrawer text;
+    private readonly List<WorldItem> world = new();
+    private readonly List<UiCanvas> canvases = new();
+    private Screen? lastScreen;
+
+    public Renderer(GraphicsDevice device, TextDrawer text)
+    {
+        this.device = device;
+        this.text = text;
+        batch = new SpriteBatch(device);
+        white = new Texture2D(device, 1, 1);
+        white.SetData([XColor.White]);
+    }
+
+    public void Draw(AppState app, Letterbox view)
+    {
+        device.Clear(XColor.Black);
+        var screen = app.Screen;
+        if (screen is null || view.Width <= 0)
+            return;
+        if (screen != lastScreen)
+        {
+            text.Clear();
+            lastScreen = screen;
+        }
+
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
+        Fill(new RectF(view.X, view.Y, view.Width, view.Height), screen.Camera.Background);
+        DrawWorld(screen, view);
+        DrawCanvases(screen, view, app.Time.RealTime);
+        batch.End();
+    }
+
+    // ---- world ----
+
+    private readonly record struct WorldItem(Component Component, int Layer, int Order, long Creation);
+
+    private sealed class WorldOrder : IComparer<WorldItem>
+    {
+        public static readonly WorldOrder Instance = new();
+
+        public int Compare(WorldItem a, WorldItem b)
+        {
+            int c = a.Layer.CompareTo(b.Layer);
+            if (c != 0)
+                return c;
+            c = a.Order.CompareTo(b.Order);
+            return c != 0 ? c : a.Creation.CompareTo(b.Creation);
+        }
+    }
+
+    private void DrawWorld(Screen screen, Letterbox view)
+    {
+        world.Clear();
+        var sprites = screen.Render.Sprites;
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            if (s.Visible && s.Entity.IsLive && s.Color.A > 0 && (s.Sprite is not null || s.Size is not null))
+                world.Add(new WorldItem(s, SortingLayers.IndexOf(s.SortingLayer), s.Order, s.Entity.Order));
+        }
+        var texts = screen.Render.Texts;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (t.Entity.IsLive && t.Color.A > 0 && t.Text.Length > 0)
+                world.Add(new WorldItem(t, SortingLayers.IndexOf(t.SortingLayer), t.Order, t.Entity.Order));
+        }
+        world.Sort(WorldOrder.Instance);
+
+        var camera = screen.Camera;
+        float unit = UiCanvas.ReferenceHeight / camera.Height * view.Scale;
+        for (int i = 0; i < world.Count; i++)
+        {
+            var component = world[i].Component;
+            var at = ToX(view.CanvasToWindow(camera.WorldToCanvas(component.Entity.Position)));
+            if (component is SpriteView sprite)
+                DrawSprite(sprite, at, unit);
+            else
+                DrawWorldText((WorldText)component, at, unit);
+        }
+    }
+
+    private void DrawSprite(SpriteView view, XVector2 at, float unit)
+    {
+        var entity = view.Entity;
+        var scale = entity.WorldScale;
+        var sprite = view.Sprite;
+        var size = view.Size ?? new Vector2(sprite!.WorldWidth, sprite.WorldHeight);
+        size *= Vector2.Abs(scale);
+        bool flipX = view.FlipX ^ (scale.X < 0), flipY = view.FlipY ^ (scale.Y < 0);
+        float rotation = -entity.Rotation * DegreesToRadians;
+
+        Texture2D texture;
+        XRectangle source;
+        float pivotX = 0.5f, pivotY = 0.5f;
+        if (sprite is null)
+        {
+            texture = white;
+            source = new XRectangle(0, 0, 1, 1);
+        }
+        else
+        {
+            texture = TextureOf(sprite.Texture);
+            source = new XRectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height);
+            pivotX = sprite.PivotX;
+            pivotY = sprite.PivotY;
+        }
+        if (source.Width <= 0 || source.Height <= 0)
+            return;
+        // Mirroring keeps the pivot in place, as a negative scale would.
+        if (flipX)
+            pivotX = 1f - pivotX;
+        if (flipY)
+            pivotY = 1f - pivotY;
+        var origin = new XVector2(pivotX * source.Width, (1f - pivotY) * source.Height);
+        var drawScale = new XVector2(size.X * unit / source.Width, size.Y * unit / source.Height);
+        var effects = (flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None)
+            | (flipY ? SpriteEffects.FlipVertically : SpriteEffects.None);
+        batch.Draw(texture, at, source, ToX(view.Color), rotation, origin, drawScale, effects, 0f);
+    }
+
+    private void DrawWorldText(WorldText worldText, XVector2 at, float unit)
+    {
+        int px = TextDrawer.PixelSize(worldText.Size * unit);
+        var size = text.Size(worldText, worldText.Text, px, false);
+        float x = worldText.Align switch
+        {
+            TextAlign.Left => at.X,
+            TextAlign.Right => at.X - size.X,
+            _ => at.X - size.X / 2f,
+        };
+        float height = text.Height(worldText, worldText.Text, px, false);
+        text.Draw(batch, worldText.Text, new XVector2(x, at.Y - height / 2f), ToX(worldText.Color), px, false);
+    }
+
+    private Texture2D TextureOf(Texture texture)
+    {
+        if (texture.HostHandle is Texture2D uploaded && !uploaded.IsDisposed)
+            return uploaded;
+        var pixels = texture.Pixels;
+        var premultiplied = new byte[pixels.Length];
+        for (int i = 0; i < pixels.Length; i += 4)
+        {
+            int a = pixels[i + 3];
+            premultiplied[i] = (byte)(pixels[i] * a / 255);
+            premultiplied[i + 1] = (byte)(pixels[i + 1] * a / 255);
+            premultiplied[i + 2] = (byte)(pixels[i + 2] * a / 255);
+            premultiplied[i + 3] = (byte)a;
+        }
+        var gpu = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color);
+        gpu.SetData(premultiplied);
+        texture.HostHandle = gpu;
+        return gpu;
+    }
+
+    // ---- canvases ----
+
+    private void DrawCanvases(Screen screen, Letterbox view, double realTime)
+    {
+        canvases.Clear();
+        var all = screen.Render.Canvases;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var canvas = all[i];
+            if (!canvas.Entity.IsLive)
+                continue;
+            // Insertion keeps canvases of equal order in creation order.
+            int at = canvases.Count;
+            while (at > 0 && canvases[at - 1].SortOrder > canvas.SortOrder)
+                at--;
+            canvases.Insert(at, canvas);
+        }
+        bool caretOn = realTime % 1.0 < 0.5;
+        for (int i = 0; i < canvases.Count; i++)
+            DrawWidget(canvases[i].Entity, screen.Ui.Focused, view, caretOn);
+    }
+
+    private void DrawWidget(Entity entity, TextField? focused, Letterbox view, bool caretOn)
+    {
+        if (!entity.IsLive)
+            return;
+        var rect = entity.Get<ScreenRect>();
+        if (rect is not null)
+        {
+            var area = view.CanvasToWindow(rect.CanvasRect);
+            var button = entity.Get<Button>();
+            if (entity.Get<Image>() is { } image)
+                DrawImage(image, area, button);
+            if (entity.Get<Slider>() is { } slider)
+                DrawSlider(slider, area);
+            if (entity.Get<Toggle>() is { } toggle)
+                DrawToggle(toggle, area, view.Scale);
+            if (entity.Get<TextField>() is { } field)
+                DrawTextField(field, area, view.Scale, field == focused && caretOn, entity.Get<Image>() is null);
+            if (entity.Get<Label>() is { } label)
+                DrawLabel(label, area, view.Scale);
+        }
+        var children = entity.Children;
+        for (int i = 0; i < children.Count; i++)
+            DrawWidget(children[i], focused, view, caretOn);
+    }
+
+    private void DrawImage(Image image, RectF area, Button? button)
+    {
+        var color = image.Color;
+        if (button is not null)
+        {
+            if (!button.Interactable)
+            {
+                float grey = (color.R + color.G + color.B) / 3f * 0.7f;
+                color = new Color(grey, grey, grey, color.A * 0.75f);
+            }
+            else if (button.IsPressed)
+            {
+                color = new Color(color.R * 0.7f, color.G * 0.7f, color.B * 0.7f, color.A);
+            }
+        }
+        if (color.A <= 0)
+            return;
+        float fill = Math.Clamp(image.Fill, 0f, 1f);
+        if (fill <= 0)
+            return;
+        var dest = area with { Width = area.Width * fill };
+        if (image.Sprite is { } sprite)
+        {
+            var source = new XRectangle(sprite.X, sprite.Y, Math.Max(1, (int)MathF.Round(sprite.Width * fill)), sprite.Height);
+            Stretch(TextureOf(sprite.Texture), source, dest, color);
+        }
+        else
+        {
+            Fill(dest, color);
+        }
+    }
+
+    private static readonly Color Track = new(0.16f, 0.19f, 0.26f);
+    private static readonly Color SliderFill = new(0.95f, 0.6f, 0.2f);
+    private static readonly Color Knob = new(0.96f, 0.96f, 0.98f);
+    private static readonly Color FieldBox = new(0.97f, 0.97f, 0.99f);
+    private static readonly Color FieldBorder = new(0.45f, 0.5f, 0.6f);
+
+    private void DrawSlider(Slider slider, RectF area)
+    {
+        float trackHeight = area.Height * 0.35f;
+        var track = new RectF(area.X, area.Y + (area.Height - trackHeight) / 2f, area.Width, trackHeight);
+        float alpha = slider.Interactable ? 1f : 0.5f;
+        Fill(track, Track.WithAlpha(alpha));
+        Fill(track with { Width = track.Width * slider.Value }, SliderFill.WithAlpha(alpha));
+        float knobWidth = MathF.Max(area.Height * 0.5f, 4f);
+        Fill(new RectF(area.X + area.Width * slider.Value - knobWidth / 2f, area.Y, knobWidth, area.Height), Knob.WithAlpha(alpha));
+    }
+
+    private void DrawToggle(Toggle toggle, RectF area, float scale)
+    {
+        float side = MathF.Min(area.Width, area.Height) * 0.8f;
+        var box = new RectF(area.X + (area.Height - side) / 2f, area.Y + (area.Height - side) / 2f, side, side);
+        float alpha = toggle.Interactable ? 1f : 0.5f;
+        Frame(box, MathF.Max(2f * scale, 1f), FieldBorder.WithAlpha(alpha), FieldBox.WithAlpha(alpha));
+        if (toggle.IsOn)
+        {
+            float inset = side * 0.22f;
+            Fill(new RectF(box.X + inset, box.Y + inset, side - 2 * inset, side - 2 * inset), SliderFill.WithAlpha(alpha));
+        }
+    }
+
+    private void DrawTextField(TextField field, RectF area, float scale, bool showCaret, bool drawBox)
+    {
+        if (drawBox)
+            Frame(area, MathF.Max(2f * scale, 1f), FieldBorder, FieldBox);
+        int px = TextDrawer.PixelSize(field.FontSize * scale);
+        bool empty = field.Text.Length == 0;
+        string shown = empty ? field.Placeholder : field.Text;
+        float left = area.X + 10f * scale;
+        float top = area.Y + (area.Height - text.Height(field, shown, px, false)) / 2f;
+        if (shown.Length > 0)
+        {
+            var color = empty ? field.Color.WithAlpha(field.Color.A * 0.45f) : field.Color;
+            text.Draw(batch, shown, new XVector2(left, top), ToX(color), px, false);
+        }
+        if (showCaret)
+        {
+            float x = empty ? 0 : text.CaretOffset(field, field.Text, field.Caret, px);
+            float height = px * 1.1f;
+            Fill(new RectF(left + x, area.Y + (area.Height - height) / 2f, MathF.Max(2f * scale, 1f), height), field.Color);
+        }
+    }
+
+    private void DrawLabel(Label label, RectF area, float scale)
+    {
+        if (label.Text.Length == 0 || label.Color.A <= 0)
+            return;
+        int px = TextDrawer.PixelSize(label.FontSize * scale);
+        bool bold = IsBold(label);
+        var size = text.Size(label, label.Text, px, bold);
+        float x = label.Align switch
+        {
+            TextAlign.Left => area.X,
+            TextAlign.Right => area.X + area.Width - size.X,
+            _ => area.X + (area.Width - size.X) / 2f,
+        };
+        float y = area.Y + (area.Height - text.Height(label, label.Text, px, bold)) / 2f;
+        text.Draw(batch, label.Text, new XVector2(x, y), ToX(label.Color), px, bold);
+    }
+
+    /// <summary>Captions of buttons and toggles, and titles, are set in the bold face.</summary>
+    private static bool IsBold(Label label)
+    {
+        if (label.FontSize >= 48f)
+            return true;
+        var parent = label.Entity.Parent;
+        return parent is not null && (parent.Get<Button>() is not null || parent.Get<Toggle>() is not null);
+    }
+
+    // ---- primitives (window pixels) ----
+
+    private void Fill(RectF area, Color color) => Stretch(white, new XRectangle(0, 0, 1, 1), area, color);
+
+    private void Frame(RectF area, float border, Color edge, Color inside)
+    {
+        Fill(area, edge);
+        Fill(new RectF(area.X + border, area.Y + border, area.Width - 2 * border, area.Height - 2 * border), inside);
+    }
+
+    private void Stretch(Texture2D texture, XRectangle source, RectF area, Color color)
+    {
+        if (area.Width <= 0 || area.Height <= 0 || color.A <= 0)
+            return;
+        var drawScale = new XVector2(area.Width / source.Width, area.Height / source.Height);
+        batch.Draw(texture, new XVector2(area.X, area.Y), source, ToX(color), 0f, XVector2.Zero, drawScale, SpriteEffects.None, 0f);
+    }
+
+    private static XVector2 ToX(Vector2 v) => new(v.X, v.Y);
+
+    /// <summary>Engine colours are straight alpha; the batch blends premultiplied.</summary>
+    private static XColor ToX(Color c)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        return new XColor(c.R * a, c.G * a, c.B * a, a);
+    }
+
+    public void Dispose()
+    {
+        batch.Dispose();
+        white.Dispose();
+    }
+}

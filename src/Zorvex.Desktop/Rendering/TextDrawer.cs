@@ -1,0 +1,95 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Zorvex.Desktop.Rendering;
+
+/// <summary>
+/// Text in two faces (regular and bold) at any pixel size, with the last measurement of each text owner kept so
+/// that steady frames measure nothing.
+/// </summary>
+internal sealed class TextDrawer : IDisposable
+{
+    private readonly FontSystem regular = new();
+    private readonly FontSystem bold = new();
+    private readonly Dictionary<object, Measure> measures = new(ReferenceEqualityComparer.Instance);
+
+    public TextDrawer(string regularFont, string boldFont)
+    {
+        regular.AddFont(File.ReadAllBytes(regularFont));
+        bold.AddFont(File.ReadAllBytes(boldFont));
+    }
+
+    /// <summary>Forgets the measurements of a screen that has ended.</summary>
+    public void Clear() => measures.Clear();
+
+    public static int PixelSize(float size) => Math.Clamp((int)MathF.Round(size), 1, 512);
+
+    public SpriteFontBase Font(int pixelSize, bool isBold) => (isBold ? bold : regular).GetFont(pixelSize);
+
+    /// <summary>Size of <paramref name="text"/> for <paramref name="owner"/>, measured again only when the text or size changed.</summary>
+    public XVector2 Size(object owner, string text, int pixelSize, bool isBold) => Get(owner, text, pixelSize, isBold).Size;
+
+    /// <summary>
+    /// Height of <paramref name="text"/>'s lines at the font's line height, so that labels of one size share
+    /// their baselines whatever glyphs they hold.
+    /// </summary>
+    public float Height(object owner, string text, int pixelSize, bool isBold) =>
+        Get(owner, text, pixelSize, isBold).Lines * Font(pixelSize, isBold).LineHeight;
+
+    /// <summary>Width of the first <paramref name="caret"/> characters (a text field's caret offset).</summary>
+    public float CaretOffset(object owner, string text, int caret, int pixelSize)
+    {
+        var m = Get(owner, text, pixelSize, false);
+        caret = Math.Clamp(caret, 0, text.Length);
+        if (m.CaretIndex != caret)
+        {
+            m.CaretIndex = caret;
+            m.CaretX = caret == 0 ? 0 : Font(pixelSize, false).MeasureString(text[..caret]).X;
+        }
+        return m.CaretX;
+    }
+
+    public void Draw(SpriteBatch batch, string text, XVector2 topLeft, XColor color, int pixelSize, bool isBold) =>
+        Font(pixelSize, isBold).DrawText(batch, text, topLeft, color);
+
+    private Measure Get(object owner, string text, int pixelSize, bool isBold)
+    {
+        if (!measures.TryGetValue(owner, out var m))
+        {
+            m = new Measure();
+            measures[owner] = m;
+        }
+        if (m.Text != text || m.PixelSize != pixelSize || m.Bold != isBold)
+        {
+            m.Text = text;
+            m.PixelSize = pixelSize;
+            m.Bold = isBold;
+            m.Size = text.Length == 0 ? XVector2.Zero : Font(pixelSize, isBold).MeasureString(text);
+            m.CaretIndex = -1;
+            m.Lines = 1;
+            foreach (char c in text)
+                if (c == '\n')
+                    m.Lines++;
+        }
+        return m;
+    }
+
+    public void Dispose()
+    {
+        regular.Dispose();
+        bold.Dispose();
+    }
+
+    private sealed class Measure
+    {
+        public string? Text;
+        public int PixelSize;
+        public bool Bold;
+        public XVector2 Size;
+        public int Lines = 1;
+        public int CaretIndex = -1;
+        public float CaretX;
+    }
+}

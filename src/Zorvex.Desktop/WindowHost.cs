@@ -1,0 +1,177 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Zorvex.Desktop.Audio;
+using Zorvex.Desktop.Input;
+using Zorvex.Desktop.Rendering;
+using Zorvex.Engine;
+using Zorvex.Game;
+using Key = Zorvex.Engine.Key;
+
+namespace Zorvex.Desktop;
+
+/// <summary>
+/// The game in a resizable window: one engine frame per update with the wall-clock frame time, the screen drawn
+/// letterboxed, F11 for full screen and M to mute (unless a text field has the keyboard).
+/// </summary>
+internal sealed class WindowHost : Microsoft.Xna.Framework.Game
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    private readonly AppState app;
+    private readonly LaunchOptions options;
+    private readonly RunLimits limits;
+    private readonly ILogger log;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly InputFeeder input = new();
+    private TextDrawer? text;
+    private Renderer? renderer;
+    private long frames;
+    private int? pendingExit;
+    private Point windowedSize = new(DefaultWidth, DefaultHeight);
+    private bool resizing;
+
+    public WindowHost(AppState app, LaunchOptions options, ILogger log)
+    {
+        this.app = app;
+        this.options = options;
+        this.log = log;
+        limits = new RunLimits(options);
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = DefaultWidth,
+            PreferredBackBufferHeight = DefaultHeight,
+            HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = true,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = "Zorvex";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += OnTextInput;
+    }
+
+    /// <summary>The exit code of the run, once <see cref="Microsoft.Xna.Framework.Game.Run()"/> has returned.</summary>
+    public int ExitCode { get; private set; }
+
+    protected override void LoadContent()
+    {
+        string fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        text = new TextDrawer(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DejaVuSans-Bold.ttf"));
+        renderer = new Renderer(GraphicsDevice, text);
+        app.Audio.Backend = SoundEffectAudio.TryCreate(log);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (pendingExit is not null)
+            return;
+        var view = View();
+        input.Feed(app.Input, Keyboard.GetState(), Mouse.GetState(), IsActive, view);
+        if (app.Input.WasPressed(Key.F11))
+            ToggleFullScreen();
+        if (app.Input.WasPressed(Key.M) && app.Screen?.Ui.Focused is null)
+            app.Audio.Muted = !app.Audio.Muted;
+
+        app.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
+        frames++;
+        pendingExit = limits.AfterFrame(app, frames);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var view = View();
+        renderer!.Draw(app, view);
+        if (pendingExit is not { } code)
+            return;
+        if (options.Screenshot is { } file && !SaveScreenshot(file, view))
+            code = 1;
+        pendingExit = code;
+        ExitCode = code;
+        Exit();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        ExitCode = pendingExit ?? app.ExitCode ?? 0;
+        base.OnExiting(sender, args);
+    }
+
+    protected override void UnloadContent()
+    {
+        renderer?.Dispose();
+        text?.Dispose();
+    }
+
+    private Letterbox View()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return Letterbox.For(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    // The last frame drawn again into an off-screen target of the window's size, then written as PNG.
+    private bool SaveScreenshot(string file, Letterbox view)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false,
+            SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(target);
+        renderer!.Draw(app, view);
+        GraphicsDevice.SetRenderTarget(null);
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (folder is not null)
+                Directory.CreateDirectory(folder);
+            using var stream = File.Create(file);
+            target.SaveAsPng(stream, target.Width, target.Height);
+            log.LogInformation("Screenshot written to {File}.", file);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.LogError("Could not write the screenshot {File}: {Reason}", file, ex.Message);
+            return false;
+        }
+    }
+
+    private void ToggleFullScreen()
+    {
+        resizing = true;
+        if (graphics.IsFullScreen)
+        {
+            graphics.IsFullScreen = false;
+            graphics.PreferredBackBufferWidth = windowedSize.X;
+            graphics.PreferredBackBufferHeight = windowedSize.Y;
+        }
+        else
+        {
+            windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.IsFullScreen = true;
+        }
+        graphics.ApplyChanges();
+        resizing = false;
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (resizing || graphics.IsFullScreen)
+            return;
+        var size = Window.ClientBounds;
+        if (size.Width <= 0 || size.Height <= 0)
+            return;
+        resizing = true;
+        graphics.PreferredBackBufferWidth = size.Width;
+        graphics.PreferredBackBufferHeight = size.Height;
+        graphics.ApplyChanges();
+        resizing = false;
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e) => app.Input.Type(e.Character);
+}
