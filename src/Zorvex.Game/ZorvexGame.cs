@@ -21,5 +21,6 @@ public static class ZorvexGame
     {
         app.Set(options);
         services?.InstallOn(app);
+        if (options.Demo == DemoKind.Bot) Bot.Autopilot.Install(app, options.Difficulty);
     }
 }
