@@ -71,8 +71,22 @@ public static partial class ServerHost
         }
         catch
         {
+            await StopQuietlyAsync(app);
             await app.DisposeAsync();
             throw;
+        }
+    }
+
+    /// <summary>Releases whatever a failed start had already bound (the HTTP port or the UDP socket).</summary>
+    private static async Task StopQuietlyAsync(WebApplication app)
+    {
+        try
+        {
+            await app.StopAsync();
+        }
+        catch (Exception e) when (e is InvalidOperationException or OperationCanceledException or IOException)
+        {
+            app.Logger.LogDebug(e, "Stopping after a failed start");
         }
     }
 

@@ -44,6 +44,23 @@ public sealed class HostingTests : IDisposable
     }
 
     [Fact]
+    public async Task A_taken_udp_port_fails_the_start_and_releases_the_http_port()
+    {
+        using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var udpPort = ((IPEndPoint)udp.Client.LocalEndPoint!).Port;
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var httpPort = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        var httpUrl = $"http://127.0.0.1:{httpPort}";
+        await Assert.ThrowsAsync<InvalidOperationException>(() =>
+            ServerUnderTest.StartAsync(Settings(("Server:HttpUrl", httpUrl), ("Server:UdpPort", udpPort.ToString()))));
+        await using var retry = await ServerUnderTest.StartAsync(Settings(("Server:HttpUrl", httpUrl)));
+        Assert.Equal(httpPort, retry.Running.HttpUrl.Port);
+    }
+
+    [Fact]
     public async Task The_development_key_is_generated_owner_only_and_kept_across_restarts()
     {
         string token;
