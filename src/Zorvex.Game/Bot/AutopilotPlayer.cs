@@ -121,7 +121,7 @@ public sealed class AutopilotPlayer : Behaviour
 
     /// <summary>
     /// The barrel angle whose shot passes closest to <paramref name="target"/>: each candidate's muzzle is the
-    /// present muzzle turned about the barrel pivot, and the flight follows the physics step's integration.
+    /// present muzzle turned about the barrel pivot, and the ball flies on the parabola of its launch velocity.
     /// </summary>
     private float PlanAngle(Vector2 target)
     {
@@ -139,7 +139,7 @@ public sealed class AutopilotPlayer : Behaviour
             if (t <= 0f)
                 continue;
             float vy = a * cannon.yAxisFireBallVelocity;
-            float y = muzzle.Y + vy * t + 0.5f * gravity * t * (t + Clock.FixedStep);
+            float y = muzzle.Y + vy * t + 0.5f * gravity * t * t;
             float miss = MathF.Abs(y - target.Y);
             if (miss < bestMiss)
             {

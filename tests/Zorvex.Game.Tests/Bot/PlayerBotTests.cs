@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvex.Engine;
+using Zorvex.Game.Arena;
 using Zorvex.Game.Bot;
 using Difficulty = Zorvex.Game.Bot.PlayerBot.BotDifficulty;
 
@@ -38,12 +39,12 @@ public class PlayerBotTests
     {
         var arena = new BotArena(new Vector2(60, 40), 340f);
         arena.Step();
-        Assert.Equal(PlayerBot.StripMinX, arena.Bot.Entity.Position.X);
+        Assert.Equal(ArenaLayout.RightStripMin, arena.Bot.Entity.Position.X);
         Assert.Equal(360f - 140f * BotArena.Frame, arena.Bot.cannonWheel.Rotation, 3);
 
         var far = new BotArena(new Vector2(270, 40), 340f);
         far.Step();
-        Assert.Equal(PlayerBot.StripMaxX, far.Bot.Entity.Position.X);
+        Assert.Equal(ArenaLayout.RightStripMax, far.Bot.Entity.Position.X);
         Assert.True(far.Bot.positionAdjusted);
     }
 
