@@ -87,12 +87,14 @@ public sealed class AppState
         float dt = Math.Clamp(frameTime, 0f, MaxFrameTime);
         Time.Advance(dt);
 
-        while (posted.TryDequeue(out var action))
-            action();
+        // Work posted while this runs waits for the next frame.
+        for (int n = posted.Count; n > 0 && posted.TryDequeue(out var action); n--)
+            RunPosted(action);
 
         var screen = Screen;
         if (screen is not null)
         {
+            screen.FlushDestroys();
             screen.DispatchInput(Input);
             screen.FlushDestroys();
 
@@ -111,6 +113,18 @@ public sealed class AppState
         {
             pendingScreen = null;
             SwitchTo(next);
+        }
+    }
+
+    private void RunPosted(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex) when (!StrictErrors)
+        {
+            Log($"A queued callback failed: {ex}");
         }
     }
 

@@ -151,12 +151,12 @@ public sealed class Entity
         if (now == activeInHierarchy)
             return;
         activeInHierarchy = now;
-        foreach (var component in components)
-            component.OnActiveChanged(now);
-        foreach (var child in children)
-            child.RefreshActive();
+        for (int i = 0; i < components.Count; i++)
+            components[i].OnActiveChanged(now);
         if (now)
             Screen.CreateBehaviours(this);
+        for (int i = 0; i < children.Count; i++)
+            children[i].RefreshActive();
     }
 
     // ---- components ----

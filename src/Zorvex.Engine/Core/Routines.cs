@@ -39,12 +39,17 @@ internal sealed class RoutineScheduler
         public bool Done;
     }
 
+    private readonly AppState app;
     private readonly Clock clock;
     private readonly List<Routine> running = new();
     private readonly Stack<Routine> spare = new();
     private long nextId = 1;
 
-    public RoutineScheduler(Clock clock) => this.clock = clock;
+    public RoutineScheduler(AppState app)
+    {
+        this.app = app;
+        clock = app.Time;
+    }
 
     public int Count => running.Count;
 
@@ -111,16 +116,31 @@ internal sealed class RoutineScheduler
         Sweep();
     }
 
-    private bool IsDue(Routine routine) => routine.Kind switch
+    // Every wait lasts at least until the next frame, so a routine never takes two steps in one frame.
+    private bool IsDue(Routine routine) => clock.FrameCount >= routine.ReadyFrame && routine.Kind switch
     {
-        WaitKind.NextFrame => clock.FrameCount >= routine.ReadyFrame,
+        WaitKind.NextFrame => true,
         WaitKind.Game => Clock.Reached(clock.GameTime, routine.Due),
         _ => Clock.Reached(clock.RealTime, routine.Due),
     };
 
+    // A failing routine ends and is logged, and the screen goes on; strict runs (tests) rethrow.
     private void Advance(Routine routine)
     {
-        if (!routine.Steps.MoveNext())
+        bool more;
+        try
+        {
+            more = routine.Steps.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            routine.Done = true;
+            if (app.StrictErrors)
+                throw;
+            app.Log($"A routine of {routine.Owner.GetType().Name} on \"{routine.Owner.Entity.Name}\" failed: {ex}");
+            return;
+        }
+        if (!more)
         {
             routine.Done = true;
             return;

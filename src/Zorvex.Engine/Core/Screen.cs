@@ -21,7 +21,7 @@ public sealed class Screen
     {
         App = app;
         Name = name;
-        Routines = new RoutineScheduler(app.Time);
+        Routines = new RoutineScheduler(app);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
     }
@@ -140,16 +140,15 @@ public sealed class Screen
         Render.OnComponentAdded(component);
     }
 
+    /// <summary>Creates the entity's own behaviours that are not created yet (it has just become active).</summary>
     internal void CreateBehaviours(Entity entity)
     {
         if (batchDepth > 0)
             return;
-        foreach (var component in entity.ComponentList)
-            if (component is Behaviour { created: false } behaviour && entity.IsLive)
+        var components = entity.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour { created: false } behaviour && entity.IsLive)
                 Create(behaviour);
-        foreach (var child in entity.ChildList)
-            if (child.ActiveSelf)
-                CreateBehaviours(child);
     }
 
     private void Create(Behaviour behaviour)

@@ -46,15 +46,15 @@ public sealed class UiSystem
 
         if (Focused is { } field && !field.Entity.IsLive)
             Focused = null;
-        if (Focused is null)
+        if (Focused is not { Interactable: true } focused)
             return;
         var text = input.Text;
-        for (int i = 0; i < text.Count; i++)
-            Focused.Insert(text[i]);
+        for (int i = 0; i < text.Count && Focused == focused; i++)
+            focused.Insert(text[i]);
         var keys = input.KeyEvents;
-        for (int i = 0; i < keys.Count; i++)
+        for (int i = 0; i < keys.Count && Focused == focused; i++)
             if (keys[i].Down)
-                Focused.Edit(keys[i].Key);
+                focused.Edit(keys[i].Key);
     }
 
     private void Dispatch(PointerEvent e)
@@ -72,21 +72,26 @@ public sealed class UiSystem
                 pressed[e.PointerId] = target;
                 if (target.Get<TextField>() is null)
                     Focused = null;
-                foreach (var component in target.ComponentList)
-                    if (component is IPointerDownHandler down && target.IsLive)
+                var onTarget = target.ComponentList;
+                for (int i = 0; i < onTarget.Count && target.IsLive; i++)
+                    if (onTarget[i] is IPointerDownHandler down)
                         down.OnPointerDown(e);
                 break;
             case PointerPhase.Move:
-                if (pressed.TryGetValue(e.PointerId, out var dragged) && dragged.IsLive)
-                    foreach (var component in dragged.ComponentList)
-                        if (component is IDragHandler drag && dragged.IsLive)
-                            drag.OnDrag(e);
+                if (!pressed.TryGetValue(e.PointerId, out var dragged))
+                    return;
+                var onDragged = dragged.ComponentList;
+                for (int i = 0; i < onDragged.Count && dragged.IsLive; i++)
+                    if (onDragged[i] is IDragHandler drag)
+                        drag.OnDrag(e);
                 break;
             case PointerPhase.Up:
-                if (pressed.Remove(e.PointerId, out var released) && released.IsLive)
-                    foreach (var component in released.ComponentList)
-                        if (component is IPointerUpHandler up && released.IsLive)
-                            up.OnPointerUp(e);
+                if (!pressed.Remove(e.PointerId, out var released))
+                    return;
+                var onReleased = released.ComponentList;
+                for (int i = 0; i < onReleased.Count && released.IsLive; i++)
+                    if (onReleased[i] is IPointerUpHandler up)
+                        up.OnPointerUp(e);
                 break;
         }
     }
