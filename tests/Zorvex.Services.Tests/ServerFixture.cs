@@ -34,6 +34,7 @@ public sealed class ServerFixture : IAsyncLifetime
                 ["Storage:DataFolder"] = dataFolder,
                 ["RateLimits:SignInPermitsPerMinute"] = "10000",
                 ["RateLimits:WritePermitsPerMinute"] = "10000",
+                ["Rooms:DisconnectTimeoutMs"] = "1000",
             })
             .Build();
         return ServerHost.StartAsync(configuration);
