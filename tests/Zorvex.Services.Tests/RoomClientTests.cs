@@ -16,9 +16,9 @@ public sealed class RoomClientTests(ServerFixture server) : IDisposable
         folder.Dispose();
     }
 
-    private RoomTestDevice Device(string name, string? token = null)
+    private RoomTestDevice Device(string name, string? token = null, bool loadLobby = true)
     {
-        var device = new RoomTestDevice(server, folder, name, token);
+        var device = new RoomTestDevice(server, folder, name, token, loadLobby);
         devices.Add(device);
         return device;
     }
@@ -219,6 +219,18 @@ public sealed class RoomClientTests(ServerFixture server) : IDisposable
         Assert.Equal("disconnected ClientDisconnect", device.Events[2]);
         Assert.False(device.Rooms.IsConnected);
         device.ConnectAndWait();
+    }
+
+    [Fact]
+    public void The_first_screen_loaded_through_the_service_releases_events_too()
+    {
+        var device = Device("First", loadLobby: false);
+        device.Rooms.LoadScreen("Lobby");
+        Assert.Equal("Lobby", device.App.Screen!.Name);
+        device.ConnectAndWait();
+        Assert.Throws<ArgumentException>(() => device.Rooms.LoadScreen("NoSuchScreen"));
+        device.Rooms.Disconnect();
+        RoomTestDevice.StepUntil(() => device.Events.Contains("disconnected ClientDisconnect"), device);
     }
 
     [Fact]

@@ -65,7 +65,7 @@ internal sealed class RoomTestDevice : IDisposable
 {
     private readonly PlatformDevice platform;
 
-    public RoomTestDevice(ServerFixture server, TempFolder folder, string name, string? token = null)
+    public RoomTestDevice(ServerFixture server, TempFolder folder, string name, string? token = null, bool loadLobby = true)
     {
         platform = new PlatformDevice(server.HttpUrl, folder.File($"{name}.json"));
         if (token is null)
@@ -100,7 +100,8 @@ internal sealed class RoomTestDevice : IDisposable
         Rooms.PlayerLeft += p => Events.Add($"player left {p.Name}");
         Rooms.MasterClientSwitched += p => Events.Add($"master {p.Name}");
         Rooms.FriendListUpdated += list => Friends = list;
-        App.LoadScreen("Lobby");
+        if (loadLobby)
+            App.LoadScreen("Lobby");
     }
 
     public AppState App { get; }

@@ -200,9 +200,18 @@ public sealed class RoomClient : IRoomService, IDisposable
 
     public void LoadScreen(string screenName)
     {
-        app.LoadScreen(screenName);
+        bool wasHolding = holding;
         holding = true;
         holdGeneration++;
+        try
+        {
+            app.LoadScreen(screenName);
+        }
+        catch
+        {
+            holding = wasHolding;
+            throw;
+        }
     }
 
     public INetworkView Instantiate(string templateName, Vector3 position, Quaternion rotation)
@@ -394,6 +403,8 @@ public sealed class RoomClient : IRoomService, IDisposable
         lock (timerGate)
         {
             clockSamples++;
+            // The sample with the smallest round trip is the most exact; it ages by 1 ms per later sample so
+            // that a drifting clock is followed in the end.
             if (roundTrip > bestRoundTripMs && clockSamples > 1)
             {
                 bestRoundTripMs += 1;
