@@ -126,6 +126,26 @@ public sealed class RoomClientTests(ServerFixture server) : IDisposable
     }
 
     [Fact]
+    public void A_failing_handler_or_a_call_to_an_object_that_is_gone_leaves_later_events_flowing()
+    {
+        var (host, guest) = Meet();
+        var first = host.Rooms.Instantiate("Cannon", Vector3.Zero, Quaternion.Identity);
+        var second = host.Rooms.Instantiate("Cannon", Vector3.One, Quaternion.Identity);
+        RoomTestDevice.StepUntil(() => guest.Cannons.Count() == 2, host, guest);
+        var gone = guest.Cannons.Single(c => c.View!.ViewId == first.ViewId);
+        guest.App.Screen!.Destroy(gone.Entity);
+
+        first.Rpc("OtherPlayerWinsCount", RpcTarget.Others, false, 1);
+        second.Rpc("RpcBoom", RpcTarget.Others, false);
+        second.Rpc("OtherPlayerWinsCount", RpcTarget.Others, false, 2);
+        RoomTestDevice.StepUntil(() => guest.Cannons.Single().Calls.Count == 1, host, guest);
+
+        Assert.Equal(new[] { "OtherPlayerWinsCount 2" }, guest.Cannons.Single().Calls);
+        Assert.True(guest.Log.Contains("not on this device"));
+        Assert.True(guest.Log.Contains("boom"));
+    }
+
+    [Fact]
     public void A_device_that_vanishes_gives_the_other_the_player_left_event_and_its_objects_go()
     {
         var (host, guest) = Meet();

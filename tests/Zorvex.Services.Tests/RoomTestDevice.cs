@@ -25,6 +25,9 @@ public sealed class Probe : Behaviour, IStateObserver
     [RemoteCall]
     public void OtherPlayerWinsCount(int wins) => Calls.Add($"OtherPlayerWinsCount {wins}");
 
+    [RemoteCall]
+    public void RpcBoom() => throw new InvalidOperationException("boom");
+
     public void NotARemoteTarget(int value) => Calls.Add($"NotARemoteTarget {value}");
 
     public void WriteState(IStateWriter writer)

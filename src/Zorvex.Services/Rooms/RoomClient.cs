@@ -466,6 +466,16 @@ public sealed class RoomClient : IRoomService, IDisposable
             {
                 Deliver(item);
             }
+            catch (Exception e) when (!app.StrictErrors)
+            {
+                log.Error($"A handler of a room event failed: {e}");
+            }
+            catch
+            {
+                if (!inbound.IsEmpty && Interlocked.Exchange(ref drainPosted, 1) == 0)
+                    app.Post(drain);
+                throw;
+            }
             finally
             {
                 if (item.IsState)
