@@ -1,0 +1,89 @@
+using Zorvex.Game;
+
+namespace Zorvex.Desktop.Tests;
+
+public class CommandLineTests
+{
+    private static readonly string[] Screens = ["Lobby", "About", "Main"];
+
+    private static CommandLine Parse(string line) =>
+        CommandLine.Parse(line.Length == 0 ? [] : line.Split(' '), Screens);
+
+    public static TheoryData<string, LaunchOptions> Good => new()
+    {
+        { "", new LaunchOptions() },
+        { "--headless", new LaunchOptions { Headless = true } },
+        { "--frames 120 --screenshot out/shot.png", new LaunchOptions { Frames = 120, Screenshot = "out/shot.png" } },
+        { "--frames=5", new LaunchOptions { Frames = 5 } },
+        { "--screen About", new LaunchOptions { Screen = "About" } },
+        { "--seed -7", new LaunchOptions { Seed = -7 } },
+        { "--profile player_b-2", new LaunchOptions { Profile = "player_b-2" } },
+        {
+            "--headless --demo bot --difficulty Medium --seed 1 --max-seconds 600",
+            new LaunchOptions { Headless = true, Demo = DemoKind.Bot, Difficulty = DemoDifficulty.Medium, Seed = 1, MaxSeconds = 600 }
+        },
+        { "--demo bot --difficulty hard", new LaunchOptions { Demo = DemoKind.Bot, Difficulty = DemoDifficulty.Hard } },
+        { "--max-seconds 2.5", new LaunchOptions { MaxSeconds = 2.5 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void Accepts_good_command_lines(string line, LaunchOptions expected)
+    {
+        var parsed = Parse(line);
+        Assert.Equal(expected, parsed.Options);
+        Assert.Empty(parsed.Settings);
+        Assert.False(parsed.ShowHelp);
+    }
+
+    [Fact]
+    public void Settings_pass_through_in_order_between_flags()
+    {
+        var parsed = Parse("--Backend:Mode=remote --headless --Backend:Url=http://10.0.0.1:5080/ --Server:UdpPort=");
+        Assert.True(parsed.Options.Headless);
+        Assert.Equal(["--Backend:Mode=remote", "--Backend:Url=http://10.0.0.1:5080/", "--Server:UdpPort="], parsed.Settings);
+    }
+
+    [Fact]
+    public void Help_is_recognised() => Assert.True(Parse("--help").ShowHelp);
+
+    [Theory]
+    [InlineData("--fullscreen", "Unknown option \"--fullscreen\"")]
+    [InlineData("lobby", "Unexpected argument \"lobby\"")]
+    [InlineData("-h", "Unexpected argument")]
+    [InlineData("--", "Unexpected argument")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames --headless", "--frames needs a value")]
+    [InlineData("--frames 0", "positive whole number")]
+    [InlineData("--frames -3", "positive whole number")]
+    [InlineData("--frames 12x", "positive whole number")]
+    [InlineData("--frames 99999999999", "positive whole number")]
+    [InlineData("--frames=", "--frames needs a value")]
+    [InlineData("--frames 1 --frames 2", "more than once")]
+    [InlineData("--headless=yes", "takes no value")]
+    [InlineData("--screen Shop", "Unknown screen \"Shop\"")]
+    [InlineData("--screen lobby", "Unknown screen \"lobby\"")]
+    [InlineData("--seed 1.5", "whole number")]
+    [InlineData("--seed abc", "whole number")]
+    [InlineData("--profile ../evil", "not valid")]
+    [InlineData("--profile a/b", "not valid")]
+    [InlineData("--demo tutorial", "Unknown demo")]
+    [InlineData("--demo bot --difficulty Insane", "Easy, Medium or Hard")]
+    [InlineData("--demo bot --difficulty 2", "Easy, Medium or Hard")]
+    [InlineData("--difficulty Easy", "use it with --demo bot")]
+    [InlineData("--max-seconds 0", "positive number")]
+    [InlineData("--max-seconds -1", "positive number")]
+    [InlineData("--max-seconds NaN", "positive number")]
+    [InlineData("--max-seconds 1e400", "positive number")]
+    [InlineData("--max-seconds 1,5", "positive number")]
+    [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
+    [InlineData("--Backend:Mode", "--Section:Key=value")]
+    [InlineData("--:Mode=x", "--Section:Key=value")]
+    [InlineData("--Backend:=x", "--Section:Key=value")]
+    [InlineData("--frame=120", "Unknown option \"--frame\"")]
+    public void Rejects_bad_command_lines_with_a_clear_message(string line, string expected)
+    {
+        var ex = Assert.Throws<CommandLineException>(() => Parse(line));
+        Assert.Contains(expected, ex.Message);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Zorvex.Engine;
+using Zorvex.Game;
+using Zorvex.Game.Screens;
+
+namespace Zorvex.Desktop.Tests;
+
+/// <summary>The first screens as the window drives them: headless frames, pointer clicks and keys.</summary>
+public class ScreenFlowTests
+{
+    private static AppState Start(string screen)
+    {
+        var app = new AppState(ZorvexGame.CreateScreens(), seed: 1) { StrictErrors = true };
+        ZorvexGame.Install(app, new LaunchOptions(), services: null);
+        app.LoadScreen(screen);
+        app.Step(LaunchOptions.HeadlessFrameTime);
+        return app;
+    }
+
+    private static void Click(AppState app, string widget)
+    {
+        var rect = app.Screen!.Find(widget)!.Get<ScreenRect>()!;
+        var at = rect.CanvasRect.Center;
+        app.Input.Pointer(0, PointerPhase.Down, at);
+        app.Input.Pointer(0, PointerPhase.Up, at);
+        app.Step(LaunchOptions.HeadlessFrameTime);
+    }
+
+    [Fact]
+    public void The_lobby_shows_its_title_and_the_about_button_leads_there_and_back()
+    {
+        var app = Start(LobbyScreen.Name);
+        Assert.Equal("Zorvex", app.Screen!.Find("Title")!.Get<Label>()!.Text);
+
+        Click(app, "AboutButton");
+        Assert.Equal(AboutScreen.Name, app.Screen!.Name);
+
+        Click(app, "BackButton");
+        Assert.Equal(LobbyScreen.Name, app.Screen!.Name);
+    }
+
+    [Fact]
+    public void Escape_leaves_the_about_screen()
+    {
+        var app = Start(AboutScreen.Name);
+        app.Input.KeyDown(Key.Escape);
+        app.Step(LaunchOptions.HeadlessFrameTime);
+        Assert.Equal(LobbyScreen.Name, app.Screen!.Name);
+    }
+
+    [Fact]
+    public void A_press_that_is_dragged_off_the_button_before_release_does_not_click()
+    {
+        var app = Start(LobbyScreen.Name);
+        var rect = app.Screen!.Find("AboutButton")!.Get<ScreenRect>()!.CanvasRect;
+        app.Input.Pointer(0, PointerPhase.Down, rect.Center);
+        app.Input.Pointer(0, PointerPhase.Move, new Vector2(5, 5));
+        app.Input.Pointer(0, PointerPhase.Up, new Vector2(5, 5));
+        app.Step(LaunchOptions.HeadlessFrameTime);
+        app.Step(LaunchOptions.HeadlessFrameTime);
+        Assert.Equal(LobbyScreen.Name, app.Screen!.Name);
+    }
+
+    [Fact]
+    public void The_launch_options_are_kept_on_the_run()
+    {
+        var app = new AppState(ZorvexGame.CreateScreens());
+        var options = new LaunchOptions { Demo = DemoKind.Bot, Difficulty = DemoDifficulty.Easy, Seed = 3 };
+        ZorvexGame.Install(app, options, services: null);
+        Assert.Same(options, app.Get<LaunchOptions>());
+    }
+}
