@@ -53,8 +53,8 @@ public sealed class ArenaTemplates
     public ArenaTemplates(GameArt art)
     {
         this.art = art;
-        blastState = ExplosionState(art.Explosion, (float)BlastEffect.LifeSeconds, BlastSeconds / (float)BlastEffect.LifeSeconds);
-        missileBlastState = ExplosionState(art.Explosion, (float)MissileBlast.LifeSeconds, MissileBlastBurstShare);
+        blastState = ExplosionState(art.Explosion, (float)Arena.BlastEffect.LifeSeconds, BlastSeconds / (float)Arena.BlastEffect.LifeSeconds);
+        missileBlastState = ExplosionState(art.Explosion, (float)Arena.MissileBlast.LifeSeconds, MissileBlastBurstShare);
 
         HealthChange = new Template("HealthChangeAnimation", BuildHealthChange);
         MissileIndicator = new Template("MissileIndicator", root => Sprite(root, art.MissileIndicator, IndicatorSize, IndicatorOrder));
