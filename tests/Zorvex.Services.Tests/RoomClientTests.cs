@@ -103,6 +103,18 @@ public sealed class RoomClientTests(ServerFixture server) : IDisposable
     }
 
     [Fact]
+    public void Calls_an_object_makes_while_it_is_being_created_reach_every_device()
+    {
+        var (host, guest) = Meet();
+        host.Rooms.Instantiate("Tower", Vector3.Zero, Quaternion.Identity);
+
+        Assert.Equal(new[] { "RpcFire 1 2 3 False" }, host.Cannons.Single().Calls);
+        RoomTestDevice.StepUntil(() => guest.Cannons.Any(c => c.Calls.Count == 2), host, guest);
+        Assert.Equal(new[] { "OtherPlayerWinsCount 7", "RpcFire 1 2 3 False" }, guest.Cannons.Single().Calls);
+        Assert.False(host.Log.Contains("refused"));
+    }
+
+    [Fact]
     public void Calls_to_methods_that_are_not_remote_targets_or_with_wrong_arguments_are_dropped_and_logged()
     {
         var (host, guest) = Meet();

@@ -46,6 +46,19 @@ public sealed class Probe : Behaviour, IStateObserver
     protected override void OnCreated() => View = Entity.Get<NetworkEntity>()!.View;
 }
 
+/// <summary>Like a tower: as soon as its owner's copy is created it tells every device, and the others buffered.</summary>
+public sealed class AnnouncingProbe : Behaviour
+{
+    protected override void OnCreated()
+    {
+        var view = Entity.Get<NetworkEntity>()!.View!;
+        if (!view.IsMine)
+            return;
+        view.Rpc(nameof(Probe.OtherPlayerWinsCount), RpcTarget.Others, true, 7);
+        view.Rpc(nameof(Probe.RpcFire), RpcTarget.All, false, 1f, 2f, 3f, false);
+    }
+}
+
 /// <summary>The fixed networked object of the test lobby: "LoadMainScene" loads "Main" through the room service.</summary>
 public sealed class LobbyTarget : Behaviour
 {
@@ -158,11 +171,20 @@ internal sealed class RoomTestDevice : IDisposable
         StepUntil(() => Events.Contains("connected"), this);
     }
 
-    private void RegisterCannon(Screen screen) =>
+    private void RegisterCannon(Screen screen)
+    {
         screen.Templates.Register(new Template("Cannon", root =>
         {
             CannonsSpawned++;
             root.Add(new NetworkEntity());
             root.Add(new Probe());
         }));
+        screen.Templates.Register(new Template("Tower", root =>
+        {
+            root.Name = "Cannon";
+            root.Add(new NetworkEntity());
+            root.Add(new Probe());
+            root.Add(new AnnouncingProbe());
+        }));
+    }
 }

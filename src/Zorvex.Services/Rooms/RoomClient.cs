@@ -70,7 +70,6 @@ public sealed class RoomClient : IRoomService, IDisposable
         drain = Drain;
         sendStateTick = SendStateRecords;
         var listener = new EventBasedNetListener();
-        listener.PeerConnectedEvent += _ => { };
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
         listener.NetworkReceiveEvent += OnReceive;
         listener.NetworkErrorEvent += (endPoint, error) => log.Warning($"Room transport error with {endPoint}: {error}");
@@ -220,11 +219,16 @@ public sealed class RoomClient : IRoomService, IDisposable
             throw new InvalidOperationException($"Cannot create \"{templateName}\" through the room service outside a room.");
         var spawner = Spawner ?? throw new InvalidOperationException("No spawner is set on the room service.");
         var view = new View(this, AllocateViewId(), localActor);
-        var created = spawner.Spawn(templateName, position, rotation, view)
-            ?? throw new InvalidOperationException($"The current screen has no networked template \"{templateName}\".");
-        view.Object = created;
         views[view.ViewId] = view;
+        // The creation goes out first, so remote calls the object makes while it is being created follow it.
         SendReliable(new CreateObjectMessage(view.ViewId, templateName, position, rotation));
+        var created = Spawn(spawner, view, templateName, position, rotation);
+        if (created is null)
+        {
+            views.Remove(view.ViewId);
+            SendReliable(new DestroyObjectMessage(view.ViewId));
+            throw new InvalidOperationException($"The current screen has no networked template \"{templateName}\".");
+        }
         return view;
     }
 
@@ -721,14 +725,12 @@ public sealed class RoomClient : IRoomService, IDisposable
             return;
         }
         var view = new View(this, created.ViewId, created.OwnerActorNumber);
-        var obj = spawner.Spawn(created.Template, created.Position, created.Rotation, view);
-        if (obj is null)
-        {
-            log.Warning($"The current screen has no networked template \"{created.Template}\"; creation of view {created.ViewId} dropped");
-            return;
-        }
-        view.Object = obj;
         views[view.ViewId] = view;
+        if (Spawn(spawner, view, created.Template, created.Position, created.Rotation) is null)
+        {
+            views.Remove(view.ViewId);
+            log.Warning($"The current screen has no networked template \"{created.Template}\"; creation of view {created.ViewId} dropped");
+        }
     }
 
     private void HandleRemoteCall(RemoteCallEventMessage call)
@@ -741,8 +743,33 @@ public sealed class RoomClient : IRoomService, IDisposable
         RunRemoteCall(view, call.Method, call.Arguments);
     }
 
+    /// <summary>Builds the local copy; remote calls the object runs on itself while being built run once it exists.</summary>
+    private INetworkObject? Spawn(INetworkSpawner spawner, View view, string template, Vector3 position, Quaternion rotation)
+    {
+        view.Spawning = true;
+        try
+        {
+            view.Object = spawner.Spawn(template, position, rotation, view);
+        }
+        finally
+        {
+            view.Spawning = false;
+        }
+        if (view.TakeCallsMadeWhileSpawning() is { } calls)
+        {
+            foreach (var (method, arguments) in calls)
+                RunRemoteCall(view, method, arguments);
+        }
+        return view.Object;
+    }
+
     private void RunRemoteCall(View view, string method, IReadOnlyList<NetValue> arguments)
     {
+        if (view.Spawning)
+        {
+            view.DeferWhileSpawning(method, arguments);
+            return;
+        }
         if (view.Object is not { IsAlive: true } obj)
             return;
         switch (RemoteCallDispatcher.Dispatch(obj.RemoteTargets, method, arguments))
@@ -881,6 +908,20 @@ public sealed class RoomClient : IRoomService, IDisposable
         public bool IsMine => OwnerActor == 0 ? Client.IsMasterClient : Client.room is not null && OwnerActor == Client.localActor;
 
         public INetworkObject? Object { get; set; }
+
+        public bool Spawning { get; set; }
+
+        private List<(string, IReadOnlyList<NetValue>)>? callsWhileSpawning;
+
+        public void DeferWhileSpawning(string method, IReadOnlyList<NetValue> arguments) =>
+            (callsWhileSpawning ??= new()).Add((method, arguments));
+
+        public List<(string Method, IReadOnlyList<NetValue> Arguments)>? TakeCallsMadeWhileSpawning()
+        {
+            var calls = callsWhileSpawning;
+            callsWhileSpawning = null;
+            return calls;
+        }
 
         public void Rpc(string method, PlatformTarget target, bool buffered, params object?[] args) =>
             Client.SendRemoteCall(this, method, target, buffered, args);
