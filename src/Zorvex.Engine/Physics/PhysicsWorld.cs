@@ -53,6 +53,7 @@ public sealed class PhysicsWorld : IDisposable
         public int ShapeVersion = -1;
         public Vector2 Scale;
         public Vector2 Position;
+        public LibVector2 LibPosition;
         public float Rotation;
         public BodyKind Kind;
     }
@@ -92,7 +93,13 @@ public sealed class PhysicsWorld : IDisposable
         native.IgnoreCCD = true;
         native.FixedRotation = true;
         native.Enabled = entity.IsLive;
-        body.Native = new Native(native) { Position = entity.Position, Rotation = entity.Rotation, Kind = kind };
+        body.Native = new Native(native)
+        {
+            Position = entity.Position,
+            LibPosition = native.Position,
+            Rotation = entity.Rotation,
+            Kind = kind,
+        };
         bodies.Add(body);
     }
 
@@ -148,6 +155,7 @@ public sealed class PhysicsWorld : IDisposable
             {
                 lib.SetTransform(ToLib(position), rotation * DegreesToRadians);
                 native.Position = position;
+                native.LibPosition = lib.Position;
                 native.Rotation = rotation;
             }
 
@@ -173,10 +181,15 @@ public sealed class PhysicsWorld : IDisposable
             var native = body.Native!;
             if (native.Kind != BodyKind.Dynamic || !native.Body.Enabled)
                 continue;
-            var entity = body.Entity;
+            // Moved by the library's displacement, so a body at rest keeps its exact arena position.
             var p = native.Body.Position;
-            entity.Position = new Vector2(p.X / MetresPerUnit, p.Y / MetresPerUnit);
+            if (p == native.LibPosition)
+                continue;
+            var entity = body.Entity;
+            var moved = new Vector2(p.X - native.LibPosition.X, p.Y - native.LibPosition.Y) / MetresPerUnit;
+            entity.Position = native.Position + moved;
             native.Position = entity.Position;
+            native.LibPosition = p;
         }
     }
 
