@@ -197,11 +197,11 @@ public sealed class FakeRoomService : IRoomService
         var creation = new NetworkedCreation(network.NextViewId(), ActorNumber, templateName, position, rotation);
         network.Creations.Add(creation);
         room.Buffer.Add(new BufferedEvent(ActorNumber, creation.ViewId, creation, null, RpcTarget.Others, null));
-        var view = Build(creation);
+        // The creation goes out before anything the new object sends while it is being built here.
         foreach (var member in room.Members)
             if (member != this)
                 member.Deliver(() => member.Build(creation));
-        return view;
+        return Build(creation);
     }
 
     public void Destroy(INetworkView view)

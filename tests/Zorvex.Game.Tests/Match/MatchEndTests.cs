@@ -1,0 +1,189 @@
+using Zorvex.Engine;
+using Zorvex.Game.Arena;
+using Zorvex.Game.Bot;
+using Zorvex.Game.Screens;
+using Zorvex.Game.Tests.Fakes;
+
+namespace Zorvex.Game.Tests.Match;
+
+/// <summary>Deciding a match: one winner, the win counted on the winner's device only, the winner shown, back to the lobby.</summary>
+public sealed class MatchEndTests
+{
+    private const double Frame = FakeDevice.DefaultFrame;
+
+    private static void HumanWins(FakeDevice device)
+    {
+        var bot = TestArena.Single<PlayerBot>(device);
+        bot.health = 50f;
+        TestArena.Shoot(device, TestArena.Templates.LeftFireBall, TestArena.Target(bot.Entity));
+    }
+
+    private static void BotWins(FakeDevice device)
+    {
+        var tower = TestArena.Single<LeftTowerOffline>(device);
+        tower.health = 7f;
+        TestArena.Shoot(device, TestArena.Templates.RightFireBall, TestArena.Target(tower.Entity));
+    }
+
+    [Fact]
+    public void A_human_win_against_the_bot_counts_one_win_and_two_coins_reports_and_saves_and_names_the_player()
+    {
+        var device = TestArena.BotMatch(playerName: "Hero");
+        device.Profile.wins = 4;
+        device.Profile.coins = 10;
+
+        HumanWins(device);
+        device.Run(0.1);
+
+        Assert.Equal(5, device.Profile.wins);
+        Assert.Equal(12, device.Profile.coins);
+        Assert.Equal(["progress achievement_rank_rookie 100", "increment achievement_rank_pro 1",
+            "increment achievement_rank_master 1", "increment achievement_rank_legend 1", "score leaderboard_leaderboard 5"],
+            device.Games.Reports);
+        Assert.Contains(device.Log.Lines, line => line.StartsWith("Profile kept in memory"));
+        Assert.Equal(["Hero"], TestArena.Texts(device, "WinMessage"));
+        var manager = TestArena.Manager(device);
+        Assert.True(manager.winLeft.ActiveInHierarchy);
+        Assert.False(manager.winRight.ActiveInHierarchy);
+        Assert.Equal("Win", manager.winAnimatorLeft!.CurrentState);
+        Assert.True(TestArena.Director(device).gameOver);
+        Assert.Equal("win", device.App.Audio.LastClip);
+    }
+
+    [Fact]
+    public void A_bot_win_counts_nothing_and_names_the_bot()
+    {
+        var device = TestArena.BotMatch();
+        device.Profile.wins = 4;
+        device.Profile.coins = 10;
+
+        BotWins(device);
+        device.Run(0.1);
+
+        Assert.Equal(4, device.Profile.wins);
+        Assert.Equal(10, device.Profile.coins);
+        Assert.Empty(device.Games.Reports);
+        Assert.Equal(["viper"], TestArena.Texts(device, "WinMessage"));
+        Assert.True(TestArena.Manager(device).winRight.ActiveInHierarchy);
+        Assert.False(TestArena.Manager(device).winLeft.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_player_without_a_stored_name_wins_as_Name()
+    {
+        var device = TestArena.BotMode(before: d => d.Preferences.DeleteKey(Lobby.PLAYER_NAME_KEY));
+        device.RunUntil(() => device.Screen.Find("Easy") is not null, 2);
+        device.With(() => device.Screen.Find("Easy")!.Get<Button>()!.Press());
+        device.Step();
+
+        HumanWins(device);
+        device.Run(0.1);
+
+        Assert.Equal(["Name"], TestArena.Texts(device, "WinMessage"));
+    }
+
+    [Fact]
+    public void When_both_sides_lose_in_the_same_step_only_the_first_loss_handled_declares_a_winner()
+    {
+        var device = TestArena.BotMatch();
+        HumanWins(device);
+        BotWins(device);
+
+        device.Run(0.5);
+
+        Assert.Single(TestArena.Texts(device, "WinMessage"));
+        var manager = TestArena.Manager(device);
+        Assert.NotEqual(manager.winLeft.ActiveInHierarchy, manager.winRight.ActiveInHierarchy);
+        Assert.Equal(manager.winLeft.ActiveInHierarchy ? 1 : 0, device.Profile.wins);
+        Assert.True(TestArena.Single<PlayerBot>(device).health <= 0 && TestArena.Single<LeftTowerOffline>(device).health <= 0);
+    }
+
+    [Fact]
+    public void A_third_hit_after_the_decision_declares_nothing_more()
+    {
+        var device = TestArena.BotMatch();
+        HumanWins(device);
+        device.Run(0.2);
+        TestArena.Shoot(device, TestArena.Templates.LeftFireBall, TestArena.Target(TestArena.Single<PlayerBot>(device).Entity));
+        device.Run(0.2);
+
+        Assert.Single(TestArena.Texts(device, "WinMessage"));
+        Assert.Equal(1, device.Profile.wins);
+    }
+
+    [Theory]
+    [InlineData("left")]
+    [InlineData("")]
+    [InlineData("Draw")]
+    public void Any_other_winner_text_does_nothing(string winner)
+    {
+        var device = TestArena.BotMatch();
+        device.With(() => TestArena.Manager(device).DeclareWinner(winner));
+        device.Run(7);
+
+        Assert.Empty(TestArena.Texts(device, "WinMessage"));
+        Assert.Equal(MainScreen.Name, device.Screen.Name);
+        Assert.Equal(0, device.Profile.wins);
+    }
+
+    [Fact]
+    public void After_a_bot_mode_decision_the_lobby_is_loaded_6_s_later_without_touching_the_service()
+    {
+        var device = TestArena.BotMatch();
+        HumanWins(device);
+        device.RunUntil(() => TestArena.Texts(device, "WinMessage").Count == 1, 1);
+        double decided = device.App.Time.GameTime;
+
+        device.RunUntil(() => device.Screen.Name == LobbyScreen.Name, 7);
+
+        Assert.InRange(device.App.Time.GameTime - decided, 6 - Frame / 2, 6 + 1.5 * Frame);
+        Assert.Equal(0, device.Rooms.DisconnectCalls);
+    }
+
+    [Fact]
+    public void Online_a_Left_win_counts_on_the_masters_device_only_both_show_its_name_and_both_disconnect_6_s_later()
+    {
+        var pair = TestArena.OnlineStarted();
+        foreach (var device in new[] { pair.Master, pair.Other })
+        {
+            var tower = TestArena.Single<RightTower>(device);
+            tower.health = 5f;
+            TestArena.Shoot(device, TestArena.Templates.LeftFireBall, TestArena.Target(tower.Entity));
+        }
+        pair.RunUntil(() => TestArena.Texts(pair.Master, "WinMessage").Count == 1 && TestArena.Texts(pair.Other, "WinMessage").Count == 1, 1);
+        double decided = pair.Master.App.Time.GameTime;
+
+        Assert.Equal((1, 2), (pair.Master.Profile.wins, pair.Master.Profile.coins));
+        Assert.Equal((0, 0), (pair.Other.Profile.wins, pair.Other.Profile.coins));
+        Assert.NotEmpty(pair.Master.Games.Reports);
+        Assert.Empty(pair.Other.Games.Reports);
+        Assert.Equal(["Alice"], TestArena.Texts(pair.Master, "WinMessage"));
+        Assert.Equal(["Alice"], TestArena.Texts(pair.Other, "WinMessage"));
+        Assert.True(TestArena.Manager(pair.Other).winLeft.ActiveInHierarchy);
+
+        pair.RunUntil(() => pair.Master.Screen.Name == LobbyScreen.Name && pair.Other.Screen.Name == LobbyScreen.Name, 7);
+        Assert.InRange(pair.Master.App.Time.GameTime - decided, 6 - Frame / 2, 6 + 2.5 * Frame);
+        Assert.False(pair.Master.Rooms.IsConnected);
+        Assert.False(pair.Other.Rooms.IsConnected);
+        Assert.Empty(TestArena.Texts(pair.Master, "AlertMessage"));
+    }
+
+    [Fact]
+    public void Online_a_Right_win_counts_on_the_other_device_only_and_shows_its_name()
+    {
+        var pair = TestArena.OnlineStarted();
+        foreach (var device in new[] { pair.Master, pair.Other })
+        {
+            var tower = TestArena.Single<LeftTower>(device);
+            tower.health = 5f;
+            TestArena.Shoot(device, TestArena.Templates.RightFireBall, TestArena.Target(tower.Entity));
+        }
+        pair.Run(0.2);
+
+        Assert.Equal(0, pair.Master.Profile.wins);
+        Assert.Equal((1, 2), (pair.Other.Profile.wins, pair.Other.Profile.coins));
+        Assert.Equal(["Bob"], TestArena.Texts(pair.Master, "WinMessage"));
+        Assert.Equal(["Bob"], TestArena.Texts(pair.Other, "WinMessage"));
+        Assert.True(TestArena.Manager(pair.Master).winRight.ActiveInHierarchy);
+    }
+}
