@@ -1,8 +1,10 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Zorvex.Desktop;
+using Zorvex.Desktop.Backend;
 using Zorvex.Engine;
 using Zorvex.Game;
+using Zorvex.Services;
 
 // Composition root: command line, settings, logging, the game's screens and per-run state, then the host loop.
 var screens = ZorvexGame.CreateScreens();
@@ -38,7 +40,33 @@ var app = new AppState(screens, options.Seed)
 {
     Log = line => engineLog.LogWarning("{Line}", line),
 };
-ZorvexGame.Install(app, options, services: null);
+
+// The back-end is not required: without one the game plays offline and its online actions fail as they would
+// with no network.
+BackendEndpoint? backend = null;
+try
+{
+    backend = BackendLauncher.Start(configuration, logging.CreateLogger("Zorvex.Backend"));
+}
+catch (Exception ex)
+{
+    log.LogWarning("No back-end ({Reason}); playing offline.", ex is BackendException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}");
+}
+using var backendLifetime = backend;
+
+DeviceServices device;
+try
+{
+    device = DesktopServices.Create(app, options, configuration, backend, logging.CreateLogger("Zorvex.Services"));
+}
+catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+{
+    log.LogError("Could not open the local profile folder: {Reason}", ex.Message);
+    return 1;
+}
+using var deviceLifetime = device;
+
+ZorvexGame.Install(app, options, device.Platform);
 app.LoadScreen(options.Screen);
 
 var limits = new RunLimits(options);
