@@ -78,7 +78,9 @@ public sealed class BotTemplates
     private static void BuildProbe(Entity root)
     {
         root.Tag = "Aim";
-        root.Add(new Body { Kind = BodyKind.Kinematic })
+        // Dynamic without gravity or velocity: it stays where the probe turns it, and it meets the static boxes,
+        // which a kinematic body would not.
+        root.Add(new Body { Kind = BodyKind.Dynamic, GravityScale = 0f })
             .AddBox(new Vector2(ProbeLength, ProbeThickness), new Vector2(-ProbeLength / 2f, 0f));
         root.Add<Aim>();
     }
