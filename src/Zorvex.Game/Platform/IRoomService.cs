@@ -42,7 +42,10 @@ public interface IRoomService
     /// <summary>The local player name; sent with the next connection.</summary>
     string PlayerName { get; set; }
 
-    /// <summary>True from a successful connection until it ends.</summary>
+    /// <summary>
+    /// True from <see cref="Connect"/> until <see cref="Disconnected"/> is raised, while the connection is being
+    /// made too; a caller that finds it true disconnects first before connecting again.
+    /// </summary>
     bool IsConnected { get; }
 
     /// <summary>True while this device is in a room.</summary>

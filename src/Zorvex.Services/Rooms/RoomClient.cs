@@ -98,7 +98,7 @@ public sealed class RoomClient : IRoomService, IDisposable
 
     public string PlayerName { get; set; } = "";
 
-    public bool IsConnected => welcomed;
+    public bool IsConnected => !disconnectReported;
 
     public bool InRoom => room is not null;
 
