@@ -1,1 +1,19 @@
-return 0;
+using Zorvex.Bench.Engine;
+using Zorvex.Bench.Relay;
+
+return args.Length == 0 ? Usage() : args[0] switch
+{
+    "relay" => RelayBenchmark.Run(args[1..]),
+    "engine" => EngineBenchmark.Run(args[1..]),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.Error.WriteLine("""
+        usage: Zorvex.Bench <benchmark> [options]
+          engine [--frames N]           engine frame step: 200 objects, 20 sensors, 10 routines; fps and bytes per frame
+          relay --rooms N --seconds S   room server relay latency and allocations against a plain LiteNetLib echo server
+        """);
+    return 2;
+}
