@@ -231,6 +231,8 @@ public sealed class RoomClientTests(ServerFixture server) : IDisposable
     {
         var device = Device("Refused", token);
         device.Rooms.Connect(version);
+        Assert.True(device.Rooms.IsConnected);
+        Assert.Throws<InvalidOperationException>(() => device.Rooms.Connect(version));
         RoomTestDevice.StepUntil(() => device.Events.Count > 0, device);
         Assert.Equal(new[] { "disconnected Rejected" }, device.Events);
         Assert.True(device.Log.Contains(reason));
