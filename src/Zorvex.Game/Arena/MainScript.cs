@@ -188,14 +188,13 @@ public sealed class MainScript : Behaviour
     /// <summary>The other player left: the remaining player wins.</summary>
     public void OnPlayerLeftRoom(RoomPlayer player)
     {
-        if (gameOver)
+        var manager = ActiveManager();
+        // An opponent gone before the arena started (its departure arriving late) leaves the match without a result.
+        if (gameOver || manager is null || manager.AloneAtStart)
             return;
         // The decision is final: shots still in flight from the departed side must not declare a second winner.
         gameOver = true;
         bool left = Screen.Find("LeftCanvas") is not null;
-        var manager = ActiveManager();
-        if (manager is null)
-            return;
         manager.OtherPlayerLeftRoom();
         manager.DeclareWinner(left ? "Left" : "Right");
     }

@@ -233,9 +233,14 @@ public sealed class MainUIManager : Behaviour
     /// <summary>At set-up: an opponent who already left sends this device back to the lobby.</summary>
     public void CheckPlayerCount()
     {
-        if (!Lobby.botMode && PlatformServices.Of(App).Rooms.PlayerList.Count == 1)
-            StartRoutine(OtherPlayerExited());
+        if (Lobby.botMode || PlatformServices.Of(App).Rooms.PlayerList.Count != 1)
+            return;
+        AloneAtStart = true;
+        StartRoutine(OtherPlayerExited());
     }
+
+    /// <summary>True when the opponent had already gone as this canvas was set up: the match has no result.</summary>
+    public bool AloneAtStart { get; private set; }
 
     public IEnumerator<Wait> OtherPlayerExited()
     {
