@@ -32,11 +32,19 @@ public static class LobbyScreen
         Text(canvas, "Title", "Zorvex", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(900, 130), 112f, Gold);
         Text(canvas, "Subtitle", "Artillery duel", new Vector2(0.5f, 1f), new Vector2(0, -235), new Vector2(900, 44), 30f, Muted);
 
-        const int menuRows = 1;
+        const int menuRows = 2;
         var menu = FramedPanel(canvas, "Menu", new Vector2(0.5f, 1f), new Vector2(0, -270 - MenuHeight(menuRows) / 2),
             new Vector2(460, MenuHeight(menuRows)));
         Text(menu, "MenuHeading", "Main menu", new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(420, 40), 26f, Muted);
-        var about = MenuButton(menu, "AboutButton", "About", 0, Secondary);
+        var playWithBot = MenuButton(menu, "PlayWithBotButton", "Play with bot", 0, Accent);
+        playWithBot.Click += () =>
+        {
+            Lobby.botMode = true;
+            Lobby.botName = Lobby.PickBotName(screen.App.Random);
+            Platform.PlatformServices.Of(screen.App).Analytics.LogEvent("PlayWithBot");
+            screen.App.LoadScreen(MainScreen.Name);
+        };
+        var about = MenuButton(menu, "AboutButton", "About", 1, Secondary);
         about.Click += () => screen.App.LoadScreen(AboutScreen.Name);
 
         Text(canvas, "StatusText", "Status: Ready", new Vector2(0.5f, 0f), new Vector2(0, 240), new Vector2(900, 36), 24f, Ink);

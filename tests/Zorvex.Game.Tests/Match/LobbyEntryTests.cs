@@ -1,0 +1,38 @@
+using Zorvex.Engine;
+using Zorvex.Game.Screens;
+using Zorvex.Game.Tests.Fakes;
+
+namespace Zorvex.Game.Tests.Match;
+
+/// <summary>The way into a bot match from the first screen, and the bot's name.</summary>
+public sealed class LobbyEntryTests
+{
+    [Fact]
+    public void Play_with_bot_sets_bot_mode_names_the_bot_and_loads_the_arena()
+    {
+        var device = new FakeDevice(new FakeNetwork(), TestArena.Screens());
+        device.Load(LobbyScreen.Name);
+        var center = device.Screen.Find("PlayWithBotButton")!.Get<ScreenRect>()!.CanvasRect.Center;
+
+        device.App.Input.Pointer(1, PointerPhase.Down, center);
+        device.App.Input.Pointer(1, PointerPhase.Up, center);
+        device.Step();
+
+        Assert.Equal(MainScreen.Name, device.Screen.Name);
+        Assert.True(device.With(() => Lobby.botMode));
+        Assert.Contains(device.With(() => Lobby.botName), Lobby.botNames);
+        Assert.Equal(["PlayWithBot"], device.Analytics.Events);
+    }
+
+    [Fact]
+    public void Each_of_the_seven_bot_names_can_be_picked_the_last_one_included()
+    {
+        Assert.Equal(["viper", "krimson", "danger01", "restinPieces", "coolArcher", "witch33", "daisy44"], Lobby.botNames);
+        var random = new RandomSource(3);
+        var picked = new HashSet<string>();
+        for (int i = 0; i < 500; i++)
+            picked.Add(Lobby.PickBotName(random));
+
+        Assert.Equal(Lobby.botNames.Order(), picked.Order());
+    }
+}
