@@ -1,0 +1,232 @@
+using System.Numerics;
+using Zorvex.Engine;
+using Zorvex.Game.Arena;
+using Zorvex.Game.Tests.Fakes;
+
+namespace Zorvex.Game.Tests.Cannon;
+
+/// <summary>Firing online: one projectile per device with the same start and velocity, the recoil, the reload, the missile.</summary>
+public sealed class CannonShotTests
+{
+    [Theory]
+    [InlineData(true, 1f, 75f, 2.25f)]
+    [InlineData(true, 30f, 75f, 67.5f)]
+    [InlineData(true, 45f, 75f, 101.25f)]
+    [InlineData(false, 359f, -75f, 2.25f)]
+    [InlineData(false, 330f, -75f, 67.5f)]
+    [InlineData(false, 315f, -75f, 101.25f)]
+    public void A_shot_creates_one_ball_on_each_device_at_the_muzzle_with_the_launch_velocity(
+        bool left, float barrel, float vx, float vy)
+    {
+        var duel = new Duel();
+        var shooter = left ? duel.Left : duel.Right;
+        var watcher = left ? duel.Right : duel.Left;
+        var cannon = duel.Own(shooter);
+        string ball = cannon.Side.FireBallTag;
+        cannon.cannonBarrel.Rotation = barrel;
+        var muzzle = cannon.fireBallPosition.Position;
+
+        shooter.With(cannon.Fire);
+
+        var shot = Assert.Single(Duel.Live(shooter, ball));
+        Assert.Equal(muzzle, shot.Position);
+        Assert.Equal(vx, shot.Require<Body>().Velocity.X, 4);
+        Assert.Equal(vy, shot.Require<Body>().Velocity.Y, 4);
+        Assert.Equal(0f, shot.Rotation);
+        Assert.Empty(Duel.Live(watcher, ball));
+
+        duel.Step();
+
+        var copy = Assert.Single(Duel.Live(watcher, ball));
+        shot = Assert.Single(Duel.Live(shooter, ball));
+        Assert.Equal(shot.Position, copy.Position);
+        Assert.Equal(shot.Require<Body>().Velocity, copy.Require<Body>().Velocity);
+        Assert.Equal(1, duel.Pair.Network.SentRpcs.Count(r => r.Method == "RpcFire" && r.Target == Platform.RpcTarget.All));
+    }
+
+    [Fact]
+    public void The_fire_button_calls_the_local_cannon_and_plays_the_firing_sound()
+    {
+        var duel = new Duel();
+        duel.Left.App.Audio.Muted = false;
+        long played = duel.Left.App.Audio.PlayCount;
+
+        duel.Left.With(() => Assert.True(Duel.LeftCannon(duel.Left).fireButton!.Press()));
+
+        Assert.Single(Duel.Live(duel.Left, "LeftFireBall"));
+        Assert.Equal(played + 1, duel.Left.App.Audio.PlayCount);
+        Assert.Equal(TestArt.Shared.Sounds.Fire.Name, duel.Left.App.Audio.LastClip);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_recoil_jolts_the_barrel_back_and_returns_it_exactly_on_both_devices(bool left)
+    {
+        var duel = new Duel();
+        var shooter = left ? duel.Left : duel.Right;
+        var watcher = left ? duel.Right : duel.Left;
+        var cannon = duel.Own(shooter);
+        CannonBase copy = left ? Duel.LeftCannon(watcher) : Duel.RightCannon(watcher);
+        float elevation = 30f;
+        cannon.cannonBarrel.Rotation = left ? elevation : 360f - elevation;
+        copy.cannonBarrel.Rotation = cannon.cannonBarrel.Rotation;
+        var rest = cannon.cannonBarrel.LocalPosition;
+        var copyRest = copy.cannonBarrel.LocalPosition;
+
+        shooter.With(cannon.Fire);
+        duel.Step(6);
+
+        var back = cannon.cannonBarrel.LocalPosition - rest;
+        float away = left ? -1f : 1f;
+        Assert.InRange(away * back.X, 2.3f, 3f);
+        Assert.True(back.Y < -1.5f, $"the barrel dips on recoil, got {back.Y}");
+        Assert.NotEqual(copyRest, copy.cannonBarrel.LocalPosition);
+
+        duel.Step(20);
+
+        Assert.Equal(rest, cannon.cannonBarrel.LocalPosition);
+        Assert.Equal(copyRest, copy.cannonBarrel.LocalPosition);
+    }
+
+    [Fact]
+    public void A_cannon_that_drives_during_its_recoil_keeps_its_barrel_on_the_carriage()
+    {
+        var duel = new Duel();
+        var cannon = Duel.LeftCannon(duel.Left);
+        var rest = cannon.cannonBarrel.LocalPosition;
+        Duel.Joystick(duel.Left).InputDirection = new Vector2(1f, 0f);
+
+        duel.Left.With(cannon.Fire);
+        duel.Step(3);
+        duel.Left.With(() => Duel.RightCannon(duel.Left).RpcFire(330f, 100f, 100f, false));
+        duel.Step(30);
+
+        Assert.Equal(rest, cannon.cannonBarrel.LocalPosition);
+    }
+
+    [Fact]
+    public void The_reload_locks_the_fire_button_and_shows_the_label_for_three_seconds_on_the_firing_device_only()
+    {
+        var duel = new Duel();
+        var cannon = Duel.LeftCannon(duel.Left);
+        var enemy = Duel.RightCannon(duel.Right);
+        Assert.False(cannon.reloadingText!.Entity.ActiveSelf);
+
+        duel.Left.With(cannon.Fire);
+        duel.Step();
+
+        Assert.False(cannon.fireButton!.Interactable);
+        Assert.True(cannon.reloadingText.Entity.ActiveSelf);
+        Assert.True(enemy.fireButton!.Interactable);
+        Assert.False(enemy.reloadingText!.Entity.ActiveSelf);
+
+        duel.Run(2.9);
+        Assert.False(cannon.fireButton.Interactable);
+        duel.Run(0.12);
+        Assert.True(cannon.fireButton.Interactable);
+        Assert.False(cannon.reloadingText.Entity.ActiveSelf);
+    }
+
+    [Fact]
+    public void Space_presses_the_fire_button_only_while_it_is_interactable()
+    {
+        var duel = new Duel();
+        var input = duel.Left.App.Input;
+
+        input.KeyDown(Key.Space);
+        duel.Step();
+        input.KeyUp(Key.Space);
+        duel.Step();
+        input.KeyDown(Key.Space);
+        duel.Step();
+        input.KeyUp(Key.Space);
+
+        Assert.Single(Duel.Live(duel.Left, "LeftFireBall"));
+        Assert.Equal(1, duel.Pair.Network.SentRpcs.Count(r => r.Method == "RpcFire"));
+
+        duel.Run(3.1);
+        input.KeyDown(Key.Space);
+        duel.Step();
+        Assert.Equal(2, duel.Pair.Network.SentRpcs.Count(r => r.Method == "RpcFire"));
+    }
+
+    [Fact]
+    public void Space_on_the_other_device_fires_only_its_own_cannon()
+    {
+        var duel = new Duel();
+
+        duel.Right.App.Input.KeyDown(Key.Space);
+        duel.Step(2);
+
+        Assert.Single(Duel.Live(duel.Right, "RightFireBall"));
+        Assert.Empty(Duel.Live(duel.Right, "LeftFireBall"));
+        Assert.Single(Duel.Live(duel.Left, "RightFireBall"));
+    }
+
+    [Fact]
+    public void A_loaded_missile_shows_its_indicator_and_the_next_shot_is_a_silent_missile_on_both_devices()
+    {
+        var duel = new Duel();
+        var cannon = Duel.LeftCannon(duel.Left);
+        var copy = Duel.LeftCannon(duel.Right);
+        duel.Left.With(cannon.ActivateMissile);
+        duel.Right.With(copy.ActivateMissile);
+        duel.Left.With(cannon.ActivateMissile);
+        Assert.Single(Duel.Live(duel.Left, "MissileIndicator"));
+        var indicator = cannon.missileIndicator!;
+        Assert.Equal(cannon.cannonBarrel, indicator.Parent);
+        Assert.Equal(new Vector2(5f, 6f), indicator.LocalPosition);
+        Assert.Equal(new Vector2(0.5f, 0.5f), indicator.LocalScale);
+        duel.Left.App.Audio.Muted = false;
+        long played = duel.Left.App.Audio.PlayCount;
+        cannon.cannonBarrel.Rotation = 30f;
+        copy.cannonBarrel.Rotation = 30f;
+
+        duel.Left.With(cannon.Fire);
+        duel.Step();
+
+        foreach (var device in new[] { duel.Left, duel.Right })
+        {
+            var missile = Assert.Single(Duel.Live(device, "LeftMissile"));
+            Assert.Empty(Duel.Live(device, "LeftFireBall"));
+            Assert.Empty(Duel.Live(device, "MissileIndicator"));
+            Assert.Equal(75f, missile.Require<Body>().Velocity.X, 3);
+            Assert.InRange(missile.Rotation, 29.5f, 30f);
+        }
+        Assert.False(cannon.missile);
+        Assert.False(copy.missile);
+        Assert.Null(cannon.missileIndicator);
+        Assert.Equal(played, duel.Left.App.Audio.PlayCount);
+    }
+
+    [Fact]
+    public void A_missile_turns_its_nose_down_as_it_flies_on_either_side()
+    {
+        var duel = new Duel();
+        var left = duel.Left.With(() => duel.Left.Screen.Spawn(Match.TestArena.Templates.LeftMissile, new Vector2(0, 300), 30f));
+        var right = duel.Left.With(() => duel.Left.Screen.Spawn(Match.TestArena.Templates.RightMissile, new Vector2(0, 300), 330f));
+
+        duel.Step(50);
+
+        Assert.Equal(15f, left.Rotation, 1);
+        Assert.Equal(345f, right.Rotation, 1);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0f, 0f)]
+    [InlineData(30f, float.PositiveInfinity, 0f)]
+    [InlineData(30f, 0f, float.NegativeInfinity)]
+    [InlineData(360f, 0f, 0f)]
+    [InlineData(-1f, 0f, 0f)]
+    public void A_shot_with_invalid_arguments_is_dropped_and_logged(float zRot, float x, float y)
+    {
+        var duel = new Duel();
+        var cannon = Duel.LeftCannon(duel.Right);
+
+        duel.Right.With(() => cannon.RpcFire(zRot, x, y, false));
+
+        Assert.Empty(Duel.Live(duel.Right, "LeftFireBall"));
+        Assert.Contains(duel.Right.EngineLog, line => line.Contains("dropped RpcFire"));
+    }
+}
