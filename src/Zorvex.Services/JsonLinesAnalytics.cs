@@ -15,11 +15,14 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
 {
     public const int MaxEventNameLength = 64;
 
+    private static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(2);
+
     private readonly Channel<Entry> queue = Channel.CreateUnbounded<Entry>(new UnboundedChannelOptions { SingleReader = true });
     private readonly string path;
     private readonly BackendSession? session;
     private readonly IGameLog log;
     private readonly TimeProvider time;
+    private readonly CancellationTokenSource shutdown = new();
     private readonly Task loop;
     private bool serverFailing;
 
@@ -43,11 +46,16 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
             log.Warning($"Analytics event \"{eventName}\" logged after shutdown; dropped");
     }
 
-    /// <summary>Stops taking events and waits until the queued ones are written and sent.</summary>
+    /// <summary>
+    /// Stops taking events and waits until the queued ones are written; sending them to the server gets two more
+    /// seconds, after which the rest stay in the local file only.
+    /// </summary>
     public void Dispose()
     {
         queue.Writer.TryComplete();
+        shutdown.CancelAfter(ShutdownGrace);
         loop.Wait();
+        shutdown.Dispose();
     }
 
     private async Task Drain()
@@ -83,7 +91,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
 
     private async Task Send(Entry entry)
     {
-        if (session?.Token is not { } token)
+        if (session?.Token is not { } token || shutdown.IsCancellationRequested)
             return;
         try
         {
@@ -92,7 +100,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
                 Content = JsonContent.Create(new { name = entry.Name }),
             };
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token.Token);
-            using var response = await session.Http.SendAsync(request).ConfigureAwait(false);
+            using var response = await session.Http.SendAsync(request, shutdown.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 ReportServerFailure($"HTTP {(int)response.StatusCode}");
             else

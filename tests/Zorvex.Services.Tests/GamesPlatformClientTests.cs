@@ -226,7 +226,7 @@ public sealed class GamesPlatformOutageTests : IDisposable
     }
 
     [Fact]
-    public async Task A_server_that_goes_away_gives_network_errors_and_analytics_keep_events_locally()
+    public async Task Analytics_reach_the_server_and_once_it_goes_away_requests_fail_as_network_errors_and_events_stay_local()
     {
         var server = await ServerFixture.Start(folder.File("server"));
         using var device = new PlatformDevice(server.HttpUrl, folder.File("device.json"));
@@ -235,6 +235,13 @@ public sealed class GamesPlatformOutageTests : IDisposable
         using (var analytics = new JsonLinesAnalytics(analyticsFile, device.Session, device.Log))
             analytics.LogEvent("PlayButtonClick");
         Assert.False(device.Log.Contains("not reaching the server"));
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder.File("server"), "zorvex.db")};Pooling=False"))
+        {
+            db.Open();
+            using var query = db.CreateCommand();
+            query.CommandText = "SELECT name FROM analytics_events";
+            Assert.Equal("PlayButtonClick", query.ExecuteScalar());
+        }
 
         await server.DisposeAsync();
 
