@@ -100,7 +100,7 @@ public static class HudLayout
         return panel;
     }
 
-    /// <summary>A health bar: a slider whose value fills a coloured image over a dark track.</summary>
+    /// <summary>A health bar: a slider (found under the bar's name) whose value fills a coloured image over a dark track.</summary>
     private static void Bar(Entity panel, GameArt art, string name, string caption, int row, Color color)
     {
         float y = -62f - row * 34f;
@@ -111,7 +111,8 @@ public static class HudLayout
         var fill = Panel(track, art.WhitePixel, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(196, 14), color);
         fill.Get<ScreenRect>()!.HitTarget = false;
         var fillImage = fill.Get<Image>()!;
-        var slider = track.Add(new Slider { Interactable = false });
+        // The value lives on a child without a rectangle: the bar is drawn by the fill image, not as a slider.
+        var slider = track.CreateChild("Value").Add(new Slider { Interactable = false });
         slider.Value = 1f;
         slider.Changed += value => fillImage.Fill = value;
     }

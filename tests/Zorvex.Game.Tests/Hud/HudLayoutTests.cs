@@ -1,0 +1,77 @@
+using Zorvex.Engine;
+using Zorvex.Game.Arena;
+using Zorvex.Game.Screens;
+using Zorvex.Game.Tests.Fakes;
+using Zorvex.Game.Tests.Match;
+
+namespace Zorvex.Game.Tests.Hud;
+
+/// <summary>Both canvases carry every named widget the cannons and towers look up, and the manager's parts.</summary>
+public sealed class HudLayoutTests
+{
+    private static Entity Canvas(FakeDevice device, string side) =>
+        device.Screen.Entities.First(e => e.Name == side + "Canvas" && e.Parent is null);
+
+    [Theory]
+    [InlineData("Left")]
+    [InlineData("Right")]
+    public void Every_named_widget_is_on_its_canvas_with_the_part_it_is_looked_up_for(string side)
+    {
+        var device = TestArena.BotMode();
+        var canvas = Canvas(device, side);
+
+        Assert.NotNull(canvas.FindChild(side + " Fire Button")!.Get<Button>());
+        Assert.NotNull(canvas.FindChild(side + " Reloading Text")!.Get<Label>());
+        Assert.NotNull(canvas.FindChild(side + " Angle")!.GetInChildren<Label>());
+        foreach (var slider in new[] { " Cannon Health", " Tower Health", " Enemy Cannon Health", " Enemy Tower Health" })
+            Assert.NotNull(canvas.FindChild(side + slider)!.GetInChildren<Slider>());
+        Assert.NotNull(canvas.FindChild(HudLayout.RankName)!.Get<Label>());
+        Assert.NotNull(canvas.FindChild(HudLayout.EnemyRankName)!.Get<Label>());
+        Assert.NotNull(canvas.FindChild(HudLayout.JoystickName)!.Get<VJHandler>()!.jsContainer);
+        var manager = canvas.Get<MainUIManager>()!;
+        Assert.NotNull(manager.winLeft.Get<Animator>());
+        Assert.NotNull(manager.winRight.Get<Animator>());
+        Assert.Same(TestArt.Shared.Sounds.Win, canvas.Get<SoundSource>()!.Clip);
+    }
+
+    [Fact]
+    public void Exactly_one_canvas_is_active_and_its_banners_are_hidden_at_set_up()
+    {
+        var device = TestArena.BotMode();
+        device.Step();
+
+        Assert.True(Canvas(device, "Left").ActiveInHierarchy);
+        Assert.False(Canvas(device, "Right").ActiveInHierarchy);
+        Assert.Single(device.Screen.Entities, e => e.IsLive && e.Get<MainUIManager>() is not null);
+        var manager = TestArena.Manager(device);
+        Assert.False(manager.winLeft.ActiveInHierarchy);
+        Assert.False(manager.winRight.ActiveInHierarchy);
+        Assert.NotNull(manager.audioSource);
+    }
+
+    [Fact]
+    public void A_health_bar_fills_as_far_as_its_slider_value()
+    {
+        var device = TestArena.BotMode();
+        var bar = Canvas(device, "Left").FindChild("Left Tower Health")!;
+
+        bar.GetInChildren<Slider>()!.Value = 0.3f;
+
+        Assert.Equal(0.3f, bar.FindChild("Fill")!.Get<Image>()!.Fill);
+    }
+
+    [Fact]
+    public void The_joystick_knob_follows_the_direction()
+    {
+        var device = TestArena.BotMode();
+        device.Step();
+        var pad = device.Screen.Find(HudLayout.JoystickName)!;
+        var rect = pad.Get<ScreenRect>()!;
+        var right = rect.CanvasRect.Center + new System.Numerics.Vector2(rect.Size.X / 2, 0);
+
+        device.App.Input.Pointer(1, PointerPhase.Down, right);
+        device.Step();
+
+        Assert.Equal(HudLayout.KnobFollower.Reach * 0.5f, pad.FindChild("Knob")!.Get<ScreenRect>()!.AnchoredPosition.X, 3);
+    }
+}
