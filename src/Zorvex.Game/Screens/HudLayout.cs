@@ -10,7 +10,8 @@ namespace Zorvex.Game.Screens;
 /// The two heads-up canvases of the arena, "LeftCanvas" and "RightCanvas", both built hidden: the match director
 /// shows the local side's one. Each holds its manager (with the win sound), the side's named widgets, the
 /// joystick, the fire button, two winner banners with the state "Win", and the manager's templates (winner
-/// message, power-up message, alert, difficulty box). The own side's panel sits above its own tower.
+/// message, power-up message, alert, difficulty box). The own side's panel sits above its own tower; the joystick,
+/// the angle read-out and the fire button sit on the ground strip, clear of the cannons and towers.
 /// </summary>
 public static class HudLayout
 {
@@ -67,19 +68,19 @@ public static class HudLayout
         Bar(foe, art, side.Name + " Enemy Tower Health", "Tower", 1, EnemyBar);
 
         Joystick(canvas, art);
-        var angle = Panel(canvas, art.Panel, side.Name + " Angle", new Vector2(0f, 0f), new Vector2(330, 58), new Vector2(120, 52), PanelTint);
+        var angle = Panel(canvas, art.Panel, side.Name + " Angle", new Vector2(0f, 0f), new Vector2(270, 52), new Vector2(120, 52), PanelTint);
         angle.Get<ScreenRect>()!.HitTarget = false;
         Text(angle, "Text", "20°", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 52), 30f, Ink);
 
-        var fire = Panel(canvas, art.FireButton, side.FireButtonName, new Vector2(1f, 0f), new Vector2(-150, 140), new Vector2(170, 170), Color.White);
-        Text(fire, "Text", "FIRE", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 60), 34f, Color.White);
+        var fire = Panel(canvas, art.FireButton, side.FireButtonName, new Vector2(1f, 0f), new Vector2(-100, 80), new Vector2(148, 148), Color.White);
+        Text(fire, "Text", "FIRE", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(148, 56), 32f, Color.White);
         fire.Add<IgnoreUiRaycastWhenInactive>();
         var button = fire.Add<Button>();
         if (side.IsRight)
             button.Click += manager.RightFire;
         else
             button.Click += manager.LeftFire;
-        Text(canvas, side.ReloadingTextName, "Reloading...", new Vector2(1f, 0f), new Vector2(-150, 252), new Vector2(240, 36), 24f, Gold);
+        Text(canvas, side.ReloadingTextName, "Reloading...", new Vector2(1f, 0f), new Vector2(-290, 52), new Vector2(200, 36), 24f, Gold);
 
         manager.winLeft = Banner(canvas, art, WinLeftName, "Left side wins", LeftColor);
         manager.winRight = Banner(canvas, art, WinRightName, "Right side wins", RightColor);
@@ -119,10 +120,10 @@ public static class HudLayout
 
     private static void Joystick(Entity canvas, GameArt art)
     {
-        var pad = Panel(canvas, art.JoystickBase, JoystickName, new Vector2(0f, 0f), new Vector2(150, 150), new Vector2(220, 220), new Color(1, 1, 1, 0.85f));
+        var pad = Panel(canvas, art.JoystickBase, JoystickName, new Vector2(0f, 0f), new Vector2(100, 82), new Vector2(156, 156), new Color(1, 1, 1, 0.7f));
         var handler = pad.Add<VJHandler>();
         handler.jsContainer = pad.Get<Image>();
-        var knob = Panel(pad, art.JoystickKnob, "Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96), Color.White);
+        var knob = Panel(pad, art.JoystickKnob, "Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(68, 68), new Color(1, 1, 1, 0.9f));
         knob.Get<ScreenRect>()!.HitTarget = false;
         knob.Add(new KnobFollower { joystick = handler });
     }
@@ -204,7 +205,7 @@ public static class HudLayout
     /// <summary>Moves the joystick's knob with its direction, so the player sees where it is pushed.</summary>
     public sealed class KnobFollower : Behaviour
     {
-        public const float Reach = 62f;
+        public const float Reach = 44f;
 
         public VJHandler joystick = null!;
         private ScreenRect? rect;
