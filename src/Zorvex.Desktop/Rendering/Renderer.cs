@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Graphics;
 using Zorvex.Engine;
 using Color = Zorvex.Engine.Color;
@@ -59,21 +60,18 @@ internal sealed class Renderer : IDisposable
 
     // ---- world ----
 
-    private readonly record struct WorldItem(Component Component, int Layer, int Order, long Creation);
+    // Gathering index last, so that two drawables of one entity keep their order.
+    private readonly record struct WorldItem(Component Component, int Layer, int Order, long Creation, int Index);
 
-    private sealed class WorldOrder : IComparer<WorldItem>
+    private static readonly Comparison<WorldItem> WorldOrder = static (a, b) =>
     {
-        public static readonly WorldOrder Instance = new();
-
-        public int Compare(WorldItem a, WorldItem b)
-        {
-            int c = a.Layer.CompareTo(b.Layer);
-            if (c != 0)
-                return c;
+        int c = a.Layer.CompareTo(b.Layer);
+        if (c == 0)
             c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : a.Creation.CompareTo(b.Creation);
-        }
-    }
+        if (c == 0)
+            c = a.Creation.CompareTo(b.Creation);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
 
     private void DrawWorld(Screen screen, Letterbox view)
     {
@@ -83,16 +81,17 @@ internal sealed class Renderer : IDisposable
         {
             var s = sprites[i];
             if (s.Visible && s.Entity.IsLive && s.Color.A > 0 && (s.Sprite is not null || s.Size is not null))
-                world.Add(new WorldItem(s, SortingLayers.IndexOf(s.SortingLayer), s.Order, s.Entity.Order));
+                world.Add(new WorldItem(s, SortingLayers.IndexOf(s.SortingLayer), s.Order, s.Entity.Order, world.Count));
         }
         var texts = screen.Render.Texts;
         for (int i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
             if (t.Entity.IsLive && t.Color.A > 0 && t.Text.Length > 0)
-                world.Add(new WorldItem(t, SortingLayers.IndexOf(t.SortingLayer), t.Order, t.Entity.Order));
+                world.Add(new WorldItem(t, SortingLayers.IndexOf(t.SortingLayer), t.Order, t.Entity.Order, world.Count));
         }
-        world.Sort(WorldOrder.Instance);
+        // A span sort with a cached comparison allocates nothing (a list sort with a comparer makes a delegate each call).
+        CollectionsMarshal.AsSpan(world).Sort(WorldOrder);
 
         var camera = screen.Camera;
         float unit = UiCanvas.ReferenceHeight / camera.Height * view.Scale;

@@ -47,7 +47,7 @@ public static class LobbyScreen
         var about = MenuButton(menu, "AboutButton", "About", 1, Secondary);
         about.Click += () => screen.App.LoadScreen(AboutScreen.Name);
 
-        Text(canvas, "StatusText", "Status: Ready", new Vector2(0.5f, 0f), new Vector2(0, 240), new Vector2(900, 36), 24f, Ink);
+        Text(canvas, "StatusText", "Status: Ready", new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(900, 36), 24f, Ink);
         Text(canvas, "Hint", "F11 full screen  \u00b7  M mute", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(900, 30), 18f,
             Muted);
     });
