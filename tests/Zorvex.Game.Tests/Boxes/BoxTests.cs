@@ -199,6 +199,45 @@ public sealed class BoxTests
     }
 
     [Theory]
+    [InlineData("HealthBox", "RightFireBall")]
+    [InlineData("MissileBox", "LeftMissile")]
+    [InlineData("ShieldBox", "RightFireBall")]
+    [InlineData("ShieldBox", "LeftFireBall")]
+    public void Online_each_device_applies_a_box_to_the_shooters_side_from_its_own_contact(string box, string shooter)
+    {
+        var pair = TestArena.OnlineStarted();
+        bool right = shooter.StartsWith("Right");
+        foreach (var device in new[] { pair.Master, pair.Other })
+        {
+            TestArena.Single<LeftTower>(device).health = 40f;
+            TestArena.Single<RightTower>(device).health = 40f;
+            device.With(() => device.Screen.Spawn(BoxTemplate(box), BoxAt, 0f));
+            TestArena.Shoot(device, Shot(shooter), BoxAt);
+        }
+        pair.Run(0.1);
+
+        foreach (var device in new[] { pair.Master, pair.Other })
+        {
+            switch (box)
+            {
+                case "HealthBox":
+                    Assert.Equal(right ? 100f : 40f, TestArena.Single<RightTower>(device).health);
+                    Assert.Equal(right ? 40f : 100f, TestArena.Single<LeftTower>(device).health);
+                    break;
+                case "MissileBox":
+                    Assert.Equal(!right, TestArena.Single<LeftPlayer>(device).missile);
+                    Assert.Equal(right, TestArena.Single<RightPlayer>(device).missile);
+                    break;
+                default:
+                    Assert.Equal(right ? 1 : 0, TestArena.CountNamed(device, "RightShield"));
+                    Assert.Equal(right ? 0 : 1, TestArena.CountNamed(device, "LeftShield"));
+                    break;
+            }
+            Assert.Single(TestArena.Texts(device, "BoxUIMessage"));
+        }
+    }
+
+    [Theory]
     [InlineData("HealthBox", "RightFireBall", "tower health full")]
     [InlineData("DamageBox", "LeftFireBall", "Power Up")]
     [InlineData("MissileBox", "RightMissile", "missile loaded")]
