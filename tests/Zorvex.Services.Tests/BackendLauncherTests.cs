@@ -14,6 +14,7 @@ public sealed class BackendLauncherTests : IDisposable
         new ConfigurationBuilder().AddInMemoryCollection(values.Select(v => KeyValuePair.Create(v.Key, (string?)v.Value))).Build();
 
     private IConfiguration EmbeddedSettings(int httpPort, int udpPort) => Settings(
+        ("Backend:HealthWaitSeconds", "1"),
         ("Server:HttpUrl", $"http://127.0.0.1:{httpPort}"),
         ("Server:UdpPort", udpPort.ToString(System.Globalization.CultureInfo.InvariantCulture)),
         ("Storage:DataFolder", data.Path));
@@ -74,6 +75,16 @@ public sealed class BackendLauncherTests : IDisposable
         var error = Assert.Throws<BackendException>(() =>
             BackendLauncher.Start(EmbeddedSettings(squatter.Port, ServerFixture.FreeUdpPort()), NullLogger.Instance));
         Assert.Contains("not a Zorvex back-end", error.Message);
+    }
+
+    [Fact]
+    public void A_room_port_held_by_something_else_stops_the_embedded_start_with_a_clear_reason()
+    {
+        using var squatter = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var udpPort = ((System.Net.IPEndPoint)squatter.Client.LocalEndPoint!).Port;
+        var error = Assert.Throws<BackendException>(() =>
+            BackendLauncher.Start(EmbeddedSettings(TinyHttpServer.FreePort(), udpPort), NullLogger.Instance));
+        Assert.Contains("could not start", error.Message);
     }
 
     [Theory]

@@ -10,7 +10,8 @@ namespace Zorvex.Desktop.Backend;
 /// <summary>
 /// Finds or starts the back-end. <c>Backend:Mode=embedded</c> (the default) runs the server in this process on
 /// loopback when its port is free, and otherwise uses the one already listening there (another game window, a
-/// standalone server), after checking its health page. <c>Backend:Mode=remote</c> uses <c>Backend:Url</c>, with the
+/// standalone server), after checking its health page (waiting up to <c>Backend:HealthWaitSeconds</c> for one that is
+/// still starting). <c>Backend:Mode=remote</c> uses <c>Backend:Url</c>, with the
 /// room server at <c>Backend:UdpHost</c> (default: the URL's host) and <c>Backend:UdpPort</c> (default 5081).
 /// </summary>
 public static class BackendLauncher
@@ -20,7 +21,8 @@ public static class BackendLauncher
     public const string DefaultHttpUrl = "http://127.0.0.1:5080";
     public const int DefaultUdpPort = 5081;
 
-    private static readonly TimeSpan HealthWait = TimeSpan.FromSeconds(10);
+    /// <summary>How long to wait for a server that another window is still starting (<c>Backend:HealthWaitSeconds</c>).</summary>
+    public const int DefaultHealthWaitSeconds = 10;
 
     /// <summary>
     /// Returns the back-end to use. Throws <see cref="BackendException"/> with a message for the user when the
@@ -55,6 +57,7 @@ public static class BackendLauncher
             throw new BackendException(
                 $"The embedded back-end listens on a fixed loopback address only; Server:HttpUrl is {url}. Use Backend:Mode=remote for other servers.");
 
+        string? startFailure = null;
         if (IsFree(address, url.Port))
         {
             try
@@ -64,15 +67,20 @@ public static class BackendLauncher
                 logger.LogInformation("Started the embedded back-end at {Endpoint}", endpoint);
                 return endpoint;
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or InvalidOperationException)
             {
-                logger.LogInformation("The back-end port was taken while starting ({Message}); looking for the server there", e.Message);
+                // Another game window may have taken the ports a moment ago; its server is then the one to use.
+                startFailure = e.Message;
+                logger.LogInformation("The embedded back-end did not start ({Message}); looking for a server already there", e.Message);
             }
         }
 
-        if (!IsHealthy(url, logger))
-            throw new BackendException(
-                $"Port {url.Port} on {address} is in use by something that is not a Zorvex back-end (no answer from {new Uri(url, "/health")}).");
+        var wait = Whole(configuration["Backend:HealthWaitSeconds"], "Backend:HealthWaitSeconds", 0, 300, "a number of seconds")
+            ?? DefaultHealthWaitSeconds;
+        if (!IsHealthy(url, TimeSpan.FromSeconds(wait), logger))
+            throw new BackendException(startFailure is null
+                ? $"Port {url.Port} on {address} is in use by something that is not a Zorvex back-end (no answer from {new Uri(url, "/health")})."
+                : $"The embedded back-end could not start ({startFailure}) and no Zorvex back-end answers at {new Uri(url, "/health")}.");
         var shared = new BackendEndpoint(url, address.ToString(), udpPort, embedded: null);
         logger.LogInformation("Using the back-end already running at {Endpoint}", shared);
         return shared;
@@ -94,11 +102,11 @@ public static class BackendLauncher
     }
 
     /// <summary>Asks the health page until it answers 200 or the wait is over (the other process may still be starting).</summary>
-    private static bool IsHealthy(Uri url, ILogger logger)
+    private static bool IsHealthy(Uri url, TimeSpan wait, ILogger logger)
     {
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var health = new Uri(url, "/health");
-        var deadline = DateTime.UtcNow + HealthWait;
+        var deadline = DateTime.UtcNow + wait;
         while (true)
         {
             try
@@ -127,13 +135,15 @@ public static class BackendLauncher
         return url;
     }
 
-    private static int? Port(string? value, string key)
+    private static int? Port(string? value, string key) => Whole(value, key, 1, 65535, "a port");
+
+    private static int? Whole(string? value, string key, int min, int max, string what)
     {
         if (string.IsNullOrWhiteSpace(value))
             return null;
-        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
-            throw new BackendException($"{key} must be a port from 1 to 65535; it is \"{value}\".");
-        return port;
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number < min || number > max)
+            throw new BackendException($"{key} must be {what} from {min} to {max}; it is \"{value}\".");
+        return number;
     }
 }
 
