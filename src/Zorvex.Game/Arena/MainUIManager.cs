@@ -198,16 +198,20 @@ public sealed class MainUIManager : Behaviour
 
     private string RightName() => OwnerName(Screen.FindSingle<RightPlayer>()?.netView, leftSide: false);
 
-    // A side whose cannon is not (or no longer) here is named from the room: the master plays Left.
+    // A side whose cannon is not (or no longer) here is named from the room: the local player plays the side of
+    // the active canvas, the other player the other side.
     private string OwnerName(INetworkView? view, bool leftSide)
     {
         if (view is not null && view.OwnerName.Length > 0)
             return view.OwnerName;
         var rooms = PlatformServices.Of(App).Rooms;
+        bool local = leftSide == (Screen.Find(LeftCanvasName) is not null);
+        if (local)
+            return rooms.PlayerName;
         foreach (var player in rooms.PlayerList)
-            if (player.IsLocal == (leftSide == rooms.IsMasterClient))
+            if (!player.IsLocal)
                 return player.Name;
-        return leftSide == rooms.IsMasterClient ? rooms.PlayerName : "";
+        return "";
     }
 
     /// <summary>Shows the winner's name and plays the win sound; 6 s later the lobby is loaded.</summary>

@@ -55,6 +55,19 @@ public sealed class ConnectionLossTests
     }
 
     [Fact]
+    public void An_opponent_leaving_before_the_cannons_exist_still_gives_the_winner_their_own_name()
+    {
+        var pair = TestArena.Online();
+        pair.Step();
+        pair.Other.Rooms.Drop(DisconnectCause.Timeout);
+        pair.Step();
+
+        Assert.Null(pair.Master.Screen.FindSingle<LeftPlayer>());
+        Assert.Equal(["Alice"], TestArena.Texts(pair.Master, "WinMessage"));
+        Assert.Equal(1, pair.Master.Profile.wins);
+    }
+
+    [Fact]
     public void A_shot_still_flying_after_the_opponent_left_does_not_decide_the_match_again()
     {
         var pair = TestArena.OnlineStarted();
