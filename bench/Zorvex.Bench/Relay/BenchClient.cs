@@ -1,0 +1,218 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Zorvex.Net;
+
+namespace Zorvex.Bench.Relay;
+
+/// <summary>The span of send times whose deliveries are measured.</summary>
+internal sealed class MeasureWindow
+{
+    private long _start = long.MaxValue;
+    private long _end = long.MaxValue;
+
+    public void Open() => Volatile.Write(ref _start, Stopwatch.GetTimestamp());
+
+    public void Close() => Volatile.Write(ref _end, Stopwatch.GetTimestamp());
+
+    public bool Contains(long timestamp) => timestamp >= Volatile.Read(ref _start) && timestamp < Volatile.Read(ref _end);
+}
+
+/// <summary>
+/// One LiteNetLib client of the benchmark. Every state record and remote call carries its send time;
+/// a client that receives one (the room partner through the relay, or the sender itself from the echo
+/// server) records the delivery latency.
+/// </summary>
+internal sealed class BenchClient : INetEventListener
+{
+    private const int StatePayloadBytes = 28;
+    private readonly NetManager _manager;
+    private readonly bool _echo;
+    private readonly LatencyHistogram _latency;
+    private readonly LatencyHistogram _callLatency;
+    private readonly MeasureWindow _window;
+    private NetPeer? _peer;
+
+    public BenchClient(bool echo, LatencyHistogram latency, LatencyHistogram callLatency, MeasureWindow window)
+    {
+        _echo = echo;
+        _latency = latency;
+        _callLatency = callLatency;
+        _window = window;
+        _manager = new NetManager(this)
+        {
+            ChannelsCount = NetChannels.Count,
+            AutoRecycle = true,
+            UnsyncedEvents = true,
+            IPv6Enabled = false,
+            DisconnectTimeout = 10_000,
+        };
+    }
+
+    public ManualResetEventSlim Connected { get; } = new();
+
+    public ManualResetEventSlim InRoom { get; } = new();
+
+    public int ActorNumber { get; private set; }
+
+    public int ViewId { get; set; }
+
+    public string? Failure { get; private set; }
+
+    public void Connect(int port, string name)
+    {
+        _manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
+        var request = NetCodec.ToBytes(new ConnectRequestMessage("1", name, "", "bench-" + name));
+        _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), NetDataWriter.FromBytes(request, copy: true));
+    }
+
+    public void Send(NetMessage message)
+    {
+        var bytes = NetCodec.ToBytes(message);
+        Send(bytes, NetChannels.For(message.Type));
+    }
+
+    public void SendState(NetWriter writer, long timestamp, int sequence)
+    {
+        Span<byte> payload = stackalloc byte[StatePayloadBytes];
+        payload.Clear();
+        BitConverter.TryWriteBytes(payload, timestamp);
+        BitConverter.TryWriteBytes(payload[8..], sequence);
+        writer.Reset();
+        StateRecordMessage.Write(writer, ViewId, 0, payload);
+        Send(writer.WrittenSpan, NetChannel.Sequenced);
+    }
+
+    public void SendCall(NetWriter writer, long timestamp)
+    {
+        ReadOnlySpan<NetValue> arguments = [NetValue.From(timestamp)];
+        writer.Reset();
+        RemoteCallMessage.Write(writer, ViewId, RpcTarget.Others, false, "RpcFire", arguments);
+        Send(writer.WrittenSpan, NetChannel.ReliableOrdered);
+    }
+
+    public void Stop() => _manager.Stop();
+
+    private void Send(ReadOnlySpan<byte> data, NetChannel channel)
+    {
+        var peer = _peer;
+        if (peer is null)
+        {
+            return;
+        }
+        peer.Send(data, NetChannels.Number(channel), channel == NetChannel.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+        _manager.TriggerUpdate();
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    {
+        var data = reader.GetRemainingBytesSpan();
+        if (data.IsEmpty)
+        {
+            return;
+        }
+        var limits = NetLimits.ServerMessages;
+        long sent = 0;
+        bool call = false;
+        switch ((MessageType)data[0])
+        {
+            case MessageType.StateEvent when !_echo:
+                sent = ReadStateStamp(data, 1 + 4 + 4 + 8 + 2);
+                break;
+            case MessageType.StateRecord when _echo:
+                sent = ReadStateStamp(data, 1 + 4 + 8 + 2);
+                break;
+            case MessageType.RemoteCallEvent when !_echo:
+                sent = ReadCallStamp(data, 1 + 4 + 4 + 8, limits);
+                call = true;
+                break;
+            case MessageType.RemoteCall when _echo:
+                sent = ReadCallStamp(data, RemoteCallMessage.HeaderSize, limits);
+                call = true;
+                break;
+            case MessageType.Welcome:
+                Connected.Set();
+                break;
+            case MessageType.RoomJoined:
+                if (NetCodec.TryDecodeEvent(data, limits, out var message, out _) && message is RoomJoinedMessage joined)
+                {
+                    ActorNumber = joined.ActorNumber;
+                    InRoom.Set();
+                }
+                break;
+            case MessageType.Error:
+                if (NetCodec.TryDecodeEvent(data, limits, out var error, out _))
+                {
+                    Failure = error.ToString();
+                }
+                break;
+        }
+        if (sent != 0 && _window.Contains(sent))
+        {
+            _latency.Record(sent);
+            if (call)
+            {
+                _callLatency.Record(sent);
+            }
+        }
+    }
+
+    private static long ReadStateStamp(ReadOnlySpan<byte> data, int payloadOffset) =>
+        data.Length >= payloadOffset + 8 ? BitConverter.ToInt64(data[payloadOffset..]) : 0;
+
+    private static long ReadCallStamp(ReadOnlySpan<byte> data, int methodOffset, NetLimits limits)
+    {
+        var reader = new NetReader(data[methodOffset..], limits);
+        reader.ReadStringSpan();
+        int count = reader.ReadCount(limits.MaxArguments);
+        if (count != 1 || (NetValueKind)reader.ReadByte() != NetValueKind.Long)
+        {
+            return 0;
+        }
+        long stamp = reader.ReadInt64();
+        return reader.Ok ? stamp : 0;
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        _peer = peer;
+        if (_echo)
+        {
+            Connected.Set();
+        }
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        _peer = null;
+        Failure ??= "disconnected: " + disconnectInfo.Reason;
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
+    {
+    }
+
+    void INetEventListener.OnNtpResponse(NtpPacket packet)
+    {
+    }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+}

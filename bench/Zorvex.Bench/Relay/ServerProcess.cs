@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Zorvex.Bench.Relay;
+
+/// <summary>A child process of this benchmark hosting one server (relay or echo), driven over stdin/stdout.</summary>
+internal sealed class ServerProcess : IDisposable
+{
+    private readonly Process _process;
+
+    private ServerProcess(Process process, int port)
+    {
+        _process = process;
+        Port = port;
+    }
+
+    public int Port { get; }
+
+    public static ServerProcess Start(string mode)
+    {
+        string host = Environment.ProcessPath ?? throw new InvalidOperationException("Unknown process path.");
+        var start = new ProcessStartInfo(host)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet")
+        {
+            start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
+        }
+        foreach (string arg in new[] { "relay", "--serve", mode })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        var process = Process.Start(start) ?? throw new InvalidOperationException("The server process did not start.");
+        string? ready = process.StandardOutput.ReadLine();
+        if (ready is null || !ready.StartsWith("ready ", StringComparison.Ordinal) || !int.TryParse(ready[6..], out int port))
+        {
+            process.Kill();
+            throw new InvalidOperationException($"The {mode} server did not start: {ready}");
+        }
+        return new ServerProcess(process, port);
+    }
+
+    public void Mark() => Ask("mark");
+
+    /// <summary>Stops the server; returns the bytes it allocated since <see cref="Mark"/>.</summary>
+    public long Stop()
+    {
+        string answer = Ask("stop");
+        _process.WaitForExit(10_000);
+        return long.Parse(answer.AsSpan(6), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+        }
+        _process.Dispose();
+    }
+
+    private string Ask(string command)
+    {
+        _process.StandardInput.WriteLine(command);
+        _process.StandardInput.Flush();
+        return _process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("The server process ended early.");
+    }
+}
