@@ -16,9 +16,12 @@ public sealed class Aim : Behaviour
     public float zAxisAimRotation = 40f;
     public float zRot;
 
+    private PlayerBot? bot;
+
     protected override void OnFrame()
     {
-        if (!BotBoxes.AnyOn(Screen))
+        bot ??= Screen.FindSingle<PlayerBot>();
+        if (!(bot?.BoxesOnScreen() ?? BotBoxes.AnyOn(Screen)))
             move = true;
         if (!move)
             return;

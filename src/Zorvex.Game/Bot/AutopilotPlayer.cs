@@ -15,6 +15,9 @@ public sealed class AutopilotPlayer : Behaviour
     private const float AngleStep = 0.05f;
 
     private readonly Autopilot pilot;
+    private MainScript? main;
+    private PlayerBot? bot;
+    private TowerBot? botTower;
     private LeftPlayerOffline? cannon;
     private VJHandler? joystick;
     private Button? fireButton;
@@ -32,18 +35,20 @@ public sealed class AutopilotPlayer : Behaviour
         }
         if (Screen.Name != "Main" || pilot.Winner is not null)
             return;
-        if (Screen.FindSingle<MainScript>() is { gameOver: true })
+        main ??= Screen.FindSingle<MainScript>();
+        if (main is { gameOver: true })
         {
             ReportWinner();
             return;
         }
-        if (Screen.FindSingle<BotDifficulty>() is { } box)
+        if (cannon is null)
         {
-            PressDifficulty(box);
+            if (Screen.FindSingle<BotDifficulty>() is { } box)
+                PressDifficulty(box);
+            else
+                FindControls();
             return;
         }
-        if (cannon is null && !FindControls())
-            return;
         Steer();
     }
 
@@ -68,15 +73,13 @@ public sealed class AutopilotPlayer : Behaviour
         box.Entity.FindChild(name)?.Get<Button>()?.Press();
     }
 
-    private bool FindControls()
+    private void FindControls()
     {
         cannon = Screen.FindSingle<LeftPlayerOffline>();
         joystick = Screen.FindSingle<VJHandler>();
         fireButton = Screen.Find("Left Fire Button")?.Get<Button>();
-        if (cannon is not null && joystick is not null && fireButton is not null)
-            return true;
-        cannon = null;
-        return false;
+        if (joystick is null || fireButton is null)
+            cannon = null;
     }
 
     private void Steer()
@@ -113,10 +116,11 @@ public sealed class AutopilotPlayer : Behaviour
     /// <summary>The point to hit: the bot cannon's body once it stands, its tower before.</summary>
     private Vector2? Target()
     {
-        var bot = Screen.FindSingle<PlayerBot>();
+        bot ??= Screen.FindSingle<PlayerBot>();
         if (bot is { positionAdjusted: true })
             return bot.Entity.Position + ArenaLayout.CannonBodyCenter;
-        return Screen.FindSingle<TowerBot>()?.Entity.Position;
+        botTower ??= Screen.FindSingle<TowerBot>();
+        return botTower?.Entity.Position;
     }
 
     /// <summary>

@@ -3,34 +3,33 @@ using Zorvex.Engine;
 namespace Zorvex.Game.Bot;
 
 /// <summary>
-/// The bot's barrel-turning routine (<c>AdjustRotationUp/Down</c>, <c>AimRotUp/Down</c>): marks the cannon as
-/// moving, then once per frame turns the barrel toward the target while the target lies beyond the angle read
-/// at the start of the frame, then marks it at rest. The bot may start one in every frame, so finished
-/// routines go back to their owner's pool instead of being left to the collector.
+/// One of the bot's barrel-turning routines (<c>AdjustRotationUp/Down</c>, <c>AimRotUp/Down</c>): it marks the
+/// cannon as moving, then once per frame turns the barrel toward its target while the target lies beyond the
+/// angle read at the start of the frame, then marks the cannon at rest. Finished routines go back to the
+/// bot's pool instead of being left to the collector.
 /// </summary>
 internal sealed class BarrelTurn : IEnumerator<Wait>
 {
     private readonly PlayerBot bot;
-    private readonly Stack<BarrelTurn> pool;
-    private float target;
-    private bool up;
-    private bool running;
+    private bool started;
     private bool pooled;
 
-    private BarrelTurn(PlayerBot bot, Stack<BarrelTurn> pool)
-    {
-        this.bot = bot;
-        this.pool = pool;
-    }
+    public BarrelTurn(PlayerBot bot) => this.bot = bot;
 
-    public static BarrelTurn Rent(PlayerBot bot, Stack<BarrelTurn> pool, float target, bool up)
+    public float Target { get; private set; }
+
+    public bool Up { get; private set; }
+
+    /// <summary>True from the start until the routine's last step.</summary>
+    public bool IsRunning { get; private set; }
+
+    public void Begin(float target, bool up)
     {
-        var turn = pool.Count > 0 ? pool.Pop() : new BarrelTurn(bot, pool);
-        turn.target = target;
-        turn.up = up;
-        turn.running = false;
-        turn.pooled = false;
-        return turn;
+        Target = target;
+        Up = up;
+        started = false;
+        pooled = false;
+        IsRunning = true;
     }
 
     public Wait Current => Wait.NextFrame;
@@ -39,19 +38,16 @@ internal sealed class BarrelTurn : IEnumerator<Wait>
 
     public bool MoveNext()
     {
-        if (pooled)
+        if (!IsRunning)
             return false;
-        if (!running)
+        if (!started)
         {
-            running = true;
+            started = true;
             bot.cannonMoving = true;
         }
-        if (up ? target < bot.zRot : target > bot.zRot)
-        {
-            bot.TurnFromFrameAngle(up);
+        if (bot.TurnStep(Target, Up))
             return true;
-        }
-        bot.cannonMoving = false;
+        IsRunning = false;
         return false;
     }
 
@@ -59,9 +55,10 @@ internal sealed class BarrelTurn : IEnumerator<Wait>
 
     public void Dispose()
     {
+        IsRunning = false;
         if (pooled)
             return;
         pooled = true;
-        pool.Push(this);
+        bot.ReturnTurn(this);
     }
 }

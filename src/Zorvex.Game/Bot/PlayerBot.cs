@@ -27,7 +27,10 @@ public sealed class PlayerBot : CannonBase
     public const float LowestAim = 349f;
     public const float EasyReloadSeconds = 5f;
 
-    private readonly Stack<BarrelTurn> turns = new();
+    private readonly Stack<BarrelTurn> spareTurns = new();
+    private long boxesCheckedFrame = -1;
+    private bool boxesOnScreen;
+    private readonly List<BarrelTurn> turns = new();
 
     public Slider? CannonHealth;
     public Template aim = null!;
@@ -45,6 +48,21 @@ public sealed class PlayerBot : CannonBase
 
     /// <summary>Seconds between two shots: 5 on Easy, <see cref="CannonBase.reloadingTime"/> otherwise.</summary>
     public float ReloadSeconds => botDifficulty == BotDifficulty.Easy ? EasyReloadSeconds : reloadingTime;
+
+    /// <summary>
+    /// Whether a bot-mode box is on the screen. Boxes come and go only in the physics and routine phases, so
+    /// one look per frame serves the bot and its probe.
+    /// </summary>
+    public bool BoxesOnScreen()
+    {
+        long frame = Time.FrameCount;
+        if (boxesCheckedFrame != frame)
+        {
+            boxesCheckedFrame = frame;
+            boxesOnScreen = BotBoxes.AnyOn(Screen);
+        }
+        return boxesOnScreen;
+    }
 
     /// <summary>
     /// The Hard bot's correction of a probe angle by the found box's place (negative raises the barrel).
@@ -100,7 +118,7 @@ public sealed class PlayerBot : CannonBase
         zRot = cannonBarrel.Rotation;
         if (canFire && !cannonMoving)
             Fire();
-        if (rotationAdjusted && !BotBoxes.AnyOn(Screen))
+        if (rotationAdjusted && !BoxesOnScreen())
             AdjustRotation();
 
         var position = Entity.Position;
@@ -156,13 +174,55 @@ public sealed class PlayerBot : CannonBase
             AdjustRotationDown();
     }
 
-    public void AdjustRotationUp() => StartRoutine(BarrelTurn.Rent(this, turns, RestingAngle, up: true));
+    public void AdjustRotationUp() => StartTurn(RestingAngle, up: true);
 
-    public void AdjustRotationDown() => StartRoutine(BarrelTurn.Rent(this, turns, RestingAngle, up: false));
+    public void AdjustRotationDown() => StartTurn(RestingAngle, up: false);
 
-    public void AimRotUp(float aimRot) => StartRoutine(BarrelTurn.Rent(this, turns, aimRot, up: true));
+    public void AimRotUp(float aimRot) => StartTurn(aimRot, up: true);
 
-    public void AimRotDown(float aimRot) => StartRoutine(BarrelTurn.Rent(this, turns, aimRot, up: false));
+    public void AimRotDown(float aimRot) => StartTurn(aimRot, up: false);
+
+    /// <summary>
+    /// Starts a turning routine. A routine toward the same target in the same direction as one already running
+    /// would take exactly the steps of that one and end in the same frame, so only its first step is taken,
+    /// here and now; the per-frame resting turn thus keeps one routine instead of piling up one per frame.
+    /// </summary>
+    private void StartTurn(float target, bool up)
+    {
+        for (int i = 0; i < turns.Count; i++)
+        {
+            var running = turns[i];
+            if (running.IsRunning && running.Target == target && running.Up == up)
+            {
+                cannonMoving = true;
+                TurnStep(target, up);
+                return;
+            }
+        }
+        var turn = spareTurns.Count > 0 ? spareTurns.Pop() : new BarrelTurn(this);
+        turn.Begin(target, up);
+        turns.Add(turn);
+        if (StartRoutine(turn) == RoutineHandle.None)
+            turn.Dispose();
+    }
+
+    /// <summary>One step of a turning routine: turns while the target lies beyond <see cref="zRot"/>, else comes to rest.</summary>
+    internal bool TurnStep(float target, bool up)
+    {
+        if (up ? target < zRot : target > zRot)
+        {
+            TurnFromFrameAngle(up);
+            return true;
+        }
+        cannonMoving = false;
+        return false;
+    }
+
+    internal void ReturnTurn(BarrelTurn turn)
+    {
+        turns.Remove(turn);
+        spareTurns.Push(turn);
+    }
 
     /// <summary>Called by the probe when it touches a box: turn the barrel toward the angle it was found at.</summary>
     public void RotateCannonToAim(float aimRot, Vector2 position)

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Zorvex.Engine;
+using Zorvex.Game.Platform;
+
+namespace Zorvex.Bench.Match;
+
+/// <summary>
+/// Platform services of a device with no back-end, for benchmark runs of offline matches: never connected,
+/// preferences in memory, service requests answered as failed, log lines dropped.
+/// </summary>
+internal static class OfflineServices
+{
+    public static PlatformServices Create() => new()
+    {
+        Rooms = new OfflineRooms(),
+        GamesPlatform = new OfflineGamesPlatform(),
+        Analytics = new NoAnalytics(),
+        Preferences = new MemoryPreferences(),
+        WebProbe = new OfflineWebProbe(),
+        LinkOpener = new NoLinkOpener(),
+        VideoAds = new NoVideoAds(),
+        InterstitialAds = new NoInterstitialAds(),
+        Log = new QuietLog(),
+        Settings = new GameSettings(),
+    };
+
+    private sealed class OfflineRooms : IRoomService
+    {
+        public event Action? Connected { add { } remove { } }
+        public event Action<DisconnectCause>? Disconnected { add { } remove { } }
+        public event Action<int, string>? JoinRandomFailed { add { } remove { } }
+        public event Action<int, string>? CreateRoomFailed { add { } remove { } }
+        public event Action<int, string>? JoinRoomFailed { add { } remove { } }
+        public event Action? JoinedRoom { add { } remove { } }
+        public event Action? LeftRoom { add { } remove { } }
+        public event Action<RoomPlayer>? PlayerEntered { add { } remove { } }
+        public event Action<RoomPlayer>? PlayerLeft { add { } remove { } }
+        public event Action<RoomPlayer>? MasterClientSwitched { add { } remove { } }
+        public event Action<IReadOnlyList<FriendInfo>>? FriendListUpdated { add { } remove { } }
+
+        public string PlayerName { get; set; } = "";
+        public bool IsConnected => false;
+        public bool InRoom => false;
+        public string? RegionCode => null;
+        public RoomInfo? CurrentRoom => null;
+        public bool IsMasterClient => false;
+        public RoomPlayer? LocalPlayer => null;
+        public IReadOnlyList<RoomPlayer> PlayerList => [];
+        public double ServerTime => 0;
+        public INetworkSpawner? Spawner { get; set; }
+
+        public void Connect(string gameVersion, string? userId = null) => throw Offline();
+        public void Disconnect() { }
+        public void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int maxPlayers) => throw Offline();
+        public void CreateRoom(string? roomName, RoomOptions options) => throw Offline();
+        public void JoinRoom(string roomName) => throw Offline();
+        public void LeaveRoom() { }
+        public void FindFriends(IReadOnlyList<string> userIds) => throw Offline();
+        public void LoadScreen(string screenName) => AppState.Current.LoadScreen(screenName);
+        public INetworkView Instantiate(string templateName, Vector3 position, Quaternion rotation) => throw Offline();
+        public void Destroy(INetworkView view) { }
+        public INetworkView AttachScreenObject(int viewId, INetworkObject networkObject) => new LocalView(viewId, networkObject);
+
+        private static InvalidOperationException Offline() => new("This benchmark device has no multiplayer service.");
+    }
+
+    private sealed class LocalView(int viewId, INetworkObject networkObject) : INetworkView
+    {
+        public int ViewId { get; } = viewId;
+        public int OwnerActor => 0;
+        public string OwnerName => "";
+        public bool IsMine => true;
+        public INetworkObject? Object { get; } = networkObject;
+        public void Rpc(string method, RpcTarget target, bool buffered, params object?[] args) { }
+    }
+
+    private sealed class OfflineGamesPlatform : IGamesPlatform
+    {
+        public bool IsSignedIn => false;
+        public void SignIn(Action<bool> callback) => callback(false);
+        public void OpenSavedGame(string name, Action<RequestStatus, SavedGame?> callback) => callback(RequestStatus.NetworkError, null);
+        public void ReadSavedGameData(SavedGame game, Action<RequestStatus, byte[]> callback) => callback(RequestStatus.NetworkError, []);
+        public void CommitSavedGame(SavedGame game, SavedGameChange change, byte[] data, Action<RequestStatus, SavedGame?> callback) =>
+            callback(RequestStatus.NetworkError, null);
+        public void ReportAchievementProgress(string achievementId, double percent, Action<bool> callback) => callback(false);
+        public void IncrementAchievement(string achievementId, int steps, Action<bool> callback) => callback(false);
+        public void ReportScore(string leaderboardId, long score, Action<bool> callback) => callback(false);
+        public void LoadAchievements(Action<RequestStatus, IReadOnlyList<AchievementState>> callback) => callback(RequestStatus.NetworkError, []);
+        public void LoadLeaderboard(string leaderboardId, int top, Action<RequestStatus, LeaderboardPage?> callback) =>
+            callback(RequestStatus.NetworkError, null);
+    }
+
+    private sealed class MemoryPreferences : IPreferences
+    {
+        private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+        public bool HasKey(string key) => values.ContainsKey(key);
+        public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        public void SetString(string key, string value) => values[key] = value;
+        public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        public void SetInt(string key, int value) => values[key] = value;
+        public void DeleteKey(string key) => values.Remove(key);
+        public void Save() { }
+    }
+
+    private sealed class NoAnalytics : IAnalytics
+    {
+        public void LogEvent(string eventName) { }
+    }
+
+    private sealed class OfflineWebProbe : IWebProbe
+    {
+        public IWebRequest Get(string url, int timeoutSeconds) => new FailedRequest();
+    }
+
+    private sealed class FailedRequest : IWebRequest
+    {
+        public bool IsDone => true;
+        public WebResult Result => WebResult.NetworkError;
+        public int StatusCode => 0;
+        public string Error => "offline";
+        public void Dispose() { }
+    }
+
+    private sealed class NoLinkOpener : ILinkOpener
+    {
+        public bool Open(string url) => false;
+    }
+
+    private sealed class NoVideoAds : IVideoAds
+    {
+        public void Initialize(string gameId, bool testMode) { }
+        public bool IsReady(string placementId) => false;
+        public bool HasShowableContent(string placementId) => false;
+        public void Show(string placementId, Action<AdResult> onFinished) => onFinished(AdResult.Failed);
+    }
+
+    private sealed class NoInterstitialAds : IInterstitialAds
+    {
+        public void Initialize(Action onInitialized) => onInitialized();
+        public IInterstitialAd CreateInterstitial(string adUnitId) => new NoInterstitial();
+    }
+
+    private sealed class NoInterstitial : IInterstitialAd
+    {
+        public bool IsLoaded => false;
+        public void Load() { }
+        public void Show() { }
+    }
+
+    private sealed class QuietLog : IGameLog
+    {
+        public void Info(string line) { }
+        public void Warning(string line) { }
+        public void Error(string line) { }
+    }
+}
