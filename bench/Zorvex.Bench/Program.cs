@@ -1,10 +1,12 @@
 using Zorvex.Bench.Engine;
+using Zorvex.Bench.Match;
 using Zorvex.Bench.Relay;
 
 return args.Length == 0 ? Usage() : args[0] switch
 {
     "relay" => RelayBenchmark.Run(args[1..]),
     "engine" => EngineBenchmark.Run(args[1..]),
+    "match" => MatchBenchmark.Run(args[1..]),
     _ => Usage(),
 };
 
@@ -13,6 +15,7 @@ static int Usage()
     Console.Error.WriteLine("""
         usage: Zorvex.Bench <benchmark> [options]
           engine [--frames N]           engine frame step: 200 objects, 20 sensors, 10 routines; fps and bytes per frame
+          match [--matches N] [--difficulty Easy|Medium|Hard]   headless bot matches played by the autopilot; fps and bytes per quiet frame
           relay --rooms N --seconds S   room server relay latency and allocations against a plain LiteNetLib echo server
         """);
     return 2;
