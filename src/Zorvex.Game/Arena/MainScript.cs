@@ -50,6 +50,7 @@ public sealed class MainScript : Behaviour
     private IRoomService rooms = null!;
     private Entity? box;
     private INetworkView? boxView;
+    private RoutineHandle lostConnection;
 
     protected override void OnCreated()
     {
@@ -182,7 +183,14 @@ public sealed class MainScript : Behaviour
     {
         if (Lobby.botMode || gameOver)
             return;
-        StartRoutine(DisconnectedInGameRoutine());
+        LeaveOnLostConnection();
+    }
+
+    /// <summary>Says the connection is gone and returns to the lobby 3 s later; once, however often it is asked.</summary>
+    public void LeaveOnLostConnection()
+    {
+        if (!Screen.IsRunning(lostConnection))
+            lostConnection = StartRoutine(DisconnectedInGameRoutine());
     }
 
     /// <summary>The other player left: the remaining player wins.</summary>

@@ -237,7 +237,16 @@ public sealed class MainUIManager : Behaviour
     /// <summary>At set-up: an opponent who already left sends this device back to the lobby.</summary>
     public void CheckPlayerCount()
     {
-        if (Lobby.botMode || PlatformServices.Of(App).Rooms.PlayerList.Count != 1)
+        if (Lobby.botMode)
+            return;
+        var rooms = PlatformServices.Of(App).Rooms;
+        if (!rooms.InRoom)
+        {
+            // The connection went while the arena was loading: nothing will arrive, so go back as on a disconnection.
+            Screen.FindSingle<MainScript>()?.LeaveOnLostConnection();
+            return;
+        }
+        if (rooms.PlayerList.Count != 1)
             return;
         AloneAtStart = true;
         StartRoutine(OtherPlayerExited());

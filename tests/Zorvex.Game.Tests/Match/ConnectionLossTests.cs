@@ -137,4 +137,19 @@ public sealed class ConnectionLossTests
         Assert.Equal(0, pair.Master.Profile.wins);
         Assert.Empty(pair.Master.Games.Reports);
     }
+
+    [Fact]
+    public void An_arena_started_after_the_connection_went_says_so_and_returns_to_the_lobby_3_s_later()
+    {
+        var pair = new DevicePair(TestArena.Screens);
+        pair.Master.Rooms.Drop(DisconnectCause.Timeout);
+        pair.Master.Load(MainScreen.Name);
+        double start = pair.Master.App.Time.GameTime;
+        pair.Master.Step();
+
+        Assert.Equal(["Disconnected"], TestArena.Texts(pair.Master, "AlertMessage"));
+        pair.Master.RunUntil(() => pair.Master.Screen.Name == LobbyScreen.Name, 4);
+        Assert.InRange(pair.Master.App.Time.GameTime - start, 3 - Frame / 2, 3 + 1.5 * Frame);
+        Assert.Empty(pair.Network.Creations);
+    }
 }
