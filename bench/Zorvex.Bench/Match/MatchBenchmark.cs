@@ -8,11 +8,14 @@ namespace Zorvex.Bench.Match;
 /// <summary>
 /// Whole headless bot-mode matches of the game, the Left side played by the autopilot, from the lobby back to
 /// the lobby: frames per second over every frame, and bytes allocated per frame over the frames in which no
-/// object was created (the first match warms up and is not counted).
+/// object was created (the first match warms up and is not counted). A second line gives the same over the
+/// quiet frames after the first <see cref="WarmUpSeconds"/> of each screen, when the physics world has grown
+/// its pools and the frame loop is in its steady state.
 /// </summary>
 public static class MatchBenchmark
 {
     private const int MaxFramesPerMatch = 60 * 60 * 10;
+    private const double WarmUpSeconds = 10;
 
     public static int Run(string[] args)
     {
@@ -50,8 +53,10 @@ public static class MatchBenchmark
         double bytesPerFrame = total.QuietFrames == 0 ? 0 : (double)total.QuietBytes / total.QuietFrames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"match fps={fps:F0} alloc_bytes_per_frame={bytesPerFrame:0.###}"));
+        double steadyBytes = total.SteadyFrames == 0 ? 0 : (double)total.SteadyBytes / total.SteadyFrames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"match matches={matches} frames={total.Frames} quiet_frames={total.QuietFrames} winners={string.Join(",", total.Winners)}"));
+            $"match steady_alloc_bytes_per_frame={steadyBytes:0.###} steady_frames={total.SteadyFrames} matches={matches} frames={total.Frames} quiet_frames={total.QuietFrames}"));
+        Console.WriteLine("match winners=" + string.Join(",", total.Winners));
         return 0;
     }
 
@@ -61,6 +66,8 @@ public static class MatchBenchmark
         public double Seconds;
         public long QuietFrames;
         public long QuietBytes;
+        public long SteadyFrames;
+        public long SteadyBytes;
         public List<string> Winners { get; } = new();
     }
 
@@ -74,9 +81,16 @@ public static class MatchBenchmark
         app.LoadScreen(LaunchOptions.DefaultScreen);
 
         var watch = new Stopwatch();
+        Screen? shown = null;
+        double shownSince = 0;
         for (int frame = 0; frame < MaxFramesPerMatch && app.ExitCode is null; frame++)
         {
             var screen = app.Screen;
+            if (screen != shown)
+            {
+                shown = screen;
+                shownSince = app.Time.GameTime;
+            }
             long lastCreated = LastCreated(screen);
             long before = GC.GetAllocatedBytesForCurrentThread();
             watch.Start();
@@ -88,6 +102,11 @@ public static class MatchBenchmark
             {
                 tally.QuietFrames++;
                 tally.QuietBytes += bytes;
+                if (app.Time.GameTime - shownSince > WarmUpSeconds)
+                {
+                    tally.SteadyFrames++;
+                    tally.SteadyBytes += bytes;
+                }
             }
         }
         tally.Seconds += watch.Elapsed.TotalSeconds;
