@@ -71,24 +71,34 @@ app.LoadScreen(options.Screen);
 
 var limits = new RunLimits(options);
 int code;
-if (options.Headless)
+WindowHost? window = null;
+try
 {
-    code = HeadlessHost.Run(app, limits);
-}
-else
-{
-    try
+    if (options.Headless)
     {
-        using var window = new WindowHost(app, options, log);
+        code = HeadlessHost.Run(app, limits);
+    }
+    else
+    {
+        window = new WindowHost(app, options, log);
         window.Run();
         code = window.ExitCode;
     }
-    catch (Exception ex) when (ex is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or InvalidOperationException
-                                   or DllNotFoundException or PlatformNotSupportedException)
-    {
-        log.LogError("Could not open the game window ({Reason}); --headless runs without one.", ex.Message);
-        return 1;
-    }
+}
+catch (Exception ex) when (!options.Headless && window?.Opened != true)
+{
+    log.LogError("Could not open the game window ({Reason}); --headless runs without one.", $"{ex.GetType().Name}: {ex.Message}");
+    code = 1;
+}
+catch (Exception ex)
+{
+    // Logged here so that the profile and the back-end below are still closed properly.
+    log.LogCritical(ex, "The game stopped on an error.");
+    code = 1;
+}
+finally
+{
+    window?.Dispose();
 }
 
 if (code == RunLimits.UndecidedExitCode && app.ExitCode is null)

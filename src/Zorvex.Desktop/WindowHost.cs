@@ -54,6 +54,9 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         Window.TextInput += OnTextInput;
     }
 
+    /// <summary>True once the window and its graphics device are up.</summary>
+    public bool Opened { get; private set; }
+
     /// <summary>The exit code of the run, once <see cref="Microsoft.Xna.Framework.Game.Run()"/> has returned.</summary>
     public int ExitCode { get; private set; }
 
@@ -63,6 +66,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         text = new TextDrawer(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DejaVuSans-Bold.ttf"));
         renderer = new Renderer(GraphicsDevice, text);
         app.Audio.Backend = SoundEffectAudio.TryCreate(log);
+        Opened = true;
     }
 
     protected override void Update(GameTime gameTime)
