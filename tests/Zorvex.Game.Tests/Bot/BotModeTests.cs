@@ -30,6 +30,77 @@ public class BotModeTests
         Assert.Equal(rank, arena.Screen.Find("EnemyRank")!.GetInChildren<Label>()!.Text);
     }
 
+    [Fact]
+    public void The_difficulty_box_can_be_left_through_one_button_only()
+    {
+        var arena = new BotModeArena(difficulty: null);
+        var box = arena.Screen.FindSingle<BotDifficulty>()!;
+        var easy = box.Entity.FindChild("Easy")!.Require<Button>();
+        var hard = box.Entity.FindChild("Hard")!.Require<Button>();
+        Assert.True(easy.Press());
+        Assert.False(hard.Press());
+        arena.Device.Step();
+        Assert.Equal(1, arena.Live("PlayerBot"));
+        Assert.Equal(PlayerBot.BotDifficulty.Easy, arena.Bot.botDifficulty);
+    }
+
+    [Fact]
+    public void The_human_fire_button_shoots_at_the_elevation_speed_and_locks_for_the_reload()
+    {
+        var arena = new BotModeArena();
+        var human = arena.Human;
+        human.cannonBarrel.Rotation = 30f;
+        var button = arena.Screen.Find("Left Fire Button")!.Require<Button>();
+        int before = arena.Live(human.fireBall.Name);
+
+        Assert.True(button.Press());
+
+        Assert.Equal(before + 1, arena.Live(human.fireBall.Name));
+        var ball = arena.Screen.Entities.Last(e => e.IsLive && e.Name == human.fireBall.Name);
+        Assert.Equal(new Vector2(75f, 67.5f), ball.Require<Body>().Velocity);
+        Assert.False(button.Interactable);
+        Assert.NotNull(arena.Screen.Find("Left Reloading Text"));
+        arena.Device.Run(2.9);
+        Assert.False(button.Interactable);
+        arena.Device.Run(0.2);
+        Assert.True(button.Interactable);
+        Assert.Null(arena.Screen.Find("Left Reloading Text"));
+    }
+
+    [Fact]
+    public void Bot_balls_wear_the_human_tower_down_on_its_own_slider_and_its_fall_is_a_bot_win()
+    {
+        var arena = new BotModeArena();
+        var tower = arena.HumanTower;
+        arena.Drop(arena.Bot.fireBall, tower.Entity.Position);
+        arena.Device.Run(0.1);
+        Assert.Equal(93f, tower.health);
+        Assert.Equal(0.93f, arena.Slider("Left Tower Health").Value, 5);
+        Assert.Equal(1f, arena.Slider("Left Enemy Tower Health").Value);
+
+        tower.health = 7f;
+        arena.Drop(arena.Bot.fireBall, tower.Entity.Position);
+        arena.Device.Run(0.1);
+        Assert.True(arena.Main.gameOver);
+        var manager = arena.Screen.FindSingle<MainUIManager>()!;
+        Assert.Equal(BotModeArena.BotName, arena.Screen.Find(manager.winMessage.Name)!.GetInChildren<Label>()!.Text);
+    }
+
+    [Fact]
+    public void Two_losses_in_one_step_declare_one_winner()
+    {
+        var arena = new BotModeArena(playerName: "Alice");
+        arena.Bot.health = 50f;
+        arena.Human.health = 50f;
+        arena.Drop(arena.Human.fireBall, arena.Bot.Entity.Position + ArenaLayout.CannonBodyCenter);
+        arena.Drop(arena.Bot.fireBall, arena.Human.Entity.Position + ArenaLayout.CannonBodyCenter);
+        arena.Device.Run(0.1);
+        Assert.Equal(0f, arena.Bot.health);
+        Assert.Equal(0f, arena.Human.health);
+        var manager = arena.Screen.FindSingle<MainUIManager>()!;
+        Assert.Equal(1, arena.Live(manager.winMessage.Name));
+    }
+
     [Theory]
     [InlineData(null, "Name")]
     [InlineData("Alice", "Alice")]
