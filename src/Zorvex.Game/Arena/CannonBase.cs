@@ -16,6 +16,9 @@ public abstract class CannonBase : Behaviour, IKeyHandler
     private const float RecoilSpeedX = 20f;
     private const float RecoilLift = 0.5f;
 
+    // The read-outs of every whole angle, made once, so that aiming allocates nothing.
+    private static readonly string[] AngleTexts = BuildAngleTexts();
+
     private int shownAngle = int.MinValue;
     private Vector2 barrelRest;
 
@@ -157,7 +160,17 @@ public abstract class CannonBase : Behaviour, IKeyHandler
         if (shown == shownAngle)
             return;
         shownAngle = shown;
-        angle.Text = shown.ToString(CultureInfo.InvariantCulture) + "°";
+        angle.Text = (uint)shown < AngleTexts.Length ? AngleTexts[shown] : AngleText(shown);
+    }
+
+    private static string AngleText(int degrees) => degrees.ToString(CultureInfo.InvariantCulture) + "°";
+
+    private static string[] BuildAngleTexts()
+    {
+        var texts = new string[361];
+        for (int i = 0; i < texts.Length; i++)
+            texts[i] = AngleText(i);
+        return texts;
     }
 
     public void CannonWheelMovementForward() =>
