@@ -64,9 +64,6 @@ public abstract class CannonBase : Behaviour, IKeyHandler
     /// <summary>True where this device drives the cannon: it reads the joystick and decides hits.</summary>
     public virtual bool IsLocal => true;
 
-    /// <summary>True while the reload lock holds the fire button.</summary>
-    public bool IsReloading { get; private set; }
-
     /// <summary>Fires the cannon; called by the side's fire button, only on the local cannon.</summary>
     public abstract void Fire();
 
@@ -246,7 +243,6 @@ public abstract class CannonBase : Behaviour, IKeyHandler
     /// <summary>The reload lock: the fire button is not interactable and the label shown for the reload time.</summary>
     public IEnumerator<Wait> DisableFire()
     {
-        IsReloading = true;
         if (fireButton is not null)
             fireButton.Interactable = false;
         reloadingText?.Entity.SetActive(true);
@@ -254,7 +250,6 @@ public abstract class CannonBase : Behaviour, IKeyHandler
         if (fireButton is not null)
             fireButton.Interactable = true;
         reloadingText?.Entity.SetActive(false);
-        IsReloading = false;
     }
 
     /// <summary>

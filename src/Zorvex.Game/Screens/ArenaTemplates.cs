@@ -113,7 +113,7 @@ public sealed class ArenaTemplates
     public Template HealthChange { get; }
     public Template MissileIndicator { get; }
 
-    /// <summary>The untagged-for-play ground body on which every shot that misses ends (no picture; the theme draws it).</summary>
+    /// <summary>The ground body (tag "Ground") on which every shot that misses ends; no picture, the theme draws it.</summary>
     public Template Ground { get; }
 
     /// <summary>Registers the networked cannon and tower templates by name, as the room service creates them.</summary>
