@@ -201,6 +201,34 @@ public sealed class CannonShotTests
     }
 
     [Fact]
+    public void A_missile_box_shot_by_the_Left_side_loads_the_Left_cannon_on_both_devices()
+    {
+        var duel = new Duel();
+        var at = new Vector2(-25f, 200f);
+        duel.Left.With(() => duel.Left.Rooms.Instantiate("MissileBox", new Vector3(at, 0f), Quaternion.Identity));
+        duel.Step();
+        foreach (var device in new[] { duel.Left, duel.Right })
+            Match.TestArena.Shoot(device, Match.TestArena.Templates.LeftFireBall, at);
+        duel.Step(2);
+
+        foreach (var device in new[] { duel.Left, duel.Right })
+        {
+            Assert.True(Duel.LeftCannon(device).missile);
+            Assert.False(Duel.RightCannon(device).missile);
+            Assert.Single(Duel.Live(device, "MissileIndicator"));
+        }
+
+        duel.Left.With(Duel.LeftCannon(duel.Left).Fire);
+        duel.Step();
+
+        foreach (var device in new[] { duel.Left, duel.Right })
+        {
+            Assert.Single(Duel.Live(device, "LeftMissile"));
+            Assert.Empty(Duel.Live(device, "MissileIndicator"));
+        }
+    }
+
+    [Fact]
     public void A_missile_turns_its_nose_down_as_it_flies_on_either_side()
     {
         var duel = new Duel();
