@@ -74,13 +74,14 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (pendingExit is not null)
             return;
         var view = View();
-        input.Feed(app.Input, Keyboard.GetState(), Mouse.GetState(), IsActive, view);
+        float frameTime = (float)gameTime.ElapsedGameTime.TotalSeconds;
+        input.Feed(app.Input, Keyboard.GetState(), Mouse.GetState(), IsActive, view, app.Screen?.Ui.Focused is not null, frameTime);
         if (app.Input.WasPressed(Key.F11))
             ToggleFullScreen();
         if (app.Input.WasPressed(Key.M) && app.Screen?.Ui.Focused is null)
             app.Audio.Muted = !app.Audio.Muted;
 
-        app.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
+        app.Step(frameTime);
         frames++;
         pendingExit = limits.AfterFrame(app, frames);
     }

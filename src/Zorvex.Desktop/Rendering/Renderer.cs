@@ -21,6 +21,7 @@ internal sealed class Renderer : IDisposable
     private const float DegreesToRadians = MathF.PI / 180f;
 
     private static readonly RasterizerState NoCulling = new() { CullMode = CullMode.None };
+    private static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
@@ -288,6 +289,7 @@ internal sealed class Renderer : IDisposable
         }
     }
 
+    // Text wider than the box scrolls to keep the caret in view and is clipped to the box.
     private void DrawTextField(TextField field, RectF area, float scale, bool showCaret, bool drawBox)
     {
         if (drawBox)
@@ -295,19 +297,41 @@ internal sealed class Renderer : IDisposable
         int px = TextDrawer.PixelSize(field.FontSize * scale);
         bool empty = field.Text.Length == 0;
         string shown = empty ? field.Placeholder : field.Text;
-        float left = area.X + 10f * scale;
-        float top = area.Y + (area.Height - text.Height(field, shown, px, false)) / 2f;
+        float padding = 10f * scale;
+        float inner = area.Width - 2 * padding;
+        float left = area.X + padding;
+        float caretX = empty ? 0 : text.CaretOffset(field, field.Text, field.Caret, px);
+        float scroll = field.IsFocused ? MathF.Max(0, caretX - inner) : 0;
+        bool clip = text.Size(field, shown, px, false).X > inner;
         if (shown.Length > 0)
         {
+            float top = area.Y + (area.Height - text.Height(field, shown, px, false)) / 2f;
             var color = empty ? field.Color.WithAlpha(field.Color.A * 0.45f) : field.Color;
-            text.Draw(batch, shown, new XVector2(left, top), ToX(color), px, false);
+            if (clip)
+                BeginClip(area with { X = area.X + padding / 2, Width = area.Width - padding });
+            text.Draw(batch, shown, new XVector2(left - scroll, top), ToX(color), px, false);
+            if (clip)
+                EndClip();
         }
         if (showCaret)
         {
-            float x = empty ? 0 : text.CaretOffset(field, field.Text, field.Caret, px);
             float height = px * 1.1f;
-            Fill(new RectF(left + x, area.Y + (area.Height - height) / 2f, MathF.Max(2f * scale, 1f), height), field.Color);
+            Fill(new RectF(left + caretX - scroll, area.Y + (area.Height - height) / 2f, MathF.Max(2f * scale, 1f), height), field.Color);
         }
+    }
+
+    private void BeginClip(RectF area)
+    {
+        batch.End();
+        var box = new XRectangle((int)MathF.Floor(area.X), (int)MathF.Floor(area.Y), (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height));
+        device.ScissorRectangle = XRectangle.Intersect(box, device.Viewport.Bounds);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Clipped);
+    }
+
+    private void EndClip()
+    {
+        batch.End();
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
     }
 
     private void DrawLabel(Label label, RectF area, float scale)
