@@ -5,7 +5,7 @@ using Zorvex.Game.Arena;
 namespace Zorvex.Game.Bot;
 
 /// <summary>
-/// The autopilot's hands on one screen. In the lobby it starts a bot match; in the arena it presses the chosen
+/// The autopilot's hands on one screen. In the lobby it presses "Play with bot"; in the arena it presses the chosen
 /// difficulty button, then aims the Left cannon at the bot (its tower while the bot still drives, the bot
 /// cannon once it stands) by simulating the shot, turns the barrel with the joystick direction and presses the
 /// fire button when the barrel is on the chosen angle. It reports the winner the display shows.
@@ -13,6 +13,7 @@ namespace Zorvex.Game.Bot;
 public sealed class AutopilotPlayer : Behaviour
 {
     private const float AngleStep = 0.05f;
+    private const string PlayWithBotButton = "PlayWithBotButton";
 
     private readonly Autopilot pilot;
     private MainScript? main;
@@ -54,12 +55,8 @@ public sealed class AutopilotPlayer : Behaviour
 
     private void StartBotMatch()
     {
-        if (pilot.MatchStarted)
-            return;
-        pilot.MatchStarted = true;
-        Lobby.botMode = true;
-        Lobby.botName = Lobby.PickBotName(Random);
-        App.LoadScreen("Main");
+        if (!pilot.MatchStarted && Screen.Find(PlayWithBotButton)?.Get<Button>() is { } button)
+            pilot.MatchStarted = button.Press();
     }
 
     private void PressDifficulty(BotDifficulty box)
