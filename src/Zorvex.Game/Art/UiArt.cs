@@ -1,0 +1,103 @@
+using Zorvex.Engine;
+using static Zorvex.Game.Art.Shapes;
+
+namespace Zorvex.Game.Art;
+
+/// <summary>Interface pieces. Panels, button faces and banners are light so that widgets can tint them.</summary>
+internal static class UiArt
+{
+    private static readonly Rgba Edge = Rgba.Hex(0x9aa0a8);
+    private static readonly Rgba Ink = Rgba.Hex(0x231a17);
+
+    public static Sprite Panel()
+    {
+        var r = new Raster(96, 96);
+        r.Fill(new Box(2, 2, 94, 94, 14), Edge);
+        r.Fill(new Box(5, 5, 91, 91, 11), Paint.Vertical(5, 91, Rgba.Hex(0xe6e9ee), Rgba.White));
+        r.Fill(new Box(8, 78, 88, 88, 6), Rgba.White, Blend.Atop, 0.6f);
+        return r.ToSprite("ui.panel", 1f);
+    }
+
+    public static Sprite ButtonFace()
+    {
+        var r = new Raster(256, 64);
+        r.Fill(new Box(2, 2, 254, 62, 20), Edge.Shade(0.8f));
+        r.Fill(new Box(4, 7, 252, 60, 18), Paint.Vertical(7, 60, Rgba.Hex(0xd5d9e0), Rgba.White));
+        r.Fill(new Box(14, 40, 242, 54, 7), Rgba.White, Blend.Atop, 0.7f);
+        return r.ToSprite("ui.button", 1f);
+    }
+
+    public static Sprite JoystickBase()
+    {
+        var r = new Raster(128, 128);
+        var c = V(64, 64);
+        r.Fill(new Circle(c, 62), Rgba.Hex(0x1b2330).WithAlpha(0.45f));
+        r.Fill(new Ring<Circle>(new Circle(c, 59), 4f), Rgba.White.WithAlpha(0.8f));
+        r.Fill(new Ring<Circle>(new Circle(c, 34), 2f), Rgba.White.WithAlpha(0.3f));
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI / 2;
+            var dir = V(MathF.Cos(a), MathF.Sin(a));
+            var side = V(-dir.Y, dir.X);
+            var tip = c + dir * 54;
+            r.Fill(new Poly(tip, tip - dir * 12 + side * 9, tip - dir * 12 - side * 9), Rgba.White.WithAlpha(0.85f));
+        }
+        return r.ToSprite("ui.joystick", 1f);
+    }
+
+    public static Sprite JoystickKnob()
+    {
+        var r = new Raster(96, 96);
+        var c = V(48, 48);
+        r.Fill(new Circle(c + V(0, -3), 44), Rgba.Black.WithAlpha(0.3f));
+        r.Fill(new Circle(c, 43), Rgba.Hex(0x5d6672));
+        r.Fill(new Circle(c, 40), Paint.Radial(c + V(-12, 14), 52, Rgba.White, Rgba.Hex(0xaeb6c2)));
+        r.Fill(new Ellipse(c + V(-10, 16), 18, 10), Rgba.White, Blend.Atop, 0.7f);
+        return r.ToSprite("ui.knob", 1f);
+    }
+
+    public static Sprite FireButton() => RoundButton("ui.fire", Rgba.Hex(0xe8361f), null);
+
+    public static Sprite MissileButton() => RoundButton("ui.missile", Rgba.Hex(0x7a4fc2), r =>
+    {
+        r.Outlined(new Poly(V(30, 46), V(40, 36), V(46, 44)), Rgba.Hex(0xff5a47), Ink, 2f);
+        r.Outlined(new Capsule(V(42, 42), V(84, 84), 10f), Paint.Linear(V(40, 60), V(60, 40), Rgba.Hex(0x9aa3ad), Rgba.White), Ink, 3f);
+        r.Outlined(new Poly(V(80, 92), V(92, 80), V(100, 100)), Rgba.Hex(0xff5a47), Ink, 3f);
+        r.Fill(new Poly(V(26, 26), V(40, 30), V(30, 40)), Rgba.Hex(0xffb347));
+    });
+
+    private static Sprite RoundButton(string name, Rgba colour, Action<Raster>? icon)
+    {
+        var r = new Raster(128, 128);
+        var c = V(64, 64);
+        r.Fill(new Circle(c + V(0, -4), 60), Rgba.Black.WithAlpha(0.35f));
+        r.Fill(new Circle(c, 60), Ink);
+        r.Fill(new Circle(c, 56), Paint.Radial(c + V(-14, 18), 76, colour.Shade(1.35f), colour.Shade(0.7f)));
+        r.Fill(new Ring<Circle>(new Circle(c, 50), 3f), colour.Shade(0.6f), Blend.Atop, 0.6f);
+        r.Fill(new Ellipse(c + V(-6, 30), 32, 14), Rgba.White, Blend.Atop, 0.4f);
+        icon?.Invoke(r);
+        return r.ToSprite(name, 1f);
+    }
+
+    /// <summary>A ribbon with folded ends.</summary>
+    public static Sprite Banner()
+    {
+        var r = new Raster(256, 64);
+        var tail = Rgba.Hex(0xbfc4cc);
+        r.Fill(new Poly(V(0, 8), V(40, 8), V(40, 44), V(0, 44), V(14, 26)), tail);
+        r.Fill(new Poly(V(256, 8), V(216, 8), V(216, 44), V(256, 44), V(242, 26)), tail);
+        r.Fill(new Poly(V(28, 14), V(40, 8), V(40, 14)), Edge.Shade(0.7f));
+        r.Fill(new Poly(V(228, 14), V(216, 8), V(216, 14)), Edge.Shade(0.7f));
+        r.Fill(new Box(26, 14, 230, 60, 4), Edge);
+        r.Fill(new Box(29, 17, 227, 57, 3), Paint.Vertical(17, 57, Rgba.Hex(0xe2e5ea), Rgba.White));
+        r.Fill(new Box(34, 46, 222, 53, 3), Rgba.White, Blend.Atop, 0.7f);
+        return r.ToSprite("ui.banner", 1f);
+    }
+
+    public static Sprite WhitePixel()
+    {
+        var r = new Raster(1, 1);
+        r.Fill(new Box(-1, -1, 2, 2), Rgba.White);
+        return r.ToSprite("ui.white", 1f);
+    }
+}

@@ -1,0 +1,157 @@
+using Zorvex.Engine;
+using Zorvex.Game.Art;
+
+namespace Zorvex.Game.Tests.Art;
+
+public class GameArtTests
+{
+    private static readonly GameArt Art = GameArt.Shared;
+
+    public static TheoryData<string> SpriteNames => new(AllSprites().Select(s => s.Name));
+
+    private static IEnumerable<(string Name, Sprite Sprite)> AllSprites()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var c = Art.Cannons[i];
+            yield return ($"cannon{i}.body", c.Body);
+            yield return ($"cannon{i}.barrel", c.Barrel);
+            yield return ($"cannon{i}.wheel", c.Wheel);
+            yield return ($"cannon{i}.damagedBarrel", c.DamagedBarrel);
+            for (int s = 0; s < Art.Towers[i].Stages.Length; s++)
+                yield return ($"tower{i}.stage{s}", Art.Towers[i].Stages[s]);
+            yield return ($"theme{i}.sky", Art.Themes[i].Sky);
+            yield return ($"theme{i}.ground", Art.Themes[i].Ground);
+            yield return ($"theme{i}.scenery", Art.Themes[i].Scenery);
+        }
+        for (int i = 0; i < Art.Explosion.Length; i++)
+            yield return ($"explosion{i}", Art.Explosion[i]);
+        for (int i = 0; i < Art.Fire.Length; i++)
+            yield return ($"fire{i}", Art.Fire[i]);
+        yield return ("ball", Art.CannonBall);
+        yield return ("missile", Art.Missile);
+        yield return ("flame", Art.MissileFlame);
+        yield return ("shield", Art.Shield);
+        yield return ("shieldImpact", Art.ShieldImpact);
+        yield return ("healthBox", Art.HealthBox);
+        yield return ("damageBox", Art.DamageBox);
+        yield return ("missileBox", Art.MissileBox);
+        yield return ("shieldBox", Art.ShieldBox);
+        yield return ("indicator", Art.MissileIndicator);
+        yield return ("panel", Art.Panel);
+        yield return ("button", Art.ButtonFace);
+        yield return ("joystick", Art.JoystickBase);
+        yield return ("knob", Art.JoystickKnob);
+        yield return ("fire", Art.FireButton);
+        yield return ("missileButton", Art.MissileButton);
+        yield return ("banner", Art.Banner);
+        yield return ("white", Art.WhitePixel);
+    }
+
+    [Theory]
+    [MemberData(nameof(SpriteNames))]
+    public void Every_sprite_has_visible_pixels(string name)
+    {
+        var sprite = AllSprites().Single(s => s.Name == name).Sprite;
+        Assert.True(VisibleShare(sprite) > 0.05, $"{name} is nearly empty");
+    }
+
+    public static TheoryData<string> Kinds => new("body", "barrel", "wheel", "damagedBarrel", "tower", "sky", "ground", "scenery");
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void The_four_skins_of_a_kind_differ(string kind)
+    {
+        Sprite Of(int i) => kind switch
+        {
+            "body" => Art.Cannons[i].Body,
+            "barrel" => Art.Cannons[i].Barrel,
+            "wheel" => Art.Cannons[i].Wheel,
+            "damagedBarrel" => Art.Cannons[i].DamagedBarrel,
+            "tower" => Art.Towers[i].Stages[0],
+            "sky" => Art.Themes[i].Sky,
+            "ground" => Art.Themes[i].Ground,
+            _ => Art.Themes[i].Scenery,
+        };
+        for (int a = 0; a < 4; a++)
+            for (int b = a + 1; b < 4; b++)
+                Assert.True(Difference(Of(a), Of(b)) > 0.05, $"{kind} skins {a} and {b} look alike");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Each_tower_damage_stage_shows_more_damage_than_the_one_before(int skin)
+    {
+        var stages = Art.Towers[skin].Stages;
+        Assert.Equal(5, stages.Length);
+        double previous = 0;
+        for (int s = 1; s < stages.Length; s++)
+        {
+            double damage = Difference(stages[0], stages[s]);
+            Assert.True(damage > previous + 0.005, $"stage {s} of tower {skin} adds no damage");
+            Assert.True(VisibleShare(stages[s]) <= VisibleShare(stages[s - 1]) + 0.01, $"stage {s} of tower {skin} grew");
+            previous = damage;
+        }
+        Assert.True(Difference(Art.Cannons[skin].Barrel, Art.Cannons[skin].DamagedBarrel) > 0.02);
+    }
+
+    [Fact]
+    public void Sounds_are_audible_distinct_and_short()
+    {
+        var s = Art.Sounds;
+        var clips = new[] { s.Fire, s.CannonHit, s.TowerHit, s.Win, s.Click, s.Explosion };
+        foreach (var clip in clips)
+        {
+            Assert.InRange(clip.Duration, 0.02f, 2f);
+            float peak = clip.Samples.Max(MathF.Abs);
+            Assert.InRange(peak, 0.3f, 1f);
+            Assert.All(clip.Samples, v => Assert.False(float.IsNaN(v)));
+        }
+        Assert.Equal(clips.Length, clips.Select(c => c.Name).Distinct().Count());
+        Assert.Equal(clips.Length, clips.Select(c => c.Samples.Length).Distinct().Count());
+    }
+
+    [Fact]
+    public void Generation_is_deterministic()
+    {
+        var again = CannonArt.Skin(2);
+        Assert.Equal(Art.Cannons[2].Barrel.Texture.Pixels, again.Barrel.Texture.Pixels);
+        Assert.Equal(Art.Towers[1].Stages[3].Texture.Pixels, TowerArt.Skin(1).Stages[3].Texture.Pixels);
+    }
+
+    // Share of the sprite's pixels that are mostly opaque.
+    private static double VisibleShare(Sprite sprite)
+    {
+        int visible = 0;
+        for (int y = 0; y < sprite.Height; y++)
+            for (int x = 0; x < sprite.Width; x++)
+                if (Pixel(sprite, x, y).A > 128)
+                    visible++;
+        return visible / (double)(sprite.Width * sprite.Height);
+    }
+
+    // Mean colour-and-alpha difference in [0, 1], sampling the second sprite at the first one's grid.
+    private static double Difference(Sprite a, Sprite b)
+    {
+        double sum = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var p = Pixel(a, x, y);
+                var q = Pixel(b, x * b.Width / a.Width, y * b.Height / a.Height);
+                sum += (Math.Abs(p.R * p.A - q.R * q.A) + Math.Abs(p.G * p.A - q.G * q.A) + Math.Abs(p.B * p.A - q.B * q.A)) / (3.0 * 255 * 255)
+                    + Math.Abs(p.A - q.A) / 255.0;
+            }
+        return sum / (2.0 * a.Width * a.Height);
+    }
+
+    private static (int R, int G, int B, int A) Pixel(Sprite s, int x, int y)
+    {
+        var p = s.Texture.Pixels;
+        int i = ((s.Y + y) * s.Texture.Width + s.X + x) * 4;
+        return (p[i], p[i + 1], p[i + 2], p[i + 3]);
+    }
+}
