@@ -27,10 +27,10 @@ public sealed class PlayerBot : CannonBase
     public const float LowestAim = 349f;
     public const float EasyReloadSeconds = 5f;
 
+    private readonly List<BarrelTurn> turns = new();
     private readonly Stack<BarrelTurn> spareTurns = new();
     private long boxesCheckedFrame = -1;
     private bool boxesOnScreen;
-    private readonly List<BarrelTurn> turns = new();
 
     public Slider? CannonHealth;
     public Template aim = null!;
