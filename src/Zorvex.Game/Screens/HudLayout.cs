@@ -58,12 +58,12 @@ public static class HudLayout
         var enemyColor = side.IsRight ? LeftColor : RightColor;
 
         var own = InfoPanel(canvas, art, side.Name + "Info", ownAnchor, "You", ownColor);
-        manager.rankText = Text(own, RankName, "(Beginner)", new Vector2(1f, 1f), new Vector2(-14, -22), new Vector2(180, 30), 22f, Gold, TextAlign.Right);
+        manager.rankText = Text(own, RankName, "(Beginner)", new Vector2(1f, 1f), new Vector2(-104, -22), new Vector2(180, 30), 22f, Gold, TextAlign.Right);
         Bar(own, art, side.Name + " Cannon Health", "Cannon", 0, OwnBar);
         Bar(own, art, side.Name + " Tower Health", "Tower", 1, OwnBar);
 
         var foe = InfoPanel(canvas, art, side.Name + "EnemyInfo", enemyAnchor, "Enemy", enemyColor);
-        manager.enemyRankText = Text(foe, EnemyRankName, "", new Vector2(1f, 1f), new Vector2(-14, -22), new Vector2(180, 30), 22f, Gold, TextAlign.Right);
+        manager.enemyRankText = Text(foe, EnemyRankName, "", new Vector2(1f, 1f), new Vector2(-104, -22), new Vector2(180, 30), 22f, Gold, TextAlign.Right);
         Bar(foe, art, side.Name + " Enemy Cannon Health", "Cannon", 0, EnemyBar);
         Bar(foe, art, side.Name + " Enemy Tower Health", "Tower", 1, EnemyBar);
 
