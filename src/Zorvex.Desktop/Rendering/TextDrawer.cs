@@ -1,4 +1,5 @@
 using FontStashSharp;
+using Zorvex.Engine;
 using Microsoft.Xna.Framework.Graphics;
 using XColor = Microsoft.Xna.Framework.Color;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
@@ -6,14 +7,17 @@ using XVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Zorvex.Desktop.Rendering;
 
 /// <summary>
-/// Text in two faces (regular and bold) at any pixel size, with the last measurement of each text owner kept so
-/// that steady frames measure nothing.
+/// Text in two faces (regular and bold) at any pixel size, with the last measurement of each text's component
+/// kept so that steady frames measure nothing.
 /// </summary>
 internal sealed class TextDrawer : IDisposable
 {
     private readonly FontSystem regular = new();
     private readonly FontSystem bold = new();
-    private readonly Dictionary<object, Measure> measures = new(ReferenceEqualityComparer.Instance);
+    private const int PruneAbove = 256;
+
+    private readonly Dictionary<Component, Measure> measures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Component> gone = new();
 
     public TextDrawer(string regularFont, string boldFont)
     {
@@ -29,17 +33,17 @@ internal sealed class TextDrawer : IDisposable
     public SpriteFontBase Font(int pixelSize, bool isBold) => (isBold ? bold : regular).GetFont(pixelSize);
 
     /// <summary>Size of <paramref name="text"/> for <paramref name="owner"/>, measured again only when the text or size changed.</summary>
-    public XVector2 Size(object owner, string text, int pixelSize, bool isBold) => Get(owner, text, pixelSize, isBold).Size;
+    public XVector2 Size(Component owner, string text, int pixelSize, bool isBold) => Get(owner, text, pixelSize, isBold).Size;
 
     /// <summary>
     /// Height of <paramref name="text"/>'s lines at the font's line height, so that labels of one size share
     /// their baselines whatever glyphs they hold.
     /// </summary>
-    public float Height(object owner, string text, int pixelSize, bool isBold) =>
+    public float Height(Component owner, string text, int pixelSize, bool isBold) =>
         Get(owner, text, pixelSize, isBold).Lines * Font(pixelSize, isBold).LineHeight;
 
     /// <summary>Width of the first <paramref name="caret"/> characters (a text field's caret offset).</summary>
-    public float CaretOffset(object owner, string text, int caret, int pixelSize)
+    public float CaretOffset(Component owner, string text, int caret, int pixelSize)
     {
         var m = Get(owner, text, pixelSize, false);
         caret = Math.Clamp(caret, 0, text.Length);
@@ -54,10 +58,12 @@ internal sealed class TextDrawer : IDisposable
     public void Draw(SpriteBatch batch, string text, XVector2 topLeft, XColor color, int pixelSize, bool isBold) =>
         Font(pixelSize, isBold).DrawText(batch, text, topLeft, color);
 
-    private Measure Get(object owner, string text, int pixelSize, bool isBold)
+    private Measure Get(Component owner, string text, int pixelSize, bool isBold)
     {
         if (!measures.TryGetValue(owner, out var m))
         {
+            if (measures.Count >= PruneAbove)
+                Prune();
             m = new Measure();
             measures[owner] = m;
         }
@@ -74,6 +80,17 @@ internal sealed class TextDrawer : IDisposable
                     m.Lines++;
         }
         return m;
+    }
+
+    // Texts of destroyed entities (floating numbers, toasts) are forgotten once there are many.
+    private void Prune()
+    {
+        foreach (var owner in measures.Keys)
+            if (owner.Entity.IsDestroyed)
+                gone.Add(owner);
+        foreach (var owner in gone)
+            measures.Remove(owner);
+        gone.Clear();
     }
 
     public void Dispose()
