@@ -62,6 +62,24 @@ foreach (var t in art.Themes)
 }
 sheet.Save(Path.Combine(folder, "sheet.png"));
 
+var closeUp = new Canvas(1200, 760, 0.82f);
+for (int i = 0; i < 4; i++)
+{
+    var skin = art.Cannons[i];
+    int top = 10 + i * 185;
+    closeUp.Blit(skin.Body, 10, top, 272, 136);
+    closeUp.Blit(skin.Barrel, 300, top, 288, 84);
+    closeUp.Blit(skin.DamagedBarrel, 300, top + 92, 288, 84);
+    closeUp.Blit(skin.Wheel, 600, top, 168, 168);
+    closeUp.Blit(art.Towers[i].Stages[i % 5], 800 + i * 98, 10, 90, 234);
+}
+closeUp.Blit(art.HealthBox, 800, 300, 128, 128);
+closeUp.Blit(art.DamageBox, 940, 300, 128, 128);
+closeUp.Blit(art.MissileBox, 800, 440, 128, 128);
+closeUp.Blit(art.ShieldBox, 940, 440, 128, 128);
+closeUp.Blit(art.Missile, 800, 600, 216, 84);
+closeUp.Save(Path.Combine(folder, "closeup.png"));
+
 var scene = new Canvas(1280, 720, 0f);
 var camera = new Camera { Center = new Vector2(0, 200), Height = 400 };
 var look = art.Themes[theme];
