@@ -183,21 +183,25 @@ public sealed class PlayerBot : CannonBase
     public void AimRotDown(float aimRot) => StartTurn(aimRot, up: false);
 
     /// <summary>
-    /// Starts a turning routine. A routine toward the same target in the same direction as one already running
-    /// would take exactly the steps of that one and end in the same frame, so only its first step is taken,
-    /// here and now; the per-frame resting turn thus keeps one routine instead of piling up one per frame.
+    /// Starts a turning routine. When the newest running one turns toward the same target in the same direction,
+    /// a new one would take exactly its steps, right after it in every frame, and end with it; so only the new
+    /// one's first step is taken, here and now. The per-frame resting turn thus keeps one routine instead of
+    /// piling up one per frame, and every frame still ends with the barrel where the pile would leave it.
     /// </summary>
     private void StartTurn(float target, bool up)
     {
-        for (int i = 0; i < turns.Count; i++)
+        for (int i = turns.Count - 1; i >= 0; i--)
         {
-            var running = turns[i];
-            if (running.IsRunning && running.Target == target && running.Up == up)
+            var newest = turns[i];
+            if (!newest.IsRunning)
+                continue;
+            if (newest.Target == target && newest.Up == up)
             {
                 cannonMoving = true;
                 TurnStep(target, up);
                 return;
             }
+            break;
         }
         var turn = spareTurns.Count > 0 ? spareTurns.Pop() : new BarrelTurn(this);
         turn.Begin(target, up);
