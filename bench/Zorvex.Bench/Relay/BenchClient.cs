@@ -21,9 +21,10 @@ internal sealed class MeasureWindow
 }
 
 /// <summary>
-/// One LiteNetLib client of the benchmark. Every state record and remote call carries its send time;
-/// a client that receives one (the room partner through the relay, or the sender itself from the echo
-/// server) records the delivery latency.
+/// One LiteNetLib client of the benchmark, in manual mode: a <see cref="ClientPump"/> thread receives, sends
+/// and flushes for it, so thousands of clients need only a few threads. Every state record and remote call
+/// carries its send time; a client that receives one (the room partner through the relay, or the sender
+/// itself from the echo server) records the delivery latency.
 /// </summary>
 internal sealed class BenchClient : INetEventListener
 {
@@ -34,22 +35,55 @@ internal sealed class BenchClient : INetEventListener
     private readonly LatencyHistogram _callLatency;
     private readonly MeasureWindow _window;
     private NetPeer? _peer;
+    private volatile bool _started;
 
-    public BenchClient(bool echo, LatencyHistogram latency, LatencyHistogram callLatency, MeasureWindow window)
+    public BenchClient(LoadSet set)
     {
-        _echo = echo;
-        _latency = latency;
-        _callLatency = callLatency;
-        _window = window;
+        Set = set;
+        _echo = set.Echo;
+        _latency = set.Latency;
+        _callLatency = set.CallLatency;
+        _window = set.Window;
         _manager = new NetManager(this)
         {
             ChannelsCount = NetChannels.Count,
             AutoRecycle = true,
-            UnsyncedEvents = true,
             IPv6Enabled = false,
             DisconnectTimeout = 10_000,
         };
     }
+
+    /// <summary>The load this client belongs to (which decides when it sends and how often it is polled).</summary>
+    public LoadSet Set { get; }
+
+    public long LastPumpAt { get; set; }
+
+    /// <summary>Who receives what this client sends: the room partner through the relay, itself from the echo server.</summary>
+    public BenchClient? Receiver { get; set; }
+
+    private long _hotUntil;
+    private int _pending;
+
+    /// <summary>True while a delivery to this client is on its way (given up after a while if lost): poll it on every sweep.</summary>
+    public bool IsHot(long now)
+    {
+        if (Volatile.Read(ref _pending) <= 0)
+        {
+            return false;
+        }
+        if (now < Volatile.Read(ref _hotUntil))
+        {
+            return true;
+        }
+        Volatile.Write(ref _pending, 0);
+        return false;
+    }
+
+    private static readonly long HotWindow = Stopwatch.Frequency / 20;
+
+    public long NextStateAt { get; set; }
+
+    public long NextCallAt { get; set; }
 
     public ManualResetEventSlim Connected { get; } = new();
 
@@ -63,7 +97,8 @@ internal sealed class BenchClient : INetEventListener
 
     public void Connect(int port, string name)
     {
-        _manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
+        _manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6None, 0);
+        _started = true;
         var request = NetCodec.ToBytes(new ConnectRequestMessage("1", name, "", "bench-" + name));
         _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), NetDataWriter.FromBytes(request, copy: true));
     }
@@ -83,6 +118,7 @@ internal sealed class BenchClient : INetEventListener
         writer.Reset();
         StateRecordMessage.Write(writer, ViewId, 0, payload);
         Send(writer.WrittenSpan, NetChannel.Sequenced);
+        Receiver?.ExpectDelivery(timestamp);
     }
 
     public void SendCall(NetWriter writer, long timestamp)
@@ -91,9 +127,20 @@ internal sealed class BenchClient : INetEventListener
         writer.Reset();
         RemoteCallMessage.Write(writer, ViewId, RpcTarget.Others, false, "RpcFire", arguments);
         Send(writer.WrittenSpan, NetChannel.ReliableOrdered);
+        Receiver?.ExpectDelivery(timestamp);
     }
 
-    public void Stop() => _manager.Stop();
+    private void ExpectDelivery(long sentAt)
+    {
+        Volatile.Write(ref _hotUntil, sentAt + HotWindow);
+        Interlocked.Increment(ref _pending);
+    }
+
+    public void Stop()
+    {
+        _started = false;
+        _manager.Stop();
+    }
 
     private void Send(ReadOnlySpan<byte> data, NetChannel channel)
     {
@@ -103,7 +150,17 @@ internal sealed class BenchClient : INetEventListener
             return;
         }
         peer.Send(data, NetChannels.Number(channel), channel == NetChannel.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
-        _manager.TriggerUpdate();
+    }
+
+    /// <summary>Receives and dispatches what arrived, then flushes what is queued (manual mode: the pump thread drives it).</summary>
+    public void Pump(float elapsedMs)
+    {
+        if (!_started)
+        {
+            return;
+        }
+        _manager.PollEvents();
+        _manager.ManualUpdate(elapsedMs);
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
@@ -148,6 +205,10 @@ internal sealed class BenchClient : INetEventListener
                     Failure = error.ToString();
                 }
                 break;
+        }
+        if (sent != 0)
+        {
+            Interlocked.Decrement(ref _pending);
         }
         if (sent != 0 && _window.Contains(sent))
         {

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using Zorvex.Net;
+
+namespace Zorvex.Bench.Relay;
+
+/// <summary>
+/// A few threads that drive every client: send what is due, receive, flush. Once driving, the loads take
+/// turns every half second and only the load whose turn it is sends. A client is polled on every sweep while
+/// a delivery to it is expected (its sender marked it), and every few sweeps otherwise (acks, keep-alive),
+/// so a sweep stays short however many clients there are and both loads are measured alike.
+/// </summary>
+internal sealed class ClientPump : IDisposable
+{
+    private const int StatesPerSecond = 20;
+    private const int IdlePollEvery = 128;
+    private static readonly long Turn = Stopwatch.Frequency / 2;
+    private readonly LoadSet[] _sets;
+    private readonly Thread[] _threads;
+    private long _driveBegin = long.MaxValue;
+    private volatile bool _running = true;
+
+    public ClientPump(LoadSet[] sets)
+    {
+        _sets = sets;
+        int count = Math.Clamp(Environment.ProcessorCount / 4, 2, 4);
+        var all = sets.SelectMany(s => s.Clients).ToArray();
+        // both clients of a room on one thread, as a sender and its echo are
+        _threads = new Thread[count];
+        for (int t = 0; t < count; t++)
+        {
+            var mine = all.Where((_, i) => i / 2 % count == t).ToArray();
+            int seed = t;
+            _threads[t] = new Thread(() => Loop(mine, seed)) { IsBackground = true, Name = "bench pump " + t };
+            _threads[t].Start();
+        }
+    }
+
+    /// <summary>From now on the loads take turns sending.</summary>
+    public void StartDriving() => Volatile.Write(ref _driveBegin, Stopwatch.GetTimestamp());
+
+    public void Dispose()
+    {
+        _running = false;
+        foreach (var thread in _threads)
+        {
+            thread.Join();
+        }
+    }
+
+    private void Loop(BenchClient[] clients, int seed)
+    {
+        var writer = new NetWriter(128);
+        var random = new Random(seed);
+        long statePeriod = Stopwatch.Frequency / StatesPerSecond;
+        long callPeriod = Stopwatch.Frequency;
+        var counted = new long[_sets.Length];
+        int sequence = 0;
+        long sweep = 0;
+        bool scheduled = false;
+        foreach (var client in clients)
+        {
+            client.LastPumpAt = Stopwatch.GetTimestamp();
+        }
+        while (_running)
+        {
+            long now = Stopwatch.GetTimestamp();
+            long begin = Volatile.Read(ref _driveBegin);
+            int active = -1;
+            if (now >= begin)
+            {
+                if (!scheduled)
+                {
+                    foreach (var client in clients)
+                    {
+                        client.NextStateAt = begin + random.NextInt64(statePeriod);
+                        client.NextCallAt = begin + random.NextInt64(callPeriod);
+                    }
+                    scheduled = true;
+                }
+                active = (int)((now - begin) / Turn % _sets.Length);
+            }
+            bool busy = false;
+            foreach (var client in clients)
+            {
+                var set = client.Set;
+                bool sending = set.Index == active;
+                bool sent = false;
+                if (active >= 0)
+                {
+                    if (now >= client.NextStateAt)
+                    {
+                        client.NextStateAt = Math.Max(client.NextStateAt + statePeriod, now);
+                        if (sending)
+                        {
+                            long stamp = Stopwatch.GetTimestamp();
+                            client.SendState(writer, stamp, sequence++);
+                            sent = true;
+                            counted[set.Index] += set.Window.Contains(stamp) ? 1 : 0;
+                        }
+                    }
+                    if (now >= client.NextCallAt)
+                    {
+                        client.NextCallAt = Math.Max(client.NextCallAt + callPeriod, now);
+                        if (sending)
+                        {
+                            long stamp = Stopwatch.GetTimestamp();
+                            client.SendCall(writer, stamp);
+                            sent = true;
+                            counted[set.Index] += set.Window.Contains(stamp) ? 1 : 0;
+                        }
+                    }
+                }
+                bool hot = active < 0 || sent || client.IsHot(now);
+                busy |= hot;
+                if (hot || (sweep + client.ViewId) % IdlePollEvery == 0)
+                {
+                    long at = Stopwatch.GetTimestamp();
+                    client.Pump((float)Stopwatch.GetElapsedTime(client.LastPumpAt, at).TotalMilliseconds);
+                    client.LastPumpAt = at;
+                }
+            }
+            sweep++;
+            if (!busy)
+            {
+                Thread.SpinWait(64);
+            }
+        }
+        for (int s = 0; s < _sets.Length; s++)
+        {
+            _sets[s].AddSent(counted[s]);
+        }
+    }
+}
