@@ -190,6 +190,31 @@ public class PlayerBotTests
     }
 
     [Fact]
+    public void Of_overlapping_turns_the_latest_started_moves_the_barrel_and_the_last_to_end_sets_the_flag()
+    {
+        var arena = new BotArena(new Vector2(100, 40), 330f);
+        var bot = arena.Bot;
+        arena.Step();
+        bot.AimRotUp(322f);
+        arena.Step();
+        bot.AimRotDown(340f);
+        float before = bot.cannonBarrel.Rotation;
+        arena.Step(5);
+        Assert.True(bot.cannonBarrel.Rotation > before, "the newer downward turn wins each frame");
+
+        bot.AimRotUp(322f);
+        before = bot.cannonBarrel.Rotation;
+        arena.Step(5);
+        Assert.True(bot.cannonBarrel.Rotation < before, "a turn started after it wins again");
+        Assert.True(bot.cannonMoving);
+
+        // The upward turns end at 322; the downward one, still running, then takes the barrel to 340.
+        arena.Step(240);
+        Assert.InRange(bot.cannonBarrel.Rotation, 340f, 340f + FrameTurn + 1e-3f);
+        Assert.False(bot.cannonMoving);
+    }
+
+    [Fact]
     public void A_barrel_already_at_the_target_starts_no_turn()
     {
         var arena = new BotArena(new Vector2(100, 40), 340f, Difficulty.Hard);
