@@ -164,7 +164,7 @@ public class UiTests
     }
 
     [Fact]
-    public void A_text_field_takes_no_typing_unless_focused_and_submits_on_enter()
+    public void A_text_field_takes_no_typing_unless_focused_and_interactable_and_submits_on_enter()
     {
         var device = Fixture.Device();
         var canvas = Canvas(device.Screen);
@@ -181,8 +181,13 @@ public class UiTests
         device.PressKey(Key.Enter);
         Assert.Equal("kept", submitted);
 
+        field.Interactable = false;
+        device.Type("locked");
+        Assert.Equal("kept", field.Text);
+
         device.Click(new Vector2(5, 5));
         Assert.False(field.IsFocused);
+        field.Interactable = true;
         device.Type("more");
         Assert.Equal("kept", field.Text);
     }

@@ -24,8 +24,25 @@ public sealed class AppState
         Audio = new AudioOutput();
     }
 
-    /// <summary>The run being stepped. Set by <see cref="Step"/>; tests set it when they touch game statics.</summary>
-    public static AppState Current { get; set; } = null!;
+    [ThreadStatic]
+    private static AppState? currentOnThread;
+
+    private static volatile AppState? currentInProcess;
+
+    /// <summary>
+    /// The run being stepped. Set by <see cref="Step"/>; tests set it when they touch game statics. Each thread
+    /// sees the run it last set, so runs stepped on different threads (parallel tests) never read each other's
+    /// state; a thread that never set one sees the run set last anywhere.
+    /// </summary>
+    public static AppState Current
+    {
+        get => currentOnThread ?? currentInProcess!;
+        set
+        {
+            currentOnThread = value;
+            currentInProcess = value;
+        }
+    }
 
     public ScreenCatalog Screens { get; }
     public Screen? Screen { get; private set; }
