@@ -90,6 +90,7 @@ public sealed class MainScript : Behaviour
         var towers = rooms.IsMasterClient ? leftTower : rightTower;
         var cannon = Selected(cannons, profile.cannonSelected);
         var tower = Selected(towers, profile.towerSelected);
+        ActiveManager()?.ShowControls();
         rooms.Instantiate(cannon.Name, new Vector3(cannon.Position, 0), Quaternion.Identity);
         rooms.Instantiate(tower.Name, new Vector3(tower.Position, 0), Quaternion.Identity);
         if (rooms.IsMasterClient)

@@ -46,6 +46,9 @@ public sealed class MainUIManager : Behaviour
     public SoundSource? audioSource;
     public BotDifficulty botDifficulty;
 
+    /// <summary>The side's joystick, angle read-out and fire button, hidden until the side's cannon is created.</summary>
+    public Entity? controls;
+
     /// <summary>The rank label of a win count, or null for a negative count (the label is then left alone).</summary>
     public static string? RankLabel(int wins) => wins switch
     {
@@ -130,6 +133,9 @@ public sealed class MainUIManager : Behaviour
 
     public void RightFire() => Screen.FindSingle<RightPlayer>()?.Fire();
 
+    /// <summary>Shows the side's controls; done right before the side's cannon is created, which finds them by name.</summary>
+    public void ShowControls() => controls?.SetActive(true);
+
     // ---- difficulty ----
 
     public void InstantiateDifficultyBox() => Screen.Spawn(difficultyBox, Entity);
@@ -145,6 +151,7 @@ public sealed class MainUIManager : Behaviour
         botDifficulty = difficulty;
         if (Screen.FindSingle<MainScript>() is not { } main)
             return;
+        ShowControls();
         main.BotModeObjectsInstantiation();
         main.StartInstantiatingBoxes();
     }

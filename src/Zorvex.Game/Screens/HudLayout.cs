@@ -18,6 +18,7 @@ public static class HudLayout
     public const string RankName = "Rank";
     public const string EnemyRankName = "EnemyRank";
     public const string JoystickName = "Joystick";
+    public const string ControlsName = "Controls";
     public const string WinLeftName = "WinLeft";
     public const string WinRightName = "WinRight";
 
@@ -67,12 +68,17 @@ public static class HudLayout
         Bar(foe, art, side.Name + " Enemy Cannon Health", "Cannon", 0, EnemyBar);
         Bar(foe, art, side.Name + " Enemy Tower Health", "Tower", 1, EnemyBar);
 
-        Joystick(canvas, art);
-        var angle = Panel(canvas, art.Panel, side.Name + " Angle", new Vector2(0f, 0f), new Vector2(270, 52), new Vector2(120, 52), PanelTint);
+        // The controls stay hidden until the side's cannon is about to be created (after the difficulty choice in
+        // bot mode), so nothing but the difficulty box asks for input before there is a cannon to drive.
+        var controls = canvas.CreateChild(ControlsName);
+        controls.SetActive(false);
+        manager.controls = controls;
+        Joystick(controls, art);
+        var angle = Panel(controls, art.Panel, side.Name + " Angle", new Vector2(0f, 0f), new Vector2(270, 52), new Vector2(120, 52), PanelTint);
         angle.Get<ScreenRect>()!.HitTarget = false;
         Text(angle, "Text", "20°", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 52), 30f, Ink);
 
-        var fire = Panel(canvas, art.FireButton, side.FireButtonName, new Vector2(1f, 0f), new Vector2(-100, 80), new Vector2(148, 148), Color.White);
+        var fire = Panel(controls, art.FireButton, side.FireButtonName, new Vector2(1f, 0f), new Vector2(-100, 80), new Vector2(148, 148), Color.White);
         Text(fire, "Text", "FIRE", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(148, 56), 32f, Color.White);
         fire.Add<IgnoreUiRaycastWhenInactive>();
         var button = fire.Add<Button>();
@@ -80,7 +86,7 @@ public static class HudLayout
             button.Click += manager.RightFire;
         else
             button.Click += manager.LeftFire;
-        Text(canvas, side.ReloadingTextName, "Reloading...", new Vector2(1f, 0f), new Vector2(-290, 52), new Vector2(200, 36), 24f, Gold);
+        Text(controls, side.ReloadingTextName, "Reloading...", new Vector2(1f, 0f), new Vector2(-290, 52), new Vector2(200, 36), 24f, Gold);
 
         manager.winLeft = Banner(canvas, art, WinLeftName, "Left side wins", LeftColor);
         manager.winRight = Banner(canvas, art, WinRightName, "Right side wins", RightColor);
@@ -118,9 +124,9 @@ public static class HudLayout
         slider.Changed += value => fillImage.Fill = value;
     }
 
-    private static void Joystick(Entity canvas, GameArt art)
+    private static void Joystick(Entity controls, GameArt art)
     {
-        var pad = Panel(canvas, art.JoystickBase, JoystickName, new Vector2(0f, 0f), new Vector2(100, 82), new Vector2(156, 156), new Color(1, 1, 1, 0.7f));
+        var pad = Panel(controls, art.JoystickBase, JoystickName, new Vector2(0f, 0f), new Vector2(100, 82), new Vector2(156, 156), new Color(1, 1, 1, 0.7f));
         var handler = pad.Add<VJHandler>();
         handler.jsContainer = pad.Get<Image>();
         var knob = Panel(pad, art.JoystickKnob, "Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(68, 68), new Color(1, 1, 1, 0.9f));

@@ -1,5 +1,6 @@
 using Zorvex.Engine;
 using Zorvex.Game.Arena;
+using Zorvex.Game.Bot;
 using Zorvex.Game.Screens;
 using Zorvex.Game.Tests.Fakes;
 using Zorvex.Game.Tests.Match;
@@ -63,7 +64,7 @@ public sealed class HudLayoutTests
     [Fact]
     public void The_joystick_knob_follows_the_direction()
     {
-        var device = TestArena.BotMode();
+        var device = TestArena.BotMatch();
         device.Step();
         var pad = device.Screen.Find(HudLayout.JoystickName)!;
         var rect = pad.Get<ScreenRect>()!;
@@ -73,5 +74,34 @@ public sealed class HudLayoutTests
         device.Step();
 
         Assert.Equal(HudLayout.KnobFollower.Reach * 0.5f, pad.FindChild("Knob")!.Get<ScreenRect>()!.AnchoredPosition.X, 3);
+    }
+
+    [Fact]
+    public void The_controls_stay_hidden_until_the_sides_cannon_is_created()
+    {
+        var device = TestArena.BotMode();
+        device.RunUntil(() => device.Screen.Find("Medium") is not null, 2);
+        Assert.Null(device.Screen.Find("Left Fire Button"));
+        Assert.Null(device.Screen.Find(HudLayout.JoystickName));
+
+        device.With(() => device.Screen.Find("Medium")!.Get<Button>()!.Press());
+
+        Assert.NotNull(device.Screen.Find("Left Fire Button"));
+        Assert.Same(device.Screen.FindSingle<VJHandler>(), TestArena.Single<LeftPlayerOffline>(device).vJHandler);
+        Assert.NotNull(TestArena.Single<LeftPlayerOffline>(device).fireButton);
+    }
+
+    [Fact]
+    public void Online_the_controls_appear_as_the_local_cannon_is_created_and_it_finds_them()
+    {
+        var pair = TestArena.Online();
+        pair.Run(0.5);
+        Assert.Null(pair.Other.Screen.Find("Right Fire Button"));
+
+        pair.Run(0.6);
+
+        Assert.NotNull(TestArena.Single<RightPlayer>(pair.Other).fireButton);
+        Assert.NotNull(TestArena.Single<LeftPlayer>(pair.Master).fireButton);
+        Assert.Null(TestArena.Single<RightPlayer>(pair.Master).fireButton);
     }
 }
