@@ -173,7 +173,11 @@ public class BotModeTests
         Assert.Equal(0.7f, arena.Slider("Left Enemy Tower Health").Value, 5);
         Assert.Contains(arena.Screen.Entities, e => e.IsLive && e.GetInChildren<WorldText>()?.Text == "-30");
 
-        tower.damage += 7f;
+        AppState.Current = arena.Device.App;
+        var damageBox = arena.Screen.Spawn(arena.Main.damageBoxOffline, new Vector2(-30f, 200f), 0f);
+        arena.Drop(arena.Human.fireBall, damageBox.Position);
+        arena.Device.Run(0.1);
+        Assert.Equal(14f, tower.damage);
         arena.Drop(arena.Human.fireBall, tower.Entity.Position);
         arena.Device.Run(0.1);
         Assert.Equal(56f, tower.health);
@@ -185,13 +189,16 @@ public class BotModeTests
     }
 
     [Fact]
-    public void The_bot_tower_shield_is_the_right_one_and_is_noted_on_the_log()
+    public void A_shield_box_shot_by_the_bot_puts_up_the_right_shield_and_notes_it_once_on_the_log()
     {
         var arena = new BotModeArena();
-        var shield = arena.BotTower.ActivateShield();
-        Assert.NotNull(shield);
-        Assert.Equal("RightShield", shield.Tag);
-        Assert.Contains("Shield :" + shield.Name, arena.Device.Log.Lines);
+        AppState.Current = arena.Device.App;
+        var box = arena.Screen.Spawn(arena.Main.shieldBoxOffline, new Vector2(-30f, 200f), 0f);
+        arena.Drop(arena.Bot.fireBall, box.Position);
+        arena.Device.Run(0.1);
+        Assert.True(box.IsDestroyed);
+        var shield = Assert.Single(arena.Screen.Entities, e => e.IsLive && e.Tag == "RightShield");
+        Assert.Equal(["Shield :" + shield.Name], arena.Device.Log.Lines.Where(l => l.StartsWith("Shield :", StringComparison.Ordinal)));
     }
 
     [Theory]
