@@ -36,7 +36,7 @@ public sealed class ArenaTemplates
     private static readonly Vector2 BodySpriteCenter = new(0f, 12f);
     private static readonly Vector2 WheelCenter = new(4f, ArenaLayout.WheelRadius);
     private static readonly Vector2 SecondWheelCenter = new(-10f, ArenaLayout.WheelRadius - 1f);
-    private static readonly Vector2 IndicatorSize = new(16f, 7f);
+    private static readonly Vector2 IndicatorSize = ArenaLayout.MissileSize;
     private static readonly Vector2 BlastSize = new(26f, 26f);
     private static readonly Vector2 MissileBlastSize = new(70f, 70f);
     private static readonly Vector2 FireSize = new(16f, 22f);
@@ -44,7 +44,7 @@ public sealed class ArenaTemplates
     private static readonly Vector2 FlameSize = new(10f, 6f);
     private const float BlastSeconds = 0.6f;
     private const float MissileBlastBurstShare = 0.12f;
-    private const float HealthTextSize = 14f;
+    private const float HealthTextSize = 18f;
 
     private readonly GameArt art;
     private readonly AnimationState blastState;
