@@ -43,6 +43,8 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
             IPv6Enabled = false,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             PingInterval = Math.Clamp(options.DisconnectTimeoutMs / 5, 100, 1000),
+            // reassemble no message far beyond the codec's limit: a huge fragmented message is dropped by the transport
+            MaxFragmentsCount = (ushort)Math.Clamp(options.Core.Limits.MaxMessageBytes / 256 + 4, 8, 1024),
         };
     }
 

@@ -12,6 +12,7 @@ internal sealed class TestRoomClient : INetEventListener, IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
     private readonly NetManager _manager;
     private readonly List<NetMessage> _received = [];
+    private readonly List<NetMessage> _history = [];
     private readonly NetWriter _writer = new();
     private NetPeer? _peer;
 
@@ -111,11 +112,12 @@ internal sealed class TestRoomClient : INetEventListener, IDisposable
         }
     }
 
-    public List<T> Snapshot<T>() where T : NetMessage
+    /// <summary>Every message of type T received so far, waited for or not.</summary>
+    public List<T> History<T>() where T : NetMessage
     {
         lock (_received)
         {
-            return _received.OfType<T>().ToList();
+            return _history.OfType<T>().ToList();
         }
     }
 
@@ -149,6 +151,7 @@ internal sealed class TestRoomClient : INetEventListener, IDisposable
             if (ok)
             {
                 _received.Add(message!);
+                _history.Add(message!);
             }
             else
             {

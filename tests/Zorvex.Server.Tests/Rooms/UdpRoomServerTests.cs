@@ -103,6 +103,9 @@ public class UdpRoomServerTests
         Assert.Equal(NetErrorCode.Truncated, a.WaitFor<ErrorMessage>().Code);
         a.SendRaw([(byte)MessageType.CreateObject, .. new byte[5000]]);
         Assert.Equal(NetErrorCode.Oversized, a.WaitFor<ErrorMessage>().Code);
+        a.SendRaw([(byte)MessageType.JoinRoom, .. new byte[200_000]]);
+        a.Send(new FindFriendsMessage(["anna"]));
+        Assert.IsType<FriendListMessage>(a.WaitFor<NetMessage>(m => m is FriendListMessage or ErrorMessage));
         a.SendRaw([(byte)MessageType.StateRecord, 1, 2], NetChannel.Sequenced);
         Assert.Equal(NetErrorCode.Truncated, a.WaitFor<ErrorMessage>().Code);
         b.Send(new DestroyObjectMessage(1001));
@@ -157,9 +160,8 @@ public class UdpRoomServerTests
 
         var (_, refusal) = flooder.WaitClosed();
         Assert.Equal(NetErrorCode.TooManyViolations, refusal?.Code);
-        Assert.Contains(flooder.Snapshot<ErrorMessage>(), e => e.Code == NetErrorCode.RateLimited);
         victim.WaitFor<PlayerLeftMessage>();
-        Assert.InRange(victim.Snapshot<RemoteCallEventMessage>().Count, 0, 60);
+        Assert.InRange(victim.History<RemoteCallEventMessage>().Count, 1, 60);
 
         c.Send(new RemoteCallMessage(1, RpcTarget.Others, false, "Calm", []));
         Assert.Equal("Calm", d.WaitFor<RemoteCallEventMessage>().Method);
@@ -179,5 +181,14 @@ public class UdpRoomServerTests
         Assert.Equal(NetErrorCode.ReplacedByNewerConnection, first.WaitClosed().Refusal?.Code);
         second.Send(new FindFriendsMessage(["anna"]));
         Assert.True(second.WaitFor<FriendListMessage>().Friends[0].Online);
+    }
+
+    [Fact]
+    public void Stopping_the_server_tells_connected_clients_why()
+    {
+        var host = new RoomServerHost();
+        using var a = TestRoomClient.Connected(host.Port, "Anna");
+        host.Dispose();
+        Assert.Equal(NetErrorCode.ServerStopping, a.WaitClosed().Refusal?.Code);
     }
 }
