@@ -89,17 +89,26 @@ public sealed class CannonShotTests
         Assert.Equal(copyRest, copy.cannonBarrel.LocalPosition);
     }
 
-    [Fact]
-    public void A_cannon_that_drives_during_its_recoil_keeps_its_barrel_on_the_carriage()
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void The_barrel_returns_to_its_rest_on_the_carriage_when_the_cannon_drives_or_fires_again_during_a_recoil(
+        bool drive, bool secondShot)
     {
         var duel = new Duel();
         var cannon = Duel.LeftCannon(duel.Left);
         var rest = cannon.cannonBarrel.LocalPosition;
-        Duel.Joystick(duel.Left).InputDirection = new Vector2(1f, 0f);
+        if (drive)
+            Duel.Joystick(duel.Left).InputDirection = new Vector2(1f, 0f);
 
         duel.Left.With(cannon.Fire);
         duel.Step(3);
-        duel.Left.With(() => Duel.RightCannon(duel.Left).RpcFire(330f, 100f, 100f, false));
+        if (secondShot)
+        {
+            var muzzle = cannon.fireBallPosition.Position;
+            duel.Left.With(() => cannon.RpcFire(cannon.cannonBarrel.Rotation, muzzle.X, muzzle.Y, false));
+        }
         duel.Step(30);
 
         Assert.Equal(rest, cannon.cannonBarrel.LocalPosition);
