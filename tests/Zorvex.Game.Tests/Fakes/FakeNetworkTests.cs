@@ -166,4 +166,39 @@ public sealed class FakeNetworkTests
         Assert.Empty(echo.Heard);
         Assert.Contains(pair.Network.Log, line => line.Contains("dropped"));
     }
+
+    [Fact]
+    public void Random_joins_match_visible_properties_and_size_and_failures_carry_their_reason()
+    {
+        var network = new FakeNetwork();
+        var host = new FakeDevice(network, Screens(), "Host");
+        var friendHost = new FakeDevice(network, Screens(), "FriendHost");
+        var seeker = new FakeDevice(network, Screens(), "Seeker");
+        var late = new FakeDevice(network, Screens(), "Late");
+        foreach (var device in new[] { host, friendHost, seeker, late })
+            device.Rooms.Connect("1");
+        friendHost.Rooms.CreateRoom("friends", Options(pf: 1));
+        host.Rooms.CreateRoom(null, Options(pf: 0));
+        var failures = new List<int>();
+        late.Rooms.JoinRandomFailed += (code, _) => failures.Add(code);
+        late.Rooms.JoinRoomFailed += (code, _) => failures.Add(code);
+
+        seeker.Rooms.JoinRandomRoom(new Dictionary<string, int> { ["pf"] = 0 }, 2);
+        late.Rooms.JoinRandomRoom(new Dictionary<string, int> { ["pf"] = 0 }, 2);
+        late.Rooms.JoinRoom(host.Rooms.CurrentRoom!.Name);
+        late.Rooms.JoinRoom("nowhere");
+        late.Step();
+
+        Assert.Equal(host.Rooms.CurrentRoom!.Name, seeker.Rooms.CurrentRoom!.Name);
+        Assert.Equal(["Host", "Seeker"], seeker.Rooms.PlayerList.Select(p => p.Name));
+        Assert.Equal([FakeRoomService.NoMatchFound, FakeRoomService.RoomFull, FakeRoomService.RoomNotFound], failures);
+    }
+
+    private static RoomOptions Options(int pf)
+    {
+        var options = new RoomOptions { MaxPlayers = 2 };
+        options.CustomProperties["pf"] = pf;
+        options.PropertiesVisibleToMatchmaking.Add("pf");
+        return options;
+    }
 }

@@ -13,6 +13,12 @@ namespace Zorvex.Game.Tests.Fakes;
 /// </summary>
 public sealed class FakeRoomService : IRoomService
 {
+    // The room server's reason codes for failed room operations.
+    public const int NoMatchFound = 22;
+    public const int RoomNotFound = 23;
+    public const int RoomFull = 24;
+    public const int RoomNameTaken = 25;
+
     private readonly FakeNetwork network;
     private readonly AppState app;
     private readonly Dictionary<int, FakeNetworkView> views = new();
@@ -129,7 +135,7 @@ public sealed class FakeRoomService : IRoomService
                 return;
             }
         }
-        Deliver(() => JoinRandomFailed?.Invoke(32760, "No match found"));
+        Deliver(() => JoinRandomFailed?.Invoke(NoMatchFound, "No open room matches the expected properties."));
     }
 
     public void CreateRoom(string? roomName, RoomOptions options)
@@ -139,7 +145,7 @@ public sealed class FakeRoomService : IRoomService
         var name = roomName ?? network.NextRoomName();
         if (network.Rooms.ContainsKey(name))
         {
-            Deliver(() => CreateRoomFailed?.Invoke(32766, "A game with the specified id already exist."));
+            Deliver(() => CreateRoomFailed?.Invoke(RoomNameTaken, $"Room \"{name}\" exists already."));
             return;
         }
         var created = new FakeRoom(name, options, GameVersion ?? "");
@@ -153,7 +159,8 @@ public sealed class FakeRoomService : IRoomService
             return;
         if (!network.Rooms.TryGetValue(roomName, out var target) || target.IsFull)
         {
-            Deliver(() => JoinRoomFailed?.Invoke(32758, "Game does not exist or is full"));
+            bool full = target is not null;
+            Deliver(() => JoinRoomFailed?.Invoke(full ? RoomFull : RoomNotFound, full ? $"Room \"{roomName}\" is full." : $"No room \"{roomName}\"."));
             return;
         }
         Enter(target);
