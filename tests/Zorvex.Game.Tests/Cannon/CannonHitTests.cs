@@ -50,6 +50,30 @@ public sealed class CannonHitTests
     }
 
     [Fact]
+    public void A_fired_shot_flies_on_both_devices_and_its_hit_is_counted_once_by_the_target_s_owner()
+    {
+        var duel = new Duel();
+        var shooter = Duel.LeftCannon(duel.Left);
+        var target = Duel.RightCannon(duel.Left);
+        var (x, elevation) = Reach.ShootingRange.Plan(shooter,
+            target.Entity.Position + ArenaLayout.CannonBodyCenter, ArenaLayout.CannonBodySize).First();
+        Reach.ShootingRange.Aim(shooter, x, elevation);
+        Duel.LeftCannon(duel.Right).cannonBarrel.Rotation = elevation;
+
+        duel.Left.With(() => Assert.True(shooter.fireButton!.Press()));
+        duel.Pair.RunUntil(() => Duel.RightCannon(duel.Left).health < 100f && Duel.RightCannon(duel.Right).health < 100f,
+            10, Duel.Frame);
+        duel.Run(0.5);
+
+        Assert.Equal(50f, Duel.RightCannon(duel.Left).health);
+        Assert.Equal(50f, Duel.RightCannon(duel.Right).health);
+        var hit = Assert.Single(duel.Pair.Network.SentRpcs, r => r.Method == "RpcTriggerEnter2D");
+        Assert.Equal(duel.Right.Rooms.ActorNumber, hit.SenderActor);
+        Assert.Empty(Duel.Live(duel.Left, "LeftFireBall"));
+        Assert.Empty(Duel.Live(duel.Right, "LeftFireBall"));
+    }
+
+    [Fact]
     public void The_first_hit_leaves_the_barrel_whole_above_fifty()
     {
         var duel = new Duel();

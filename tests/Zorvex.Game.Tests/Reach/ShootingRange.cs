@@ -66,15 +66,17 @@ internal sealed class ShootingRange
         return hit();
     }
 
-    private static void Aim(CannonBase shooter, float x, float elevation)
+    public static void Aim(CannonBase shooter, float x, float elevation)
     {
         shooter.Entity.Position = new Vector2(x, ArenaLayout.GroundTop);
         shooter.cannonBarrel.Rotation = shooter.Side.IsRight ? 360f - elevation : elevation;
     }
 
-    // Every shot of the strip and elevation grid that the sampled parabola puts onto the target before the ground,
-    // the deepest hits first.
-    private static IEnumerable<(float X, float Elevation)> Plan(CannonBase shooter, Vector2 center, Vector2 size)
+    /// <summary>
+    /// The shots of the strip and elevation grid that the sampled launch parabola puts onto the target before the
+    /// ground, the deepest hits first (a few of them). Leaves the shooter aimed at the last shot it tried.
+    /// </summary>
+    public static IEnumerable<(float X, float Elevation)> Plan(CannonBase shooter, Vector2 center, Vector2 size)
     {
         var found = new List<(float X, float Elevation, float Depth)>();
         var side = shooter.Side;
