@@ -70,7 +70,7 @@ public abstract class CannonBase : Behaviour, IKeyHandler
     /// <summary>Called once this cannon's health reached zero first: tells the match who won.</summary>
     protected abstract void DeclareLoss();
 
-    /// <summary>Finds a widget of this cannon's canvases; the names differ between the modes.</summary>
+    /// <summary>Whether this cannon looks for the widget of that name when it is created; the modes differ.</summary>
     protected virtual bool FindsWidget(string widgetName) => true;
 
     protected override void OnCreated()
@@ -107,6 +107,8 @@ public abstract class CannonBase : Behaviour, IKeyHandler
         if (cannonWheel2 is not null)
             cannonWheel2.Rotation = cannonWheel.Rotation;
 
+        // The strip acts on where the last frame left the cannon; the drive below starts from the limited place,
+        // so a cannon stands at most one frame's drive outside its strip, and never for more than a frame.
         var position = Entity.Position;
         if (position.X > Side.StripMax)
             Entity.Position = new Vector2(Side.StripMax, position.Y);
