@@ -209,6 +209,22 @@ public sealed class TowerTests
     }
 
     [Fact]
+    public void The_enemy_rank_arrives_even_when_the_other_tower_was_created_before_this_device_entered_the_arena()
+    {
+        var pair = new DevicePair(TestArena.Screens);
+        pair.Master.Profile.wins = 75;
+        pair.Master.With(() => pair.Master.Rooms.LoadScreen(Screens.MainScreen.Name));
+        pair.Master.Run(2);
+        Assert.NotNull(pair.Master.Screen.FindSingle<LeftTower>());
+
+        pair.Other.With(() => pair.Other.Rooms.LoadScreen(Screens.MainScreen.Name));
+        pair.Run(2);
+
+        Assert.Equal("(Pro)", TestArena.Manager(pair.Other).enemyRankText!.Text);
+        Assert.NotNull(pair.Other.Screen.FindSingle<LeftTower>());
+    }
+
+    [Fact]
     public void A_shield_blocks_enemy_shots_leaves_an_impact_each_time_and_lasts_ten_seconds()
     {
         var duel = new Duel();
