@@ -67,25 +67,27 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
 using var deviceLifetime = device;
 
 ZorvexGame.Install(app, options, device.Platform);
-app.LoadScreen(options.Screen);
 
 var limits = new RunLimits(options);
 int code;
+bool openingWindow = false;
 WindowHost? window = null;
 try
 {
+    app.LoadScreen(options.Screen);
     if (options.Headless)
     {
         code = HeadlessHost.Run(app, limits);
     }
     else
     {
+        openingWindow = true;
         window = new WindowHost(app, options, log);
         window.Run();
         code = window.ExitCode;
     }
 }
-catch (Exception ex) when (!options.Headless && window?.Opened != true)
+catch (Exception ex) when (openingWindow && window?.Opened != true)
 {
     log.LogError("Could not open the game window ({Reason}); --headless runs without one.", $"{ex.GetType().Name}: {ex.Message}");
     code = 1;
