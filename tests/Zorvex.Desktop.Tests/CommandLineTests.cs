@@ -39,9 +39,9 @@ public class CommandLineTests
     [Fact]
     public void Settings_pass_through_in_order_between_flags()
     {
-        var parsed = Parse("--Backend:Mode=remote --headless --Backend:Url=http://10.0.0.1:5080/ --Server:UdpPort=");
+        var parsed = Parse("--Backend:Mode=remote --headless --Backend:Url=http://games.example:5080/ --Server:UdpPort=");
         Assert.True(parsed.Options.Headless);
-        Assert.Equal(["--Backend:Mode=remote", "--Backend:Url=http://10.0.0.1:5080/", "--Server:UdpPort="], parsed.Settings);
+        Assert.Equal(["--Backend:Mode=remote", "--Backend:Url=http://games.example:5080/", "--Server:UdpPort="], parsed.Settings);
     }
 
     [Fact]
