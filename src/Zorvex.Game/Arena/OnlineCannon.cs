@@ -37,7 +37,11 @@ public abstract class OnlineCannon : CannonBase
         StartReload();
     }
 
-    /// <summary>A shot of this cannon, on every device: projectile at the muzzle point, launch velocity, recoil.</summary>
+    /// <summary>
+    /// A shot of this cannon, on every device: projectile at the muzzle point, launch velocity, recoil. A replica,
+    /// which trails its owner, first takes the barrel angle and the place the shot was fired from, so that the
+    /// projectile does not start inside it and end on its own cannon.
+    /// </summary>
     [RemoteCall]
     public void RpcFire(float zRot, float xPos, float yPos, bool missileBool)
     {
@@ -46,7 +50,13 @@ public abstract class OnlineCannon : CannonBase
             App.Log($"{Entity.Name}: dropped RpcFire with invalid arguments ({zRot}, {xPos}, {yPos}).");
             return;
         }
-        Shoot(zRot, new Vector2(xPos, yPos), missileBool);
+        var start = new Vector2(xPos, yPos);
+        if (!IsLocal)
+        {
+            cannonBarrel.Rotation = zRot;
+            Entity.Position += start - fireBallPosition.Position;
+        }
+        Shoot(zRot, start, missileBool);
     }
 
     /// <summary>A hit on this cannon at the enemy projectile's position, on every device.</summary>

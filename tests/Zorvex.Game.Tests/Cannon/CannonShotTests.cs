@@ -44,6 +44,29 @@ public sealed class CannonShotTests
         Assert.Equal(1, duel.Pair.Network.SentRpcs.Count(r => r.Method == "RpcFire" && r.Target == Platform.RpcTarget.All));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_replica_ahead_of_its_owner_takes_the_firing_place_so_the_ball_does_not_end_on_it(bool left)
+    {
+        var duel = new Duel();
+        var shooter = left ? duel.Left : duel.Right;
+        var watcher = left ? duel.Right : duel.Left;
+        var cannon = duel.Own(shooter);
+        CannonBase replica = left ? Duel.LeftCannon(watcher) : Duel.RightCannon(watcher);
+        float ahead = left ? 20f : -20f;
+        replica.Entity.Position = cannon.Entity.Position + new Vector2(ahead, 0f);
+        cannon.cannonBarrel.Rotation = left ? 5f : 355f;
+
+        shooter.With(cannon.Fire);
+        duel.Step(3);
+
+        Assert.Single(Duel.Live(watcher, cannon.Side.FireBallTag));
+        Assert.Single(Duel.Live(shooter, cannon.Side.FireBallTag));
+        Assert.Equal(cannon.Entity.Position.X, replica.Entity.Position.X, 3);
+        Assert.Equal(cannon.cannonBarrel.Rotation, replica.cannonBarrel.Rotation, 3);
+    }
+
     [Fact]
     public void The_fire_button_calls_the_local_cannon_and_plays_the_firing_sound()
     {
