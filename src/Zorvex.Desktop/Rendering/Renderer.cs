@@ -13,7 +13,8 @@ namespace Zorvex.Desktop.Rendering;
 /// <summary>
 /// Draws a screen into the letterboxed view: the camera's background, then world sprites and texts sorted by
 /// sorting layer, order and creation, then every live canvas by sort order, each widget tree in tree order.
-/// Sprite regions count rows from the top of their texture; pivots are fractions from the region's bottom-left.
+/// Sprite regions count rows from the top of their texture; pivots are fractions from the region's bottom-left;
+/// a sprite view with a size but no sprite is a solid rectangle of its colour, centred on its entity.
 /// Textures are uploaded once and kept in <see cref="Texture.HostHandle"/>. Steady frames allocate nothing.
 /// </summary>
 internal sealed class Renderer : IDisposable
