@@ -13,6 +13,9 @@ namespace Zorvex.Game.Arena;
 /// </summary>
 public abstract class CannonBase : Behaviour, IKeyHandler
 {
+    /// <summary>Where the missile indicator sits within the barrel.</summary>
+    public static readonly Vector2 MissileIndicatorOffset = new(5f, 6f);
+
     private const float RecoilSpeedX = 20f;
     private const float RecoilLift = 0.5f;
 
@@ -332,7 +335,7 @@ public abstract class CannonBase : Behaviour, IKeyHandler
         if (missileIndicatorSprite is null)
             return;
         var indicator = Screen.Spawn(missileIndicatorSprite, cannonBarrel.Position, cannonBarrel.Rotation, cannonBarrel);
-        indicator.LocalPosition += new Vector2(5f, 6f);
+        indicator.LocalPosition += MissileIndicatorOffset;
         indicator.LocalScale = new Vector2(indicator.LocalScale.X * 0.5f, indicator.LocalScale.Y * 0.5f);
         missileIndicator = indicator;
     }

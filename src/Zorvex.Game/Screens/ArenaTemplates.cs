@@ -57,7 +57,8 @@ public sealed class ArenaTemplates
         missileBlastState = ExplosionState(art.Explosion, (float)Arena.MissileBlast.LifeSeconds, MissileBlastBurstShare);
 
         HealthChange = new Template("HealthChangeAnimation", BuildHealthChange);
-        MissileIndicator = new Template("MissileIndicator", root => Sprite(root, art.MissileIndicator, IndicatorSize, IndicatorOrder));
+        LeftMissileIndicator = MissileIndicatorTemplate(ArenaSide.Left);
+        RightMissileIndicator = MissileIndicatorTemplate(ArenaSide.Right);
         BlastEffect = new Template("BlastEffect", root => Explosion<BlastEffect>(root, BlastSize, blastState));
         MissileBlast = new Template("MissileBlast", root => Explosion<MissileBlast>(root, MissileBlastSize, missileBlastState));
         Fire = new Template("Fire", BuildFire);
@@ -111,7 +112,10 @@ public sealed class ArenaTemplates
 
     public Template RightShield { get; }
     public Template HealthChange { get; }
-    public Template MissileIndicator { get; }
+    /// <summary>The missile picture shown on a Left barrel while a missile is loaded.</summary>
+    public Template LeftMissileIndicator { get; }
+
+    public Template RightMissileIndicator { get; }
 
     /// <summary>The ground body (tag "Ground") on which every shot that misses ends; no picture, the theme draws it.</summary>
     public Template Ground { get; }
@@ -168,7 +172,7 @@ public sealed class ArenaTemplates
         cannon.missileObject = MissileOf(side);
         cannon.blastEffect = BlastEffect;
         cannon.healthChangeAnimation = HealthChange;
-        cannon.missileIndicatorSprite = MissileIndicator;
+        cannon.missileIndicatorSprite = side.IsRight ? RightMissileIndicator : LeftMissileIndicator;
         cannon.fireClip = art.Sounds.Fire;
         cannon.explosion = art.Sounds.CannonHit;
     }
@@ -266,6 +270,20 @@ public sealed class ArenaTemplates
         missile.missileFire2 = art.MissileFlame;
         // The Right missile's picture points along -x, so its nose dips when it turns the other way.
         missile.rotationSpeed = side.IsRight ? 15f : -15f;
+    });
+
+    // The cannon puts the indicator at its offset within the barrel. The Right barrel runs along -x from its pivot, so
+    // the Right picture sits mirrored about the pivot, above its own barrel.
+    private Template MissileIndicatorTemplate(ArenaSide side) => new("MissileIndicator", root =>
+    {
+        if (!side.IsRight)
+        {
+            Sprite(root, art.MissileIndicator, IndicatorSize, IndicatorOrder);
+            return;
+        }
+        var picture = root.CreateChild("Picture");
+        picture.LocalPosition = new Vector2(-2f * CannonBase.MissileIndicatorOffset.X, 0f);
+        Sprite(picture, art.MissileIndicator, IndicatorSize, IndicatorOrder).FlipX = true;
     });
 
     private Template ShieldTemplate(ArenaSide side, Vector2 position) => new(side.ShieldTag, root =>
