@@ -23,12 +23,25 @@ internal sealed class ClientPump : IDisposable
     {
         _sets = sets;
         int count = Math.Clamp(Environment.ProcessorCount / 4, 2, 4);
-        var all = sets.SelectMany(s => s.Clients).ToArray();
-        // both clients of a room on one thread, as a sender and its echo are
+        // room k of every load goes to thread k % count, both clients of a room on one thread (as a sender
+        // and its echo are), and the loads interleaved in each sweep so neither is polled first
+        var lists = Enumerable.Range(0, count).Select(_ => new List<BenchClient>()).ToArray();
+        int pairs = sets.Max(s => s.Clients.Length / 2);
+        for (int k = 0; k < pairs; k++)
+        {
+            foreach (var set in k / count % 2 == 0 ? sets : Enumerable.Reverse(sets))
+            {
+                if (2 * k + 1 < set.Clients.Length)
+                {
+                    lists[k % count].Add(set.Clients[2 * k]);
+                    lists[k % count].Add(set.Clients[2 * k + 1]);
+                }
+            }
+        }
         _threads = new Thread[count];
         for (int t = 0; t < count; t++)
         {
-            var mine = all.Where((_, i) => i / 2 % count == t).ToArray();
+            var mine = lists[t].ToArray();
             int seed = t;
             _threads[t] = new Thread(() => Loop(mine, seed)) { IsBackground = true, Name = "bench pump " + t };
             _threads[t].Start();
@@ -80,8 +93,9 @@ internal sealed class ClientPump : IDisposable
                 active = (int)((now - begin) / Turn % _sets.Length);
             }
             bool busy = false;
-            foreach (var client in clients)
+            for (int i = 0; i < clients.Length; i++)
             {
+                var client = clients[i];
                 var set = client.Set;
                 bool sending = set.Index == active;
                 bool sent = false;
@@ -112,7 +126,7 @@ internal sealed class ClientPump : IDisposable
                 }
                 bool hot = active < 0 || sent || client.IsHot(now);
                 busy |= hot;
-                if (hot || (sweep + client.ViewId) % IdlePollEvery == 0)
+                if (hot || (sweep + i) % IdlePollEvery == 0)
                 {
                     long at = Stopwatch.GetTimestamp();
                     client.Pump((float)Stopwatch.GetElapsedTime(client.LastPumpAt, at).TotalMilliseconds);
