@@ -29,6 +29,7 @@ internal sealed class MeasureWindow
 internal sealed class BenchClient : INetEventListener
 {
     private const int StatePayloadBytes = 28;
+    private static readonly long HotWindow = Stopwatch.Frequency / 20;
     private readonly NetManager _manager;
     private readonly bool _echo;
     private readonly LatencyHistogram _latency;
@@ -36,6 +37,8 @@ internal sealed class BenchClient : INetEventListener
     private readonly MeasureWindow _window;
     private NetPeer? _peer;
     private volatile bool _started;
+    private long _hotUntil;
+    private int _pending;
 
     public BenchClient(LoadSet set)
     {
@@ -61,9 +64,6 @@ internal sealed class BenchClient : INetEventListener
     /// <summary>Who receives what this client sends: the room partner through the relay, itself from the echo server.</summary>
     public BenchClient? Receiver { get; set; }
 
-    private long _hotUntil;
-    private int _pending;
-
     /// <summary>True while a delivery to this client is on its way (given up after a while if lost): poll it on every sweep.</summary>
     public bool IsHot(long now)
     {
@@ -78,8 +78,6 @@ internal sealed class BenchClient : INetEventListener
         Volatile.Write(ref _pending, 0);
         return false;
     }
-
-    private static readonly long HotWindow = Stopwatch.Frequency / 20;
 
     public long NextStateAt { get; set; }
 
