@@ -17,6 +17,16 @@ public class RoomCoreTests
         Assert.Equal(0, harness.Core.ConnectionCount);
     }
 
+    [Theory]
+    [InlineData(0, 200)]
+    [InlineData(33, 200)]
+    [InlineData(2, 0)]
+    public void Settings_a_room_snapshot_or_the_rate_limit_cannot_honour_are_refused_at_start(int maxPlayers, int messagesPerSecond)
+    {
+        var options = new RoomCoreOptions { MaxPlayersPerRoom = maxPlayers, MessagesPerSecond = messagesPerSecond };
+        Assert.Throws<ArgumentOutOfRangeException>(() => new CoreHarness(options));
+    }
+
     [Fact]
     public void An_admitted_client_is_welcomed_with_server_time_and_region()
     {

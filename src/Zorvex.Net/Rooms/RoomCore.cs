@@ -23,6 +23,15 @@ public sealed class RoomCore
 
     public RoomCore(RoomCoreOptions options, IRoomTransport transport, IServerClock clock, Action<RoomLogLevel, string>? log = null)
     {
+        if (options.MaxPlayersPerRoom < 1 || options.MaxPlayersPerRoom > Math.Min(byte.MaxValue, options.Limits.MaxListItems))
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), options.MaxPlayersPerRoom,
+                $"MaxPlayersPerRoom must be 1..{Math.Min(byte.MaxValue, options.Limits.MaxListItems)} (a room snapshot lists every player).");
+        }
+        if (options.MessagesPerSecond < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), options.MessagesPerSecond, "MessagesPerSecond must be at least 1.");
+        }
         _options = options;
         _transport = transport;
         _clock = clock;
