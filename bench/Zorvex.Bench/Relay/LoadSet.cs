@@ -90,8 +90,9 @@ internal sealed class LoadSet : IDisposable
     public void Finish() => _allocated = _server.Stop();
 
     public string Describe() => string.Format(CultureInfo.InvariantCulture,
-        "{0}: {1} clients, {2} messages measured, {3} deliveries; remote calls alone p50_ms={4:F3} p99_ms={5:F3}; server alloc_bytes_per_msg={6:F2}",
-        Mode, Clients.Length, Interlocked.Read(ref _sent), Latency.Count, CallLatency.Percentile(0.50), CallLatency.Percentile(0.99), AllocPerMessage);
+        "{0}: {1} clients, {2} messages measured, {3} deliveries; remote calls alone p50_ms={4:F3} p99_ms={5:F3}; server alloc_bytes_per_msg={6:F2}; clients with errors {7}",
+        Mode, Clients.Length, Interlocked.Read(ref _sent), Latency.Count, CallLatency.Percentile(0.50), CallLatency.Percentile(0.99), AllocPerMessage,
+        Clients.Count(c => c.Failure is not null));
 
     public void Dispose()
     {
