@@ -4,11 +4,15 @@ using Zorvex.Server.Rooms;
 
 namespace Zorvex.Server.Tests.Rooms;
 
-/// <summary>Accepts tokens "good-ACCOUNT" for that account.</summary>
+/// <summary>Accepts tokens "good-ACCOUNT" for that account; "explode" makes it throw.</summary>
 internal sealed class TestSessions : ISessionValidator
 {
     public bool TryValidate(string token, out string playerId)
     {
+        if (token == "explode")
+        {
+            throw new FormatException("validator fault");
+        }
         bool ok = token.StartsWith("good-", StringComparison.Ordinal) && token.Length > 5;
         playerId = ok ? token[5..] : string.Empty;
         return ok;

@@ -14,6 +14,7 @@ public class UdpRoomServerTests
     {
         { "wrong game version", NetCodec.ToBytes(new ConnectRequestMessage("2", "Anna", "", "good-anna")), NetErrorCode.GameVersionMismatch },
         { "forged session", NetCodec.ToBytes(new ConnectRequestMessage("1", "Anna", "", "forged")), NetErrorCode.InvalidSession },
+        { "session check that throws", NetCodec.ToBytes(new ConnectRequestMessage("1", "Anna", "", "explode")), NetErrorCode.InvalidSession },
         { "no player name", NetCodec.ToBytes(new ConnectRequestMessage("1", "", "", "good-anna")), NetErrorCode.InvalidName },
         { "not a connect message", NetCodec.ToBytes(new PingMessage(1)), NetErrorCode.Malformed },
         { "garbage", [1, 200, 7], NetErrorCode.Malformed },
