@@ -26,31 +26,8 @@ public sealed record ConnectRequestMessage(string GameVersion, string PlayerName
         writer.WriteString(SessionToken);
     }
 
-    internal static ConnectRequestMessage Read(ref NetReader reader)
-    {
-        string version = reader.ReadString();
-        string name = reader.ReadString();
-        string userId = reader.ReadString();
-        int length = reader.ReadUInt16();
-        string token = string.Empty;
-        if (length > reader.Limits.MaxTokenBytes)
-        {
-            reader.Fail(DecodeError.StringTooLong);
-        }
-        else if (reader.Ok)
-        {
-            var bytes = reader.ReadRawSpan(length);
-            if (reader.Ok && !System.Text.Unicode.Utf8.IsValid(bytes))
-            {
-                reader.Fail(DecodeError.InvalidUtf8);
-            }
-            else if (reader.Ok)
-            {
-                token = System.Text.Encoding.UTF8.GetString(bytes);
-            }
-        }
-        return new ConnectRequestMessage(version, name, userId, token);
-    }
+    internal static ConnectRequestMessage Read(ref NetReader reader) =>
+        new(reader.ReadString(), reader.ReadString(), reader.ReadString(), reader.ReadString(reader.Limits.MaxTokenBytes));
 }
 
 /// <summary>

@@ -104,21 +104,26 @@ public ref struct NetReader
     public Quaternion ReadQuaternion() => new(ReadSingle(), ReadSingle(), ReadSingle(), ReadSingle());
 
     /// <summary>A string of at most <see cref="NetLimits.MaxStringBytes"/> UTF-8 bytes.</summary>
-    public string ReadString()
+    public string ReadString() => ReadString(Limits.MaxStringBytes);
+
+    /// <summary>A string of at most <paramref name="maxBytes"/> UTF-8 bytes.</summary>
+    public string ReadString(int maxBytes)
     {
-        var bytes = ReadStringSpan();
+        var bytes = ReadStringSpan(maxBytes);
         return bytes.IsEmpty ? string.Empty : Encoding.UTF8.GetString(bytes);
     }
 
     /// <summary>Checks a string field without building it (validation on the relay path).</summary>
-    public ReadOnlySpan<byte> ReadStringSpan()
+    public ReadOnlySpan<byte> ReadStringSpan() => ReadStringSpan(Limits.MaxStringBytes);
+
+    private ReadOnlySpan<byte> ReadStringSpan(int maxBytes)
     {
         int length = ReadUInt16();
         if (!Ok)
         {
             return default;
         }
-        if (length > Limits.MaxStringBytes)
+        if (length > maxBytes)
         {
             Fail(DecodeError.StringTooLong);
             return default;
@@ -159,9 +164,6 @@ public ref struct NetReader
         }
         return count;
     }
-
-    /// <summary>Exactly <paramref name="count"/> bytes without a prefix.</summary>
-    public ReadOnlySpan<byte> ReadRawSpan(int count) => Take(count);
 
     public NetValue ReadValue() => NetValueCodec.Read(ref this);
 
