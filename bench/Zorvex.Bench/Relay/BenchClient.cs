@@ -34,6 +34,7 @@ internal sealed class BenchClient : INetEventListener
     private readonly bool _echo;
     private readonly LatencyHistogram _latency;
     private readonly LatencyHistogram _callLatency;
+    private readonly LatencyHistogram _stateLatency;
     private readonly MeasureWindow _window;
     private NetPeer? _peer;
     private volatile bool _started;
@@ -46,6 +47,7 @@ internal sealed class BenchClient : INetEventListener
         _echo = set.Echo;
         _latency = set.Latency;
         _callLatency = set.CallLatency;
+        _stateLatency = set.StateLatency;
         _window = set.Window;
         _manager = new NetManager(this)
         {
@@ -214,6 +216,10 @@ internal sealed class BenchClient : INetEventListener
             if (call)
             {
                 _callLatency.Record(sent);
+            }
+            else
+            {
+                _stateLatency.Record(sent);
             }
         }
     }

@@ -39,6 +39,8 @@ internal sealed class LoadSet : IDisposable
 
     public LatencyHistogram CallLatency { get; } = new();
 
+    public LatencyHistogram StateLatency { get; } = new();
+
     public MeasureWindow Window { get; } = new();
 
     public double AllocPerMessage => (double)_allocated / Math.Max(1, Interlocked.Read(ref _sent));
@@ -90,9 +92,10 @@ internal sealed class LoadSet : IDisposable
     public void Finish() => _allocated = _server.Stop();
 
     public string Describe() => string.Format(CultureInfo.InvariantCulture,
-        "{0}: {1} clients, {2} messages measured, {3} deliveries; remote calls alone p50_ms={4:F3} p99_ms={5:F3}; server alloc_bytes_per_msg={6:F2}; clients with errors {7}",
-        Mode, Clients.Length, Interlocked.Read(ref _sent), Latency.Count, CallLatency.Percentile(0.50), CallLatency.Percentile(0.99), AllocPerMessage,
-        Clients.Count(c => c.Failure is not null));
+        "{0}: {1} clients, {2} messages measured, {3} deliveries; state records p50_ms={4:F3} p99_ms={5:F3} p999_ms={6:F3}; remote calls p50_ms={7:F3} p99_ms={8:F3}; server alloc_bytes_per_msg={9:F2}; clients with errors {10}",
+        Mode, Clients.Length, Interlocked.Read(ref _sent), Latency.Count,
+        StateLatency.Percentile(0.50), StateLatency.Percentile(0.99), StateLatency.Percentile(0.999),
+        CallLatency.Percentile(0.50), CallLatency.Percentile(0.99), AllocPerMessage, Clients.Count(c => c.Failure is not null));
 
     public void Dispose()
     {
