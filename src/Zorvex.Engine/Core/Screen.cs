@@ -23,7 +23,7 @@ public sealed class Screen
         Name = name;
         Routines = new RoutineScheduler(app);
         Physics = new PhysicsWorld(this);
-        Ui = new UiSystem(this);
+        Ui = new UiSystem();
     }
 
     public AppState App { get; }

@@ -9,11 +9,8 @@ namespace Zorvex.Engine;
 /// </summary>
 public sealed class UiSystem
 {
-    private readonly Screen screen;
     private readonly List<UiCanvas> canvases = new();
     private readonly Dictionary<int, Entity> pressed = new();
-
-    internal UiSystem(Screen screen) => this.screen = screen;
 
     public TextField? Focused { get; private set; }
 

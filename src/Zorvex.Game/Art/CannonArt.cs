@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zorvex.Engine;
 using static Zorvex.Game.Art.Shapes;
 
 namespace Zorvex.Game.Art;

@@ -7,8 +7,6 @@ namespace Zorvex.Game.Art;
 /// <summary>Projectiles, explosions, fire, the shield and its impact, the power-up boxes and the missile indicator.</summary>
 internal static class EffectArt
 {
-    private const float Line = 2.5f;
-
     private static readonly Rgba Ink = Rgba.Hex(0x231a17);
     private static readonly Rgba Yellow = Rgba.Hex(0xffe45c);
     private static readonly Rgba Orange = Rgba.Hex(0xff8a1f);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zorvex.Engine;
 using Zorvex.Game.Bot;
 
 namespace Zorvex.Game.Tests.Bot;

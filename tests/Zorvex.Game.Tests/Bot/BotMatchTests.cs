@@ -1,5 +1,4 @@
 using Zorvex.Engine;
-using Zorvex.Game.Arena;
 using Zorvex.Game.Bot;
 using Zorvex.Game.Screens;
 using Zorvex.Game.Tests.Fakes;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zorvex.Engine;
 using Zorvex.Game.Arena;
 using Zorvex.Game.Tests.Fakes;

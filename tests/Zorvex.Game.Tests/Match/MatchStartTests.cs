@@ -1,7 +1,6 @@
 using Zorvex.Engine;
 using Zorvex.Game.Arena;
 using Zorvex.Game.Bot;
-using Zorvex.Game.Profile;
 using Zorvex.Game.Screens;
 
 namespace Zorvex.Game.Tests.Match;

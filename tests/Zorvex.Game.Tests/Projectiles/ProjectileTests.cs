@@ -2,7 +2,6 @@ using System.Numerics;
 using Zorvex.Engine;
 using Zorvex.Game.Arena;
 using Zorvex.Game.Tests.Cannon;
-using Zorvex.Game.Tests.Fakes;
 using Zorvex.Game.Tests.Match;
 
 namespace Zorvex.Game.Tests.Projectiles;

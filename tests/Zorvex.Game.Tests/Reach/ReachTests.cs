@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zorvex.Engine;
 using Zorvex.Game.Arena;
 using Zorvex.Game.Tests.Match;
 

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Json;
-using System.Text;
 using Zorvex.Server.Accounts;
 
 namespace Zorvex.Server.Tests.Api;
