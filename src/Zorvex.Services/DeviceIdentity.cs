@@ -28,7 +28,7 @@ public sealed record DeviceIdentity(string DeviceId, string Secret)
         var created = new DeviceIdentity(
             Guid.NewGuid().ToString("N"),
             Convert.ToBase64String(RandomNumberGenerator.GetBytes(SecretBytes)));
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored(created.DeviceId, created.Secret), StoredContext.Options);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored(created.DeviceId, created.Secret), WebJson.Options);
         AtomicFile.Write(path, bytes, AtomicFile.OwnerOnly);
         RestrictToOwner(path);
         log.Info($"Created device identity {created.DeviceId}");
@@ -39,7 +39,7 @@ public sealed record DeviceIdentity(string DeviceId, string Secret)
     {
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(path), StoredContext.Options);
+            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(path), WebJson.Options);
             if (stored is { DeviceId.Length: > 0 and <= 64, Secret.Length: > 0 and <= 256 })
                 return new DeviceIdentity(stored.DeviceId, stored.Secret);
             throw new JsonException("device id or secret missing");
@@ -59,9 +59,4 @@ public sealed record DeviceIdentity(string DeviceId, string Secret)
     }
 
     private sealed record Stored(string DeviceId, string Secret);
-
-    private static class StoredContext
-    {
-        public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web);
-    }
 }

@@ -15,8 +15,6 @@ public sealed class GamesPlatformClient : IGamesPlatform
 {
     private const int MaxDisplayNameLength = 32;
 
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
-
     private readonly BackendSession session;
     private readonly Func<DeviceIdentity> identity;
     private readonly IGameLog log;
@@ -80,7 +78,7 @@ public sealed class GamesPlatformClient : IGamesPlatform
         {
             var (status, answer) = await SendJson<CommitAnswerDto>(() => new HttpRequestMessage(HttpMethod.Put, SavePath(game.Name))
             {
-                Content = JsonContent.Create(body, options: Json),
+                Content = JsonContent.Create(body, options: WebJson.Options),
             }).ConfigureAwait(false);
             if (answer is { Conflict: true, Kept: "stored" })
                 log.Info($"Saved game \"{game.Name}\": another commit came first and its longer played time was kept");
@@ -135,7 +133,7 @@ public sealed class GamesPlatformClient : IGamesPlatform
         {
             var (status, response) = await Send(() => new HttpRequestMessage(HttpMethod.Post, path)
             {
-                Content = JsonContent.Create(body, options: Json),
+                Content = JsonContent.Create(body, options: WebJson.Options),
             }).ConfigureAwait(false);
             response?.Dispose();
             return status == RequestStatus.Success;
@@ -157,13 +155,13 @@ public sealed class GamesPlatformClient : IGamesPlatform
                 return false;
             }
             using var response = await session.Http.PostAsJsonAsync(
-                "api/v1/auth/device", new { deviceId = device.DeviceId, secret = device.Secret, name = LeaderboardName(displayName()) }, Json).ConfigureAwait(false);
+                "api/v1/auth/device", new { deviceId = device.DeviceId, secret = device.Secret, name = LeaderboardName(displayName()) }, WebJson.Options).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 log.Warning($"Sign-in refused: HTTP {(int)response.StatusCode} {await ErrorCode(response).ConfigureAwait(false)}");
                 return false;
             }
-            var answer = await response.Content.ReadFromJsonAsync<SignInDto>(Json).ConfigureAwait(false);
+            var answer = await response.Content.ReadFromJsonAsync<SignInDto>(WebJson.Options).ConfigureAwait(false);
             if (answer is not { PlayerId.Length: > 0, Token.Length: > 0 })
             {
                 log.Warning("Sign-in: the answer held no session");
@@ -240,7 +238,7 @@ public sealed class GamesPlatformClient : IGamesPlatform
                 return (status, null);
             try
             {
-                var body = await response!.Content.ReadFromJsonAsync<T>(Json).ConfigureAwait(false);
+                var body = await response!.Content.ReadFromJsonAsync<T>(WebJson.Options).ConfigureAwait(false);
                 return body is null ? (RequestStatus.InternalError, null) : (status, body);
             }
             catch (JsonException e)
@@ -309,7 +307,7 @@ public sealed class GamesPlatformClient : IGamesPlatform
     {
         try
         {
-            var error = await response.Content.ReadFromJsonAsync<ErrorDto>(Json).ConfigureAwait(false);
+            var error = await response.Content.ReadFromJsonAsync<ErrorDto>(WebJson.Options).ConfigureAwait(false);
             return error?.Error ?? "";
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
