@@ -62,9 +62,9 @@ public sealed class GamesPlatformClient : IGamesPlatform
                 .ConfigureAwait(false);
             using (response)
             {
-                if (status != RequestStatus.Success)
+                if (response is null)
                     return (status, Array.Empty<byte>());
-                return (status, await response!.Content.ReadAsByteArrayAsync().ConfigureAwait(false));
+                return (status, await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false));
             }
         }, r => callback(r.Item1, r.Item2), (RequestStatus.InternalError, Array.Empty<byte>()));
     }
@@ -183,8 +183,8 @@ public sealed class GamesPlatformClient : IGamesPlatform
     }
 
     /// <summary>
-    /// Sends an authorised request. Before any sign-in it fails as an authentication error; once signed in, an
-    /// expired or refused session is renewed once and the request repeated.
+    /// Sends an authorised request; only a success comes back with its response. Before any sign-in it fails as an
+    /// authentication error; once signed in, an expired or refused session is renewed once and the request repeated.
     /// </summary>
     private async Task<(RequestStatus, HttpResponseMessage?)> Send(Func<HttpRequestMessage> build)
     {
@@ -234,11 +234,11 @@ public sealed class GamesPlatformClient : IGamesPlatform
         var (status, response) = await Send(build).ConfigureAwait(false);
         using (response)
         {
-            if (status != RequestStatus.Success)
+            if (response is null)
                 return (status, null);
             try
             {
-                var body = await response!.Content.ReadFromJsonAsync<T>(WebJson.Options).ConfigureAwait(false);
+                var body = await response.Content.ReadFromJsonAsync<T>(WebJson.Options).ConfigureAwait(false);
                 return body is null ? (RequestStatus.InternalError, null) : (status, body);
             }
             catch (JsonException e)
