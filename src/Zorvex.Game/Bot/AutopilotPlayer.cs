@@ -42,7 +42,7 @@ public sealed class AutopilotPlayer : Behaviour
             ReportWinner();
             return;
         }
-        if (cannon is null)
+        if (cannon is null || joystick is null || fireButton is null)
         {
             if (Screen.FindSingle<BotDifficulty>() is { } box)
                 PressDifficulty(box);
@@ -50,7 +50,7 @@ public sealed class AutopilotPlayer : Behaviour
                 FindControls();
             return;
         }
-        Steer();
+        Steer(cannon, joystick, fireButton);
     }
 
     private void StartBotMatch()
@@ -75,37 +75,35 @@ public sealed class AutopilotPlayer : Behaviour
         cannon = Screen.FindSingle<LeftPlayerOffline>();
         joystick = Screen.FindSingle<VJHandler>();
         fireButton = Screen.Find("Left Fire Button")?.Get<Button>();
-        if (joystick is null || fireButton is null)
-            cannon = null;
     }
 
-    private void Steer()
+    private void Steer(LeftPlayerOffline cannon, VJHandler joystick, Button fireButton)
     {
         var target = Target();
         if (target is not { } at)
         {
-            joystick!.InputDirection = Vector2.Zero;
+            joystick.InputDirection = Vector2.Zero;
             return;
         }
         if (Vector2.DistanceSquared(at, plannedFor) > 0.25f || float.IsNaN(plannedAngle))
         {
             plannedFor = at;
-            plannedAngle = PlanAngle(at);
+            plannedAngle = PlanAngle(cannon, at);
         }
-        float angle = cannon!.cannonBarrel.Rotation;
+        float angle = cannon.cannonBarrel.Rotation;
         float tolerance = MathF.Max(0.6f * cannon.zAxisGunRotation * Time.FrameTime, 0.05f);
         if (angle < plannedAngle - tolerance)
         {
-            joystick!.InputDirection = new Vector2(0f, 1f);
+            joystick.InputDirection = new Vector2(0f, 1f);
         }
         else if (angle > plannedAngle + tolerance)
         {
-            joystick!.InputDirection = new Vector2(0f, -1f);
+            joystick.InputDirection = new Vector2(0f, -1f);
         }
         else
         {
-            joystick!.InputDirection = Vector2.Zero;
-            if (fireButton!.Interactable)
+            joystick.InputDirection = Vector2.Zero;
+            if (fireButton.Interactable)
                 fireButton.Press();
         }
     }
@@ -124,9 +122,9 @@ public sealed class AutopilotPlayer : Behaviour
     /// The barrel angle whose shot passes closest to <paramref name="target"/>: each candidate's muzzle is the
     /// present muzzle turned about the barrel pivot, and the ball flies on the parabola of its launch velocity.
     /// </summary>
-    private float PlanAngle(Vector2 target)
+    private float PlanAngle(LeftPlayerOffline cannon, Vector2 target)
     {
-        var barrel = cannon!.cannonBarrel;
+        var barrel = cannon.cannonBarrel;
         var pivot = barrel.Position;
         var arm = cannon.fireBallPosition.Position - pivot;
         float current = barrel.Rotation;
