@@ -75,7 +75,7 @@ public static class HudLayout
         manager.controls = controls;
         Joystick(controls, art);
         var angle = Panel(controls, art.Panel, side.Name + " Angle", new Vector2(0f, 0f), new Vector2(270, 52), new Vector2(120, 52), PanelTint);
-        angle.Get<ScreenRect>()!.HitTarget = false;
+        angle.Require<ScreenRect>().HitTarget = false;
         Text(angle, "Text", "20°", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 52), 30f, Ink);
 
         var fire = Panel(controls, art.FireButton, side.FireButtonName, new Vector2(1f, 0f), new Vector2(-100, 80), new Vector2(148, 148), Color.White);
@@ -102,7 +102,7 @@ public static class HudLayout
         float x = anchorX == 0f ? Margin + InfoWidth / 2 : -Margin - InfoWidth / 2;
         var panel = Panel(canvas, art.Panel, name, new Vector2(anchorX, 1f), new Vector2(x, -Margin - InfoHeight / 2),
             new Vector2(InfoWidth, InfoHeight), PanelTint);
-        panel.Get<ScreenRect>()!.HitTarget = false;
+        panel.Require<ScreenRect>().HitTarget = false;
         Text(panel, name + "Caption", caption, new Vector2(0f, 1f), new Vector2(74, -22), new Vector2(130, 30), 24f, accent, TextAlign.Left);
         return panel;
     }
@@ -113,11 +113,11 @@ public static class HudLayout
         float y = -62f - row * 34f;
         Text(panel, name + " Caption", caption, new Vector2(0f, 1f), new Vector2(56, y), new Vector2(90, 26), 20f, Muted, TextAlign.Left);
         var track = Panel(panel, art.WhitePixel, name, new Vector2(0f, 1f), new Vector2(205, y), new Vector2(200, 18), TrackColor);
-        var rect = track.Get<ScreenRect>()!;
+        var rect = track.Require<ScreenRect>();
         rect.HitTarget = false;
         var fill = Panel(track, art.WhitePixel, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(196, 14), color);
-        fill.Get<ScreenRect>()!.HitTarget = false;
-        var fillImage = fill.Get<Image>()!;
+        fill.Require<ScreenRect>().HitTarget = false;
+        var fillImage = fill.Require<Image>();
         // The value lives on a child without a rectangle: the bar is drawn by the fill image, not as a slider.
         var slider = track.CreateChild("Value").Add(new Slider { Interactable = false });
         slider.Value = 1f;
@@ -130,14 +130,14 @@ public static class HudLayout
         var handler = pad.Add<VJHandler>();
         handler.jsContainer = pad.Get<Image>();
         var knob = Panel(pad, art.JoystickKnob, "Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(68, 68), new Color(1, 1, 1, 0.9f));
-        knob.Get<ScreenRect>()!.HitTarget = false;
+        knob.Require<ScreenRect>().HitTarget = false;
         knob.Add(new KnobFollower { joystick = handler });
     }
 
     private static Entity Banner(Entity canvas, GameArt art, string name, string caption, Color color)
     {
         var banner = Panel(canvas, art.Banner, name, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(640, 150), color);
-        banner.Get<ScreenRect>()!.HitTarget = false;
+        banner.Require<ScreenRect>().HitTarget = false;
         Text(banner, "Text", caption, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(600, 80), 58f, Color.White);
         banner.Add<Animator>().AddState(new AnimationState("Win", 0.45f, false, static (entity, t) =>
         {

@@ -73,7 +73,7 @@ public static class LobbyScreen
     public static Entity FramedPanel(Entity parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var edge = Panel(parent, name + "Edge", anchor, position, size + new Vector2(4, 4), Gold.WithAlpha(0.55f));
-        edge.Get<ScreenRect>()!.HitTarget = false;
+        edge.Require<ScreenRect>().HitTarget = false;
         return Panel(parent, name, anchor, position, size, PanelColor with { A = 1f });
     }
 
@@ -122,7 +122,7 @@ public static class LobbyScreen
                 horizon.B + (top.B - horizon.B) * t);
             float y = skyBottom + bandHeight * (i + 0.5f);
             Panel(canvas, "Sky", new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(UiCanvas.ReferenceWidth, bandHeight + 1f), color)
-                .Get<ScreenRect>()!.HitTarget = false;
+                .Require<ScreenRect>().HitTarget = false;
         }
         Decor(canvas, "Ground", new Vector2(640, 55), new Vector2(1280, 110), new Color(0.13f, 0.2f, 0.12f));
         Decor(canvas, "GroundEdge", new Vector2(640, 108), new Vector2(1280, 8), new Color(0.3f, 0.45f, 0.22f));
@@ -142,5 +142,5 @@ public static class LobbyScreen
     }
 
     private static void Decor(Entity canvas, string name, Vector2 center, Vector2 size, Color color) =>
-        Panel(canvas, name, Vector2.Zero, center, size, color).Get<ScreenRect>()!.HitTarget = false;
+        Panel(canvas, name, Vector2.Zero, center, size, color).Require<ScreenRect>().HitTarget = false;
 }
