@@ -8,7 +8,8 @@ namespace Zorvex.Bench.Match;
 /// <summary>
 /// Whole headless bot-mode matches of the game, the Left side played by the autopilot, from the lobby back to
 /// the lobby: frames per second over every frame, and bytes allocated per frame over the frames in which no
-/// object was created (the first match warms up and is not counted). A second line gives the same over the
+/// object was created, that is, the screen's <see cref="Screen.EntitiesCreated"/> did not move and the screen
+/// did not change (the first match warms up and is not counted). A second line gives the same over the
 /// quiet frames after the first <see cref="WarmUpSeconds"/> of each screen, when the physics world has grown
 /// its pools and the frame loop is in its steady state.
 /// </summary>
@@ -91,14 +92,14 @@ public static class MatchBenchmark
                 shown = screen;
                 shownSince = app.Time.GameTime;
             }
-            long lastCreated = LastCreated(screen);
+            long created = screen?.EntitiesCreated ?? 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             watch.Start();
             app.Step(LaunchOptions.HeadlessFrameTime);
             watch.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             tally.Frames++;
-            if (app.Screen == screen && LastCreated(screen) == lastCreated)
+            if (app.Screen == screen && screen is not null && screen.EntitiesCreated == created)
             {
                 tally.QuietFrames++;
                 tally.QuietBytes += bytes;
@@ -117,13 +118,5 @@ public static class MatchBenchmark
         }
         tally.Winners.Add(winner);
         return true;
-    }
-
-    // Entities are listed in creation order, so a new one shows as a new last order number.
-    private static long LastCreated(Screen? screen)
-    {
-        if (screen is null || screen.Entities.Count == 0)
-            return -1;
-        return screen.Entities[^1].Order;
     }
 }

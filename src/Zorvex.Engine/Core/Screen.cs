@@ -38,6 +38,9 @@ public sealed class Screen
     /// <summary>Every entity of the screen in creation order, including inactive ones.</summary>
     public IReadOnlyList<Entity> Entities => entities;
 
+    /// <summary>Entities created on this screen so far, destroyed ones included.</summary>
+    public long EntitiesCreated => nextOrder;
+
     public int RunningRoutines => Routines.Count;
 
     public bool IsRunning(RoutineHandle handle) => Routines.IsRunning(handle);
