@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Zorvex.Net.Rooms;
 
 /// <summary>
@@ -52,7 +54,7 @@ public sealed class RoomCore
     /// Checks a connection request whose session token the transport has validated for
     /// <paramref name="accountId"/>: game version, player name, and that its user id is not held by another account.
     /// </summary>
-    public bool TryAdmit(ConnectRequestMessage request, string accountId, out RefusedMessage? refusal)
+    public bool TryAdmit(ConnectRequestMessage request, string accountId, [NotNullWhen(false)] out RefusedMessage? refusal)
     {
         refusal = null;
         if (!string.Equals(request.GameVersion, _options.GameVersion, StringComparison.Ordinal))
@@ -85,7 +87,7 @@ public sealed class RoomCore
         }
         if (!TryAdmit(request, accountId, out var refusal))
         {
-            _transport.Disconnect(connectionId, NetCodec.ToBytes(refusal!));
+            _transport.Disconnect(connectionId, NetCodec.ToBytes(refusal));
             return;
         }
         if (request.UserId.Length > 0 && _byUserId.TryGetValue(request.UserId, out var older))
@@ -255,18 +257,17 @@ public sealed class RoomCore
 
     private void Leave(RoomConnection connection)
     {
-        if (connection.Room is null)
+        if (connection.Room is not { } room)
         {
             SendError(connection, MessageType.LeaveRoom, NetErrorCode.NotInRoom, "Not in a room.");
             return;
         }
-        LeaveRoom(connection);
+        LeaveRoom(connection, room);
         SendMessage(connection, new RoomLeftMessage());
     }
 
-    private void LeaveRoom(RoomConnection connection)
+    private void LeaveRoom(RoomConnection connection, Room room)
     {
-        var room = connection.Room!;
         int actor = connection.ActorNumber;
         room.Members.Remove(connection);
         connection.Room = null;
@@ -496,9 +497,9 @@ public sealed class RoomCore
         {
             return;
         }
-        if (connection.Room is not null)
+        if (connection.Room is { } room)
         {
-            LeaveRoom(connection);
+            LeaveRoom(connection, room);
         }
         if (connection.UserId.Length > 0
             && _byUserId.TryGetValue(connection.UserId, out var holder)

@@ -145,7 +145,7 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
         {
             if (!_core.TryAdmit(connect, playerId, out var refusal))
             {
-                _logger.LogInformation("Refused {Player} from {EndPoint}: {Code}", connect.PlayerName, request.RemoteEndPoint, refusal!.Code);
+                _logger.LogInformation("Refused {Player} from {EndPoint}: {Code}", connect.PlayerName, request.RemoteEndPoint, refusal.Code);
                 request.Reject(NetCodec.ToBytes(refusal));
                 return;
             }
