@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Zorvex.Engine;
 
 /// <summary>Templates that can be spawned by name (networked creation uses it).</summary>
@@ -7,5 +9,5 @@ public sealed class TemplateRegistry
 
     public void Register(Template template) => byName[template.Name] = template;
 
-    public bool TryGet(string name, out Template template) => byName.TryGetValue(name, out template!);
+    public bool TryGet(string name, [MaybeNullWhen(false)] out Template template) => byName.TryGetValue(name, out template);
 }
