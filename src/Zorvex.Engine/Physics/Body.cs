@@ -36,7 +36,7 @@ public sealed class Body : Component
 
     internal List<Collider> Colliders { get; } = new();
 
-    /// <summary>Bumped when a collider is added, so the world rebuilds the body's shapes.</summary>
+    /// <summary>Bumped when a collider is added; the world rebuilds the body's shapes then and on a scale change.</summary>
     internal int ShapeVersion { get; private set; }
 
     /// <summary>Adds a circle sensor centred at <paramref name="offset"/> in the entity's local space.</summary>
@@ -46,6 +46,7 @@ public sealed class Body : Component
             throw new ArgumentOutOfRangeException(nameof(radius), radius, "A circle needs a positive radius.");
         Colliders.Add(new Collider(ColliderShape.Circle, new Vector2(radius * 2, radius * 2), offset));
         ShapeVersion++;
+        PhysicsWorld.OnCollidersChanged(this);
         return this;
     }
 
@@ -56,6 +57,7 @@ public sealed class Body : Component
             throw new ArgumentOutOfRangeException(nameof(size), size, "A box needs a positive width and height.");
         Colliders.Add(new Collider(ColliderShape.Box, size, offset));
         ShapeVersion++;
+        PhysicsWorld.OnCollidersChanged(this);
         return this;
     }
 

@@ -101,6 +101,18 @@ public sealed class PhysicsWorld : IDisposable
             Kind = kind,
         };
         bodies.Add(body);
+        if (body.Colliders.Count > 0)
+            BuildShapes(body, body.Native, entity.WorldScale);
+    }
+
+    /// <summary>
+    /// A collider was added: the shapes are built at once, so that their allocation falls in the frame that
+    /// creates the body rather than in its first physics step.
+    /// </summary>
+    internal static void OnCollidersChanged(Body body)
+    {
+        if (body.Native is { } native)
+            BuildShapes(body, native, body.Entity.WorldScale);
     }
 
     internal void OnComponentRemoved(Component component)
