@@ -10,8 +10,8 @@ namespace Zorvex.Bench.Match;
 /// the lobby: frames per second over every frame, and bytes allocated per frame over the frames in which no
 /// object was created, that is, the screen's <see cref="Screen.EntitiesCreated"/> did not move and the screen
 /// did not change (the first match warms up and is not counted). A second line gives the same over the
-/// quiet frames after the first <see cref="WarmUpSeconds"/> of each screen, when the physics world has grown
-/// its pools and the frame loop is in its steady state.
+/// quiet frames after the first <see cref="WarmUpSeconds"/> of each screen, when the pools that grow on demand
+/// have reached their size and the frame loop is in its steady state.
 /// </summary>
 public static class MatchBenchmark
 {

@@ -43,6 +43,8 @@ public sealed class PhysicsWorld : IDisposable
 
     private const float DegreesToRadians = MathF.PI / 180f;
     private const float MinExtent = 1e-4f;
+    private const int WarmUpBodies = 64;
+    private const int WarmUpFixturesEach = 8; // two overlapping bodies: 8 x 8 contacts
 
     /// <summary>The library body of a <see cref="Body"/> and what was last synchronised into it.</summary>
     internal sealed class Native
@@ -73,6 +75,36 @@ public sealed class PhysicsWorld : IDisposable
         world = new LibWorld(LibVector2.Zero);
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.PreSolve = OnPreSolve;
+        WarmUp();
+    }
+
+    /// <summary>
+    /// The library grows its contact pool, proxy tree, island and search stack on demand, for each world. A
+    /// batch of bodies and contacts made, stepped and removed here grows them up front, in the frame that
+    /// creates the screen, so that up to <see cref="WarmUpBodies"/> bodies and as many contacts at a time
+    /// allocate nothing in the library later. (A match has about a dozen of each.)
+    /// </summary>
+    private void WarmUp()
+    {
+        const float Spacing = 1f;
+        var mover = world.CreateBody(LibVector2.Zero, 0f, LibBodyType.Dynamic);
+        var still = world.CreateBody(LibVector2.Zero, 0f, LibBodyType.Static);
+        for (int i = 0; i < WarmUpFixturesEach; i++)
+        {
+            mover.CreateFixture(new CircleShape(Spacing * 0.25f, 1f));
+            still.CreateFixture(new CircleShape(Spacing * 0.25f, 1f));
+        }
+        var warm = new LibBody[WarmUpBodies];
+        warm[0] = mover;
+        warm[1] = still;
+        for (int i = 2; i < warm.Length; i++)
+        {
+            warm[i] = world.CreateBody(new LibVector2(i * Spacing, Spacing), 0f, LibBodyType.Dynamic);
+            warm[i].CreateFixture(new CircleShape(Spacing * 0.25f, 1f));
+        }
+        world.Step(Clock.FixedStep);
+        foreach (var body in warm)
+            world.Remove(body);
     }
 
     /// <summary>Gravity in arena units per second squared (a layout value).</summary>
