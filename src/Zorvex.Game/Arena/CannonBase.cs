@@ -238,7 +238,7 @@ public abstract class CannonBase : Behaviour, IKeyHandler
         var body = projectile.Get<Body>();
         if (body is not null)
             body.Velocity = ShotVelocity(zRot);
-        StartRoutine(BackwardFireAnimation());
+        StartRoutine(Recoil());
         return projectile;
     }
 
@@ -258,14 +258,14 @@ public abstract class CannonBase : Behaviour, IKeyHandler
     }
 
     /// <summary>
-    /// The recoil's backward half: about an eighth of a second back and down. Moves the barrel within the
-    /// cannon, so a cannon that drives meanwhile keeps its barrel, and a shot during a recoil returns it to the
-    /// same rest position.
+    /// The recoil, one routine started with the shot: about an eighth of a second back and down, then as long
+    /// forward and up, ending with the barrel exactly at its rest position. Moves the barrel within the cannon,
+    /// so a cannon that drives meanwhile keeps its barrel, and a shot during a recoil returns it to the same rest.
     /// </summary>
-    public IEnumerator<Wait> BackwardFireAnimation()
+    public IEnumerator<Wait> Recoil()
     {
-        var p = cannonBarrel.LocalPosition;
         var initialPosition = barrelRest;
+        var p = cannonBarrel.LocalPosition;
         float z = cannonBarrel.Rotation;
         float sign = Side.IsRight ? 1f : -1f;
         float lift = Side.IsRight ? 359f - z : z;
@@ -277,20 +277,15 @@ public abstract class CannonBase : Behaviour, IKeyHandler
             cannonBarrel.LocalPosition = p;
             yield return Wait.NextFrame;
         }
-        StartRoutine(ForwardFireAnimation(initialPosition));
-    }
 
-    /// <summary>The recoil's forward half; it ends with the barrel exactly at <paramref name="initialPosition"/>.</summary>
-    public IEnumerator<Wait> ForwardFireAnimation(Vector2 initialPosition)
-    {
-        var p = cannonBarrel.LocalPosition;
-        float z = cannonBarrel.Rotation;
-        float sign = Side.IsRight ? -1f : 1f;
-        float lift = Side.IsRight ? 359f - z : z;
+        // The forward half starts in the frame the backward half ends, from wherever the barrel is then.
+        p = cannonBarrel.LocalPosition;
+        z = cannonBarrel.Rotation;
+        lift = Side.IsRight ? 359f - z : z;
         for (int i = 0; i < 1f / (Time.FrameTime * 8f); i++)
         {
             float dt = Time.FrameTime;
-            p.X += sign * RecoilSpeedX * dt;
+            p.X -= sign * RecoilSpeedX * dt;
             p.Y += dt * (lift * RecoilLift);
             cannonBarrel.LocalPosition = p;
             yield return Wait.NextFrame;
