@@ -39,6 +39,6 @@ public sealed class Aim : Behaviour
             return;
         float aimRot = Entity.Rotation;
         move = false;
-        Screen.FindSingle<PlayerBot>()?.RotateCannonToAim(aimRot, contact.OtherPosition);
+        (bot ??= Screen.FindSingle<PlayerBot>())?.RotateCannonToAim(aimRot, contact.OtherPosition);
     }
 }
