@@ -30,7 +30,6 @@ public sealed record DeviceIdentity(string DeviceId, string Secret)
             Convert.ToBase64String(RandomNumberGenerator.GetBytes(SecretBytes)));
         var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored(created.DeviceId, created.Secret), WebJson.Options);
         AtomicFile.Write(path, bytes, AtomicFile.OwnerOnly);
-        RestrictToOwner(path);
         log.Info($"Created device identity {created.DeviceId}");
         return created;
     }
