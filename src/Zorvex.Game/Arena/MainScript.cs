@@ -115,16 +115,25 @@ public sealed class MainScript : Behaviour
         StartRoutine(RandomlyInstantiateBox());
     }
 
+    /// <summary>
+    /// The box cycle, one routine for the whole match: a 3 s pause, then a box of a random kind at a random
+    /// place, removed 10 s later if it is still there; and again.
+    /// </summary>
     public IEnumerator<Wait> RandomlyInstantiateBox()
     {
-        yield return Wait.RealSeconds(BoxPause);
-        StartRoutine(InstantiateBox());
+        while (true)
+        {
+            yield return Wait.RealSeconds(BoxPause);
+            bool offline = Lobby.botMode;
+            InstantiateBox(offline);
+            yield return Wait.RealSeconds(BoxLifetime);
+            RemoveBox(offline);
+        }
     }
 
-    /// <summary>Creates a box of a random kind at a random place, removes it 10 s later if it is still there.</summary>
-    public IEnumerator<Wait> InstantiateBox()
+    /// <summary>Creates a box of a random kind at a random place.</summary>
+    private void InstantiateBox(bool offline)
     {
-        bool offline = Lobby.botMode;
         int kind = Random.Range(1, KindBound(offline, botDifficulty));
         var position = new Vector2(
             Random.Range(ArenaLayout.BoxMinX, ArenaLayout.BoxMaxX), Random.Range(ArenaLayout.BoxMinY, ArenaLayout.BoxMaxY));
@@ -138,8 +147,11 @@ public sealed class MainScript : Behaviour
             boxView = rooms.Instantiate(template.Name, new Vector3(position, 0), Quaternion.Identity);
             box = (boxView.Object as NetworkEntity)?.Entity;
         }
-        yield return Wait.RealSeconds(BoxLifetime);
+    }
 
+    /// <summary>Removes the box of this cycle if it is still there.</summary>
+    private void RemoveBox(bool offline)
+    {
         if (offline)
         {
             if (box is not null)
@@ -151,7 +163,6 @@ public sealed class MainScript : Behaviour
         }
         box = null;
         boxView = null;
-        StartRoutine(RandomlyInstantiateBox());
     }
 
     /// <summary>The exclusive upper bound of the box kind: 5 online; by difficulty in bot mode.</summary>
