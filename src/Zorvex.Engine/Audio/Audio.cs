@@ -56,6 +56,4 @@ public sealed class SoundSource : Component
         if (Clip is not null && Entity.IsLive)
             App.Audio.Play(Clip, Volume);
     }
-
-    public void PlayOneShot(AudioClip clip) => App.Audio.Play(clip, Volume);
 }

@@ -95,23 +95,6 @@ public sealed class HeadlessDevice
                 device.App.Step(device.FrameTime);
     }
 
-    /// <summary>Steps every device in turn until the condition holds or the first device's game time limit passes.</summary>
-    public static bool StepTogetherUntil(Func<bool> condition, double maxSeconds, params HeadlessDevice[] devices)
-    {
-        if (devices.Length == 0)
-            throw new ArgumentException("No devices to step.", nameof(devices));
-        var clock = devices[0].App.Time;
-        double end = clock.GameTime + maxSeconds - 1e-9;
-        while (true)
-        {
-            if (condition())
-                return true;
-            if (clock.GameTime >= end)
-                return false;
-            StepTogether(1, devices);
-        }
-    }
-
     // ---- finding ----
 
     public Entity? Find(string name) => Screen.Find(name);

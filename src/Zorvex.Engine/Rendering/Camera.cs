@@ -23,12 +23,4 @@ public sealed class Camera
             (world.X - Center.X) * scale + UiCanvas.ReferenceWidth / 2f,
             (world.Y - Center.Y) * scale + UiCanvas.ReferenceHeight / 2f);
     }
-
-    public Vector2 CanvasToWorld(Vector2 canvas)
-    {
-        float scale = Height / UiCanvas.ReferenceHeight;
-        return new Vector2(
-            (canvas.X - UiCanvas.ReferenceWidth / 2f) * scale + Center.X,
-            (canvas.Y - UiCanvas.ReferenceHeight / 2f) * scale + Center.Y);
-    }
 }

@@ -11,8 +11,6 @@ public static class ViewIds
 
     public static bool IsScene(int viewId) => viewId > 0 && viewId < PerActor;
 
-    public static int ActorOf(int viewId) => viewId / PerActor;
-
     /// <summary>True when <paramref name="viewId"/> lies in the block of <paramref name="actorNumber"/>.</summary>
     public static bool BelongsTo(int viewId, int actorNumber) =>
         actorNumber > 0 && viewId > 0 && viewId % PerActor != 0 && viewId / PerActor == actorNumber;

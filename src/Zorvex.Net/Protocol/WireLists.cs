@@ -3,8 +3,6 @@ namespace Zorvex.Net;
 /// <summary>Counted lists and property maps (a count byte, then the items).</summary>
 internal static class WireLists
 {
-    public static readonly IReadOnlyDictionary<string, NetValue> NoProperties = new Dictionary<string, NetValue>();
-
     public static void WriteProperties(NetWriter writer, IReadOnlyDictionary<string, NetValue> properties)
     {
         writer.WriteByte(CheckedCount(properties.Count));
