@@ -4,16 +4,15 @@ using Zorvex.Net;
 namespace Zorvex.Bench.Relay;
 
 /// <summary>
-/// A few threads that drive every client: send what is due, receive, flush. Once driving, the loads take
-/// turns every half second and only the load whose turn it is sends. A client is polled on every sweep while
-/// a delivery to it is expected (its sender marked it), and every few sweeps otherwise (acks, keep-alive),
-/// so a sweep stays short however many clients there are and both loads are measured alike.
+/// A few threads that drive every client: send what is due, receive, flush. Once driving, both loads send
+/// at the same time, so whatever else the machine does hits them alike. A client is polled on every sweep
+/// while a delivery to it is expected (its sender marked it), and every few sweeps otherwise (acks,
+/// keep-alive), so a sweep stays short however many clients there are.
 /// </summary>
 internal sealed class ClientPump : IDisposable
 {
     private const int StatesPerSecond = 20;
     private const int IdlePollEvery = 128;
-    private static readonly long Turn = Stopwatch.Frequency / 2;
     private readonly LoadSet[] _sets;
     private readonly Thread[] _threads;
     private long _driveBegin = long.MaxValue;
@@ -48,7 +47,7 @@ internal sealed class ClientPump : IDisposable
         }
     }
 
-    /// <summary>From now on the loads take turns sending.</summary>
+    /// <summary>From now on every client sends on its schedule.</summary>
     public void StartDriving() => Volatile.Write(ref _driveBegin, Stopwatch.GetTimestamp());
 
     public void Dispose()
@@ -78,8 +77,8 @@ internal sealed class ClientPump : IDisposable
         {
             long now = Stopwatch.GetTimestamp();
             long begin = Volatile.Read(ref _driveBegin);
-            int active = -1;
-            if (now >= begin)
+            bool driving = now >= begin;
+            if (driving)
             {
                 if (!scheduled)
                 {
@@ -90,41 +89,33 @@ internal sealed class ClientPump : IDisposable
                     }
                     scheduled = true;
                 }
-                active = (int)((now - begin) / Turn % _sets.Length);
             }
             bool busy = false;
             for (int i = 0; i < clients.Length; i++)
             {
                 var client = clients[i];
                 var set = client.Set;
-                bool sending = set.Index == active;
                 bool sent = false;
-                if (active >= 0)
+                if (driving)
                 {
                     if (now >= client.NextStateAt)
                     {
                         client.NextStateAt = Math.Max(client.NextStateAt + statePeriod, now);
-                        if (sending)
-                        {
-                            long stamp = Stopwatch.GetTimestamp();
-                            client.SendState(writer, stamp, sequence++);
-                            sent = true;
-                            counted[set.Index] += set.Window.Contains(stamp) ? 1 : 0;
-                        }
+                        long stamp = Stopwatch.GetTimestamp();
+                        client.SendState(writer, stamp, sequence++);
+                        sent = true;
+                        counted[set.Index] += set.Window.Contains(stamp) ? 1 : 0;
                     }
                     if (now >= client.NextCallAt)
                     {
                         client.NextCallAt = Math.Max(client.NextCallAt + callPeriod, now);
-                        if (sending)
-                        {
-                            long stamp = Stopwatch.GetTimestamp();
-                            client.SendCall(writer, stamp);
-                            sent = true;
-                            counted[set.Index] += set.Window.Contains(stamp) ? 1 : 0;
-                        }
+                        long stamp = Stopwatch.GetTimestamp();
+                        client.SendCall(writer, stamp);
+                        sent = true;
+                        counted[set.Index] += set.Window.Contains(stamp) ? 1 : 0;
                     }
                 }
-                bool hot = active < 0 || sent || client.IsHot(now);
+                bool hot = !driving || sent || client.IsHot(now);
                 busy |= hot;
                 if (hot || (sweep + i) % IdlePollEvery == 0)
                 {

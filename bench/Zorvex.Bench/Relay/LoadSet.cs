@@ -30,7 +30,7 @@ internal sealed class LoadSet : IDisposable
 
     public string Mode => Echo ? "echo" : "relay";
 
-    /// <summary>Slot of this load in the turn order.</summary>
+    /// <summary>Position of this load in the pump's per-load counters.</summary>
     public int Index { get; }
 
     public BenchClient[] Clients { get; }

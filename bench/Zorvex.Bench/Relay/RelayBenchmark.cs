@@ -8,7 +8,7 @@ namespace Zorvex.Bench.Relay;
 /// <summary>
 /// relay --rooms N --seconds S: N rooms of 2 clients (20 state records per second and one remote call per
 /// second per client) through the real UdpRoomServer, and the same load through a plain LiteNetLib echo
-/// server; the two loads take turns every 100 ms so machine noise hits both alike. Each server runs
+/// server, both at the same time so machine noise hits both alike. Each server runs
 /// in a child process so its allocations are counted alone. The last line is
 /// "relay rooms=N p50_ms=.. p99_ms=.. echo_p50_ms=.. echo_p99_ms=.. p50_ratio=.. p99_ratio=.. alloc_bytes_per_msg=..".
 /// </summary>
@@ -42,7 +42,7 @@ public static class RelayBenchmark
             Thread.Sleep(TimeSpan.FromSeconds(WarmUpSeconds));
             relay.Open();
             echo.Open();
-            Thread.Sleep(TimeSpan.FromSeconds(seconds * sets.Length));
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
             relay.Window.Close();
             echo.Window.Close();
             Thread.Sleep(300);
