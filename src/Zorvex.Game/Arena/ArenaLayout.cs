@@ -36,6 +36,7 @@ public static class ArenaLayout
     /// <summary>Vertical launch speed per degree of barrel elevation.</summary>
     public const float LaunchSpeedYPerDegree = 2.25f;
 
+    /// <summary>Barrel elevation limits of both sides, in degrees above the side's direction of fire.</summary>
     public const float MinElevation = 1f;
     public const float MaxElevation = 45f;
 
@@ -54,12 +55,12 @@ public static class ArenaLayout
     public const float RightStripMax = 263f;
 
     /// <summary>Barrel angle limits of the Left cannon (1 to 45 degrees above +x).</summary>
-    public const float LeftBarrelLow = 1f;
-    public const float LeftBarrelHigh = 45f;
+    public const float LeftBarrelLow = MinElevation;
+    public const float LeftBarrelHigh = MaxElevation;
 
     /// <summary>Barrel angle limits of the Right cannon (359 is 1 degree above -x, 315 is 45 degrees).</summary>
-    public const float RightBarrelLow = 359f;
-    public const float RightBarrelHigh = 315f;
+    public const float RightBarrelLow = 360f - MinElevation;
+    public const float RightBarrelHigh = 360f - MaxElevation;
 
     /// <summary>Barrel angle of a new Left cannon; the Right one starts at 360 minus this.</summary>
     public const float StartElevation = 20f;
