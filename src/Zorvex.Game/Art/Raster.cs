@@ -6,7 +6,6 @@ namespace Zorvex.Game.Art;
 /// <summary>A straight-alpha colour used while drawing.</summary>
 internal readonly record struct Rgba(float R, float G, float B, float A = 1f)
 {
-    public static readonly Rgba Transparent = new(0, 0, 0, 0);
     public static readonly Rgba White = new(1, 1, 1);
     public static readonly Rgba Black = new(0, 0, 0);
 
@@ -157,8 +156,6 @@ internal sealed class Raster
             }
         }
     }
-
-    public float AlphaAt(int x, int y) => px[((Height - 1 - y) * Width + x) * 4 + 3];
 
     private void Put(int i, Rgba c, float coverage, Blend blend)
     {
