@@ -258,7 +258,12 @@ public sealed class RoomClient : IRoomService, IDisposable
         return view;
     }
 
-    public void Dispose()
+    public void Dispose() => Stop(sendDisconnectMessages: true);
+
+    /// <summary>Stops the transport without telling the server, as when a device loses power or network.</summary>
+    internal void DropWithoutNotice() => Stop(sendDisconnectMessages: false);
+
+    private void Stop(bool sendDisconnectMessages)
     {
         if (disposed)
             return;
@@ -266,17 +271,7 @@ public sealed class RoomClient : IRoomService, IDisposable
         app.ScreenStarted -= OnScreenStarted;
         lock (timerGate)
             timer.Dispose();
-        manager.Stop(sendDisconnectMessages: true);
-    }
-
-    /// <summary>Stops the transport without telling the server, as when a device loses power or network.</summary>
-    internal void DropWithoutNotice()
-    {
-        disposed = true;
-        app.ScreenStarted -= OnScreenStarted;
-        lock (timerGate)
-            timer.Dispose();
-        manager.Stop(sendDisconnectMessages: false);
+        manager.Stop(sendDisconnectMessages);
     }
 
     // ---------------------------------------------------------------- sending
