@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvex.Engine;
 using Zorvex.Game.Bot;
+using Zorvex.Game.Tests.Match;
 
 namespace Zorvex.Game.Tests.Bot;
 
@@ -59,21 +60,8 @@ internal sealed class BotArena
             App.Step(Frame);
     }
 
-    public Entity Newest(string name)
-    {
-        var entities = Screen.Entities;
-        for (int i = entities.Count - 1; i >= 0; i--)
-            if (entities[i].IsLive && entities[i].Name == name)
-                return entities[i];
-        throw new InvalidOperationException($"No live \"{name}\".");
-    }
+    public Entity Newest(string name) =>
+        TestArena.Newest(Screen, name) ?? throw new InvalidOperationException($"No live \"{name}\".");
 
-    public int Count(string name)
-    {
-        int n = 0;
-        foreach (var e in Screen.Entities)
-            if (e.IsLive && e.Name == name)
-                n++;
-        return n;
-    }
+    public int Count(string name) => TestArena.CountNamed(Screen, name);
 }

@@ -4,6 +4,7 @@ using Zorvex.Game.Arena;
 using Zorvex.Game.Bot;
 using Zorvex.Game.Screens;
 using Zorvex.Game.Tests.Fakes;
+using Zorvex.Game.Tests.Match;
 
 namespace Zorvex.Game.Tests.Bot;
 
@@ -61,12 +62,5 @@ internal sealed class BotModeArena
 
     public Slider Slider(string name) => Screen.Find(name)!.GetInChildren<Slider>()!;
 
-    public int Live(string name)
-    {
-        int n = 0;
-        foreach (var e in Screen.Entities)
-            if (e.IsLive && e.Name == name)
-                n++;
-        return n;
-    }
+    public int Live(string name) => TestArena.CountNamed(Screen, name);
 }

@@ -88,18 +88,24 @@ internal static class TestArena
         return n;
     }
 
-    public static int CountNamed(FakeDevice device, string name)
+    public static int CountNamed(FakeDevice device, string name) => CountNamed(device.Screen, name);
+
+    /// <summary>Live entities with this name on the screen.</summary>
+    public static int CountNamed(Screen screen, string name)
     {
         int n = 0;
-        foreach (var entity in device.Screen.Entities)
+        foreach (var entity in screen.Entities)
             if (entity.IsLive && entity.Name == name)
                 n++;
         return n;
     }
 
-    public static Entity? Newest(FakeDevice device, string name)
+    public static Entity? Newest(FakeDevice device, string name) => Newest(device.Screen, name);
+
+    /// <summary>The live entity with this name created last on the screen, or null.</summary>
+    public static Entity? Newest(Screen screen, string name)
     {
-        var entities = device.Screen.Entities;
+        var entities = screen.Entities;
         for (int i = entities.Count - 1; i >= 0; i--)
             if (entities[i].IsLive && entities[i].Name == name)
                 return entities[i];
