@@ -41,14 +41,20 @@ internal sealed class RoutineScheduler
 
     private readonly AppState app;
     private readonly Clock clock;
-    private readonly List<Routine> running = new();
-    private readonly Stack<Routine> spare = new();
+
+    // Sized for a busy screen up front, so that starting and ending routines in play never grows a pool.
+    private const int Reserve = 64;
+
+    private readonly List<Routine> running = new(Reserve);
+    private readonly Stack<Routine> spare = new(Reserve);
     private long nextId = 1;
 
     public RoutineScheduler(AppState app)
     {
         this.app = app;
         clock = app.Time;
+        for (int i = 0; i < Reserve / 2; i++)
+            spare.Push(new Routine());
     }
 
     public int Count => running.Count;

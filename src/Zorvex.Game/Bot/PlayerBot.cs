@@ -27,8 +27,11 @@ public sealed class PlayerBot : CannonBase
     public const float LowestAim = 349f;
     public const float EasyReloadSeconds = 5f;
 
-    private readonly List<BarrelTurn> turns = new();
-    private readonly Stack<BarrelTurn> spareTurns = new();
+    // Turns overlap only briefly; a few made up front keep aiming from allocating in play.
+    private const int TurnReserve = 8;
+
+    private readonly List<BarrelTurn> turns = new(TurnReserve);
+    private readonly Stack<BarrelTurn> spareTurns = new(TurnReserve);
     private long boxesCheckedFrame = -1;
     private bool boxesOnScreen;
 
@@ -96,6 +99,8 @@ public sealed class PlayerBot : CannonBase
     protected override void OnCreated()
     {
         base.OnCreated();
+        for (int i = spareTurns.Count; i < TurnReserve; i++)
+            spareTurns.Push(new BarrelTurn(this));
         var ui = Screen.FindSingle<MainUIManager>();
         if (ui is not null)
             botDifficulty = (BotDifficulty)(int)ui.botDifficulty;
