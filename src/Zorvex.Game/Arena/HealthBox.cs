@@ -8,23 +8,9 @@ public sealed class HealthBox : Behaviour
     protected override void OnContactBegin(Contact contact)
     {
         if (PowerUpBox.IsLeftShot(contact.OtherTag))
-        {
-            if (Screen.FindSingle<LeftTower>() is { } tower)
-            {
-                tower.health = PowerUpBox.HealthRestored;
-                tower.DisplayHealth();
-                tower.HealthChangeAnim(false);
-            }
-        }
+            PowerUpBox.RestoreHealth(Screen.FindSingle<LeftTower>());
         else if (PowerUpBox.IsRightShot(contact.OtherTag))
-        {
-            if (Screen.FindSingle<RightTower>() is { } tower)
-            {
-                tower.health = PowerUpBox.HealthRestored;
-                tower.DisplayHealth();
-                tower.HealthChangeAnim(false);
-            }
-        }
+            PowerUpBox.RestoreHealth(Screen.FindSingle<RightTower>());
         PowerUpBox.Consume(this, PowerUpBox.HealthMessage);
     }
 }

@@ -11,23 +11,9 @@ public sealed class HealthBoxOffline : Behaviour
         if (contact.OtherTag == "Aim")
             return;
         if (PowerUpBox.IsLeftShot(contact.OtherTag))
-        {
-            if (Screen.FindSingle<LeftTowerOffline>() is { } tower)
-            {
-                tower.health = PowerUpBox.HealthRestored;
-                tower.DisplayHealth();
-                tower.HealthChangeAnim(false);
-            }
-        }
+            PowerUpBox.RestoreHealth(Screen.FindSingle<LeftTowerOffline>());
         else if (PowerUpBox.IsRightShot(contact.OtherTag))
-        {
-            if (Screen.FindSingle<TowerBot>() is { } tower)
-            {
-                tower.health = PowerUpBox.HealthRestored;
-                tower.DisplayHealth();
-                tower.HealthChangeAnim(false);
-            }
-        }
+            PowerUpBox.RestoreHealth(Screen.FindSingle<TowerBot>());
         PowerUpBox.Consume(this, PowerUpBox.HealthMessage);
     }
 }

@@ -16,6 +16,16 @@ internal static class PowerUpBox
 
     public static bool IsRightShot(string tag) => tag is "RightFireBall" or "RightMissile";
 
+    /// <summary>Gives the tower its full health back, on its slider and picture, with the floating text.</summary>
+    public static void RestoreHealth(TowerBase? tower)
+    {
+        if (tower is null)
+            return;
+        tower.health = HealthRestored;
+        tower.DisplayHealth();
+        tower.HealthChangeAnim(false);
+    }
+
     /// <summary>Shows the box's message on the active heads-up display and removes the box.</summary>
     public static void Consume(Behaviour box, string message)
     {
