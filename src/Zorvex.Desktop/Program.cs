@@ -82,7 +82,7 @@ try
     else
     {
         openingWindow = true;
-        window = new WindowHost(app, options, log);
+        window = new WindowHost(app, options, limits, log);
         window.Run();
         code = window.ExitCode;
     }

@@ -33,12 +33,12 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     private Point windowedSize = new(DefaultWidth, DefaultHeight);
     private bool resizing;
 
-    public WindowHost(AppState app, LaunchOptions options, ILogger log)
+    public WindowHost(AppState app, LaunchOptions options, RunLimits limits, ILogger log)
     {
         this.app = app;
         this.options = options;
+        this.limits = limits;
         this.log = log;
-        limits = new RunLimits(options);
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidth,
