@@ -43,6 +43,12 @@ internal sealed class BotModeArena
     public LeftTowerOffline HumanTower => Screen.FindSingle<LeftTowerOffline>()!;
     public MainScript Main => Screen.FindSingle<MainScript>()!;
 
+    /// <summary>The name of the winner message template of the active heads-up manager.</summary>
+    public string WinMessageName => Screen.FindSingle<MainUIManager>()!.winMessage.Name;
+
+    /// <summary>The winner's name on the shown winner message, or null while none is shown.</summary>
+    public string? ShownWinner => Screen.Find(WinMessageName)?.GetInChildren<Label>()?.Text;
+
     /// <summary>Presses the difficulty box's button of that caption, as a player would.</summary>
     public void Choose(string caption)
     {

@@ -82,8 +82,7 @@ public class BotModeTests
         arena.Drop(arena.Bot.fireBall, tower.Entity.Position);
         arena.Device.Run(0.1);
         Assert.True(arena.Main.gameOver);
-        var manager = arena.Screen.FindSingle<MainUIManager>()!;
-        Assert.Equal(BotModeArena.BotName, arena.Screen.Find(manager.winMessage.Name)!.GetInChildren<Label>()!.Text);
+        Assert.Equal(BotModeArena.BotName, arena.ShownWinner);
     }
 
     [Fact]
@@ -97,8 +96,7 @@ public class BotModeTests
         arena.Device.Run(0.1);
         Assert.Equal(0f, arena.Bot.health);
         Assert.Equal(0f, arena.Human.health);
-        var manager = arena.Screen.FindSingle<MainUIManager>()!;
-        Assert.Equal(1, arena.Live(manager.winMessage.Name));
+        Assert.Equal(1, arena.Live(arena.WinMessageName));
     }
 
     [Theory]
@@ -121,12 +119,12 @@ public class BotModeTests
         arena.Device.Run(0.1);
         Assert.Equal(0f, bot.health);
         Assert.True(arena.Main.gameOver);
-        Assert.Equal(shown, arena.Screen.Find(arena.Screen.FindSingle<MainUIManager>()!.winMessage.Name)!.GetInChildren<Label>()!.Text);
+        Assert.Equal(shown, arena.ShownWinner);
 
         arena.Drop(ball, bot.Entity.Position + ArenaLayout.CannonBodyCenter);
         arena.Device.Run(0.1);
         Assert.Equal(-50f, bot.health);
-        Assert.Equal(1, arena.Live(arena.Screen.FindSingle<MainUIManager>()!.winMessage.Name));
+        Assert.Equal(1, arena.Live(arena.WinMessageName));
         Assert.Equal(1, arena.Device.Profile.wins);
         Assert.Equal(2, arena.Device.Profile.coins);
     }
@@ -157,8 +155,7 @@ public class BotModeTests
         arena.Drop(arena.Bot.fireBall, at);
         arena.Device.Run(0.1);
         Assert.True(arena.Main.gameOver);
-        var manager = arena.Screen.FindSingle<MainUIManager>()!;
-        Assert.Equal(BotModeArena.BotName, arena.Screen.Find(manager.winMessage.Name)!.GetInChildren<Label>()!.Text);
+        Assert.Equal(BotModeArena.BotName, arena.ShownWinner);
         Assert.Equal(0, arena.Device.Profile.wins);
     }
 
