@@ -36,7 +36,8 @@ public sealed class AppState
     /// </summary>
     public static AppState Current
     {
-        get => currentOnThread ?? currentInProcess!;
+        get => currentOnThread ?? currentInProcess
+            ?? throw new InvalidOperationException("No application run has been made current yet.");
         set
         {
             currentOnThread = value;
