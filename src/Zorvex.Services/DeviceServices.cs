@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Zorvex.Engine;
+using Zorvex.Game;
 using Zorvex.Game.Platform;
 using Zorvex.Services.Rooms;
 
@@ -25,7 +26,7 @@ public sealed record DeviceServicesOptions(
 public sealed class DeviceServices : IDisposable
 {
     /// <summary>Preference key of the player's name, also shown on the leaderboard.</summary>
-    public const string PlayerNameKey = "PLAYER_NAME_KEY";
+    public const string PlayerNameKey = Lobby.PLAYER_NAME_KEY;
 
     private readonly JsonPreferences preferences;
     private readonly JsonLinesAnalytics analytics;

@@ -11,7 +11,7 @@ namespace Zorvex.Game.Bot;
 /// </summary>
 public sealed class LeftPlayerOffline : CannonBase
 {
-    public const string PLAYER_NAME_KEY = "PLAYER_NAME_KEY";
+    public const string PLAYER_NAME_KEY = Lobby.PLAYER_NAME_KEY;
     public const string DefaultPlayerName = "Name";
 
     public string playerName = DefaultPlayerName;
