@@ -116,6 +116,7 @@ public sealed class Toggle : Component, IPointerUpHandler
 public sealed class TextField : Component, IPointerDownHandler
 {
     private string text = "";
+    private int caret;
 
     public bool Interactable { get; set; } = true;
     public int MaxLength { get; set; } = 64;
@@ -123,8 +124,12 @@ public sealed class TextField : Component, IPointerDownHandler
     public Color Color { get; set; } = Color.Black;
     public float FontSize { get; set; } = 28f;
 
-    /// <summary>Caret index in [0, Text.Length].</summary>
-    public int Caret { get; set; }
+    /// <summary>Caret index, kept in [0, Text.Length].</summary>
+    public int Caret
+    {
+        get => caret;
+        set => caret = Math.Clamp(value, 0, text.Length);
+    }
 
     public bool IsFocused => Entity.IsLive && Screen.Ui.Focused == this;
 
@@ -134,7 +139,7 @@ public sealed class TextField : Component, IPointerDownHandler
         set
         {
             var next = value.Length > MaxLength ? value[..MaxLength] : value;
-            Caret = Math.Min(Caret, next.Length);
+            caret = Math.Min(caret, next.Length);
             if (next == text)
                 return;
             text = next;
@@ -157,14 +162,15 @@ public sealed class TextField : Component, IPointerDownHandler
     {
         if (char.IsControl(c) || text.Length >= MaxLength)
             return;
-        int at = Math.Clamp(Caret, 0, text.Length);
-        Caret = at + 1;
+        int at = caret;
+        // Set ahead of the text, which grows by this character, so that change handlers see the caret after it.
+        caret = at + 1;
         Text = text.Insert(at, c.ToString());
     }
 
     internal void Edit(Key key)
     {
-        int at = Math.Clamp(Caret, 0, text.Length);
+        int at = caret;
         switch (key)
         {
             case Key.Backspace when at > 0:
@@ -174,8 +180,8 @@ public sealed class TextField : Component, IPointerDownHandler
             case Key.Delete when at < text.Length:
                 Text = text.Remove(at, 1);
                 break;
-            case Key.Left: Caret = Math.Max(0, at - 1); break;
-            case Key.Right: Caret = Math.Min(text.Length, at + 1); break;
+            case Key.Left: Caret = at - 1; break;
+            case Key.Right: Caret = at + 1; break;
             case Key.Home: Caret = 0; break;
             case Key.End: Caret = text.Length; break;
             case Key.Enter: Submitted?.Invoke(text); break;
