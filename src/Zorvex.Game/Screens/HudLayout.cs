@@ -207,21 +207,4 @@ public static class HudLayout
         entity.Add(new ScreenRect { Anchor = anchor, AnchoredPosition = position, Size = size, HitTarget = false });
         return entity.Add(new Label { Text = text, FontSize = fontSize, Color = color, Align = align });
     }
-
-    /// <summary>Moves the joystick's knob with its direction, so the player sees where it is pushed.</summary>
-    public sealed class KnobFollower : Behaviour
-    {
-        public const float Reach = 44f;
-
-        public VJHandler joystick = null!;
-        private ScreenRect? rect;
-
-        protected override void OnCreated() => rect = Entity.Get<ScreenRect>();
-
-        protected override void OnFrame()
-        {
-            if (rect is not null)
-                rect.AnchoredPosition = joystick.InputDirection * Reach;
-        }
-    }
 }

@@ -73,7 +73,7 @@ public sealed class HudLayoutTests
         device.App.Input.Pointer(1, PointerPhase.Down, right);
         device.Step();
 
-        Assert.Equal(HudLayout.KnobFollower.Reach * 0.5f, pad.FindChild("Knob")!.Get<ScreenRect>()!.AnchoredPosition.X, 3);
+        Assert.Equal(KnobFollower.Reach * 0.5f, pad.FindChild("Knob")!.Get<ScreenRect>()!.AnchoredPosition.X, 3);
     }
 
     [Fact]
