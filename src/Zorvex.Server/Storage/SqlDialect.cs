@@ -5,8 +5,8 @@ using Npgsql;
 namespace Zorvex.Server.Storage;
 
 /// <summary>
-/// The only place where the two databases differ: how to connect, the binary column type, row locks and the
-/// migration lock. All other SQL is shared and parameterised.
+/// The only place where the two databases differ: how to connect, how writers take turns, the binary column type,
+/// row locks and the migration lock. All other SQL is shared and parameterised.
 /// </summary>
 internal abstract class SqlDialect : IAsyncDisposable
 {
@@ -26,6 +26,11 @@ internal abstract class SqlDialect : IAsyncDisposable
 
     public abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
+    /// <summary>
+    /// Waits for this writer's turn; every write holds it from before its connection opens until after it closes.
+    /// </summary>
+    public abstract ValueTask<IAsyncDisposable> EnterWriteAsync(CancellationToken cancellationToken);
+
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
 
@@ -33,8 +38,17 @@ internal abstract class SqlDialect : IAsyncDisposable
 /// SQLite in WAL mode. Its transactions begin IMMEDIATE (the provider's default), taking the write lock at once, so
 /// read-then-write transactions are serialised without row locks.
 /// </summary>
+/// <remarks>
+/// SQLite lets one writer in at a time, and the provider makes the others poll the lock until its busy timeout runs
+/// out, each poll blocking a thread. When commits are slow (a busy disk makes every commit wait for its sync), a
+/// burst of writes then outlasts the timeout and the late ones fail with "database is locked". So the writers of
+/// this server queue here instead, in order and without blocking a thread, for as long as their request lasts; the
+/// busy timeout is left to writers of other processes on the same file.
+/// </remarks>
 internal sealed class SqliteDialect(string connectionString) : SqlDialect
 {
+    private readonly SemaphoreSlim writer = new(1, 1);
+
     public override string ProviderName => StorageOptions.Sqlite;
 
     public override string BinaryType => "BLOB";
@@ -61,11 +75,32 @@ internal sealed class SqliteDialect(string connectionString) : SqlDialect
         return connection;
     }
 
+    public override async ValueTask<IAsyncDisposable> EnterWriteAsync(CancellationToken cancellationToken)
+    {
+        await writer.WaitAsync(cancellationToken);
+        return new WriterTurn(writer);
+    }
+
     public override ValueTask DisposeAsync()
     {
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
         return ValueTask.CompletedTask;
+    }
+
+    /// <summary>One writer's turn; disposing it again does not release the queue a second time.</summary>
+    private sealed class WriterTurn(SemaphoreSlim writer) : IAsyncDisposable
+    {
+        private int ended;
+
+        public ValueTask DisposeAsync()
+        {
+            if (Interlocked.Exchange(ref ended, 1) == 0)
+            {
+                writer.Release();
+            }
+            return ValueTask.CompletedTask;
+        }
     }
 }
 
@@ -88,5 +123,16 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
     public override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
         await dataSource.OpenConnectionAsync(cancellationToken);
 
+    /// <summary>Writers run side by side; the row locks order those that touch the same row.</summary>
+    public override ValueTask<IAsyncDisposable> EnterWriteAsync(CancellationToken cancellationToken) =>
+        ValueTask.FromResult<IAsyncDisposable>(NoTurn.Instance);
+
     public override ValueTask DisposeAsync() => dataSource.DisposeAsync();
+
+    private sealed class NoTurn : IAsyncDisposable
+    {
+        public static readonly NoTurn Instance = new();
+
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
 }

@@ -5,7 +5,8 @@ namespace Zorvex.Server.Storage;
 /// <summary>
 /// <see cref="IGameStore"/> over ADO.NET. A read-modify-write of one row runs in a transaction that first
 /// creates the row empty when it is missing and then reads it under a lock (the dialect's row lock, or SQLite's
-/// write lock taken at BEGIN), so racing writers queue up instead of overwriting each other.
+/// write lock taken at BEGIN), so racing writers queue up instead of overwriting each other. Every write first
+/// waits for its turn from the dialect (SQLite's writers go one at a time).
 /// </summary>
 internal sealed class SqlGameStore(SqlDialect dialect, ILogger<SqlGameStore> logger) : IGameStore, IAsyncDisposable
 {
@@ -15,6 +16,7 @@ internal sealed class SqlGameStore(SqlDialect dialect, ILogger<SqlGameStore> log
 
     public async Task MigrateAsync(CancellationToken cancellationToken)
     {
+        await using var turn = await dialect.EnterWriteAsync(cancellationToken);
         await using var connection = await dialect.OpenAsync(cancellationToken);
         if (dialect.PrepareDatabase is { } prepare)
         {
@@ -55,6 +57,7 @@ internal sealed class SqlGameStore(SqlDialect dialect, ILogger<SqlGameStore> log
 
     public async Task<PlayerAccount> AddPlayerAsync(PlayerAccount candidate, CancellationToken cancellationToken)
     {
+        await using var turn = await dialect.EnterWriteAsync(cancellationToken);
         await using var connection = await dialect.OpenAsync(cancellationToken);
         await ExecuteAsync(connection, null,
             """
@@ -72,6 +75,7 @@ internal sealed class SqlGameStore(SqlDialect dialect, ILogger<SqlGameStore> log
 
     public async Task SetPlayerNameAsync(string playerId, string name, CancellationToken cancellationToken)
     {
+        await using var turn = await dialect.EnterWriteAsync(cancellationToken);
         await using var connection = await dialect.OpenAsync(cancellationToken);
         await ExecuteAsync(connection, null, "UPDATE players SET name = @name WHERE id = @id", cancellationToken,
             ("@name", name), ("@id", playerId));
@@ -94,6 +98,7 @@ internal sealed class SqlGameStore(SqlDialect dialect, ILogger<SqlGameStore> log
 
     public async Task<SaveCommitResult> CommitSaveAsync(string playerId, string name, SaveCommit commit, CancellationToken cancellationToken)
     {
+        await using var turn = await dialect.EnterWriteAsync(cancellationToken);
         await using var connection = await dialect.OpenAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         await ExecuteAsync(connection, transaction,
@@ -146,6 +151,7 @@ internal sealed class SqlGameStore(SqlDialect dialect, ILogger<SqlGameStore> log
         Func<AchievementProgress, AchievementProgress> update,
         CancellationToken cancellationToken)
     {
+        await using var turn = await dialect.EnterWriteAsync(cancellationToken);
         await using var connection = await dialect.OpenAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         await ExecuteAsync(connection, transaction,
@@ -183,6 +189,7 @@ internal sealed class SqlGameStore(SqlDialect dialect, ILogger<SqlGameStore> log
 
     public async Task<ScoreResult> SubmitScoreAsync(string leaderboardId, string playerId, long score, DateTimeOffset at, CancellationToken cancellationToken)
     {
+        await using var turn = await dialect.EnterWriteAsync(cancellationToken);
         await using var connection = await dialect.OpenAsync(cancellationToken);
         var changed = await ExecuteAsync(connection, null,
             """
@@ -240,6 +247,7 @@ internal sealed class SqlGameStore(SqlDialect dialect, ILogger<SqlGameStore> log
 
     public async Task AddAnalyticsEventAsync(string playerId, string name, DateTimeOffset at, CancellationToken cancellationToken)
     {
+        await using var turn = await dialect.EnterWriteAsync(cancellationToken);
         await using var connection = await dialect.OpenAsync(cancellationToken);
         await ExecuteAsync(connection, null, "INSERT INTO analytics_events (player_id, name, occurred_at) VALUES (@player, @name, @at)",
             cancellationToken, ("@player", playerId), ("@name", name), ("@at", at.ToUnixTimeMilliseconds()));

@@ -102,7 +102,7 @@ public abstract class StorageBehaviourTests(ServerFixture fixture)
     public async Task Racing_commits_lose_no_update_and_the_longest_played_time_wins()
     {
         var player = await Server.SignInAsync();
-        const int commits = 16;
+        const int commits = 200;
         var order = Enumerable.Range(1, commits).OrderBy(i => (i * 7) % commits).ToArray();
         var answers = await Task.WhenAll(order.Select(i => player.CommitAsync(Save, 0, i * 60_000L, [(byte)i])));
 
@@ -225,11 +225,44 @@ public abstract class StorageBehaviourTests(ServerFixture fixture)
     public async Task Racing_increments_are_all_counted()
     {
         var player = await Server.SignInAsync();
-        await Task.WhenAll(Enumerable.Range(0, 20).Select(_ =>
+        const int increments = 200;
+        await Task.WhenAll(Enumerable.Range(0, increments).Select(_ =>
             player.JsonAsync(HttpMethod.Post, "/api/v1/achievements/achievement_rank_legend/increment", new { steps = 1 })));
         var list = await player.JsonAsync(HttpMethod.Get, "/api/v1/achievements");
         var legend = list.GetProperty("achievements").EnumerateArray().Single(a => a.GetProperty("id").GetString() == "achievement_rank_legend");
-        Assert.Equal(20, legend.GetProperty("currentSteps").GetInt32());
+        Assert.Equal(increments, legend.GetProperty("currentSteps").GetInt32());
+    }
+
+    /// <summary>Plain inserts and upserts racing the read-modify-write transactions of the same player.</summary>
+    [SkippableFact]
+    public async Task Racing_writes_of_every_kind_all_land()
+    {
+        var player = await Server.SignInAsync();
+        const int each = 100;
+        const string board = "/api/v1/leaderboards/leaderboard_leaderboard";
+        var writes = Enumerable.Range(1, each).SelectMany(i => new Func<Task>[]
+        {
+            () => player.JsonAsync(HttpMethod.Post, "/api/v1/achievements/achievement_rank_master/increment", new { steps = 1 }),
+            () => player.CommitAsync(Save, 0, i * 1_000L, [(byte)i]),
+            () => player.JsonAsync(HttpMethod.Post, board + "/scores", new { score = (i * 7) % each + 1 }),
+            async () =>
+            {
+                using var response = await player.SendAsync(HttpMethod.Post, "/api/v1/analytics/events", new { name = "Race" + i });
+                Assert.True(response.StatusCode == HttpStatusCode.NoContent,
+                    $"Expected 204, got {(int)response.StatusCode}: {await response.Content.ReadAsStringAsync()}");
+            },
+        });
+        await Task.WhenAll(writes.Select(write => write()));
+
+        var list = await player.JsonAsync(HttpMethod.Get, "/api/v1/achievements");
+        var master = list.GetProperty("achievements").EnumerateArray().Single(a => a.GetProperty("id").GetString() == "achievement_rank_master");
+        Assert.Equal(each, master.GetProperty("currentSteps").GetInt32());
+        Assert.Equal(each * 1_000L, (await player.JsonAsync(HttpMethod.Get, Player.SavePath(Save))).GetProperty("playedTimeMs").GetInt64());
+        var page = await player.JsonAsync(HttpMethod.Get, board + "?top=1");
+        Assert.Equal(each, page.GetProperty("own").GetProperty("score").GetInt64());
+        await using var database = await fixture.OpenDatabaseAsync();
+        var events = await QueryAsync(database, "SELECT name FROM analytics_events WHERE player_id = @player", ("@player", player.PlayerId));
+        Assert.Equal(Enumerable.Range(1, each).Select(i => "Race" + i).Order(StringComparer.Ordinal), events.Select(e => (string)e[0]!).Order(StringComparer.Ordinal));
     }
 
     [SkippableTheory]

@@ -192,11 +192,23 @@ public sealed class SqliteServerFixture : ServerFixture
 
     protected override string UnavailableReason => "";
 
+    /// <summary>
+    /// The server's own file settings but a busy timeout of one second instead of thirty: writers of one server must
+    /// never wait on each other inside SQLite, and a test that makes them race shows it at once when they do.
+    /// </summary>
     protected override Task<IReadOnlyDictionary<string, string?>?> PrepareStorageAsync() =>
         Task.FromResult<IReadOnlyDictionary<string, string?>?>(new Dictionary<string, string?>
         {
             ["Storage:Provider"] = "sqlite",
             ["Storage:DataFolder"] = folder,
+            ["Storage:ConnectionString"] = new SqliteConnectionStringBuilder
+            {
+                DataSource = Path.Combine(folder, "zorvex.db"),
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                ForeignKeys = true,
+                DefaultTimeout = 1,
+                Pooling = true,
+            }.ToString(),
         });
 
     public override async Task<DbConnection> OpenDatabaseAsync()
