@@ -256,7 +256,9 @@ public sealed class PostgresServerFixture : ServerFixture
             await using var command = new NpgsqlCommand($"CREATE SCHEMA \"{schema}\"", connection);
             await command.ExecuteNonQueryAsync();
         }
-        connectionString = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema }.ToString();
+        // The test cluster keeps PostgreSQL's default of about a hundred connections for every test run on the
+        // machine, fewer than one server's default pool may open when two hundred requests race.
+        connectionString = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema, MaxPoolSize = 20 }.ToString();
         return new Dictionary<string, string?>
         {
             ["Storage:Provider"] = "postgres",
