@@ -257,8 +257,10 @@ public sealed class PostgresServerFixture : ServerFixture
             await command.ExecuteNonQueryAsync();
         }
         // The test cluster keeps PostgreSQL's default of about a hundred connections for every test run on the
-        // machine, fewer than one server's default pool may open when two hundred requests race.
-        connectionString = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema, MaxPoolSize = 20 }.ToString();
+        // machine, fewer than one server's default pool may open when two hundred requests race. So the server pools
+        // fewer, and a request waits for a pooled connection as long as it lasts (as SQLite's writers wait for their
+        // turn) rather than 15 s, which a busy disk that slows every commit outlasts.
+        connectionString = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema, MaxPoolSize = 20, Timeout = 0 }.ToString();
         return new Dictionary<string, string?>
         {
             ["Storage:Provider"] = "postgres",
