@@ -20,21 +20,21 @@ public class FindTests
         var target = screen.AddProbe("Target", parent: parent);
         switch (state)
         {
-            case State.Inactive: target.Entity.SetActive(false); break;
-            case State.ParentInactive: parent.SetActive(false); break;
-            case State.GrandparentInactive: grandparent.SetActive(false); break;
+            case State.Inactive: target.Entity.Enabled = false; break;
+            case State.ParentInactive: parent.Enabled = false; break;
+            case State.GrandparentInactive: grandparent.Enabled = false; break;
             case State.Destroyed: screen.Destroy(target.Entity); break;
             case State.Reactivated:
-                grandparent.SetActive(false);
-                target.Entity.SetActive(false);
-                target.Entity.SetActive(true);
-                grandparent.SetActive(true);
+                grandparent.Enabled = false;
+                target.Entity.Enabled = false;
+                target.Entity.Enabled = true;
+                grandparent.Enabled = true;
                 break;
         }
 
         Assert.Equal(found ? target.Entity : null, screen.Find("Target"));
         Assert.Equal(found ? target : null, screen.FindSingle<Probe>());
-        Assert.Equal(found, target.Entity.ActiveInHierarchy && !target.Entity.IsDestroyed);
+        Assert.Equal(found, target.Entity.IsLive && !target.Entity.IsDestroyed);
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public class FindTests
         var screen = device.Screen;
         var hidden = screen.AddProbe("Twin");
         var shown = screen.AddProbe("Twin");
-        hidden.Entity.SetActive(false);
+        hidden.Entity.Enabled = false;
 
         Assert.Same(shown.Entity, screen.Find("Twin"));
         Assert.Same(shown, screen.FindSingle<Probe>());
@@ -57,7 +57,7 @@ public class FindTests
         var screen = device.Screen;
         var log = new List<string>();
         var parent = screen.CreateEntity("Parent");
-        parent.SetActive(false);
+        parent.Enabled = false;
         var template = new Template("Child", root => root.Add(new Probe { Log = log, Label = "child" }));
         screen.Spawn(template, parent);
         screen.Spawn(new Template("Own", root => root.Add(new Probe { Log = log, Label = "own" })), parent)
@@ -67,7 +67,7 @@ public class FindTests
         Assert.Equal(new[] { "own:created", "own:started", "own:frame" }, log);
         log.Clear();
 
-        parent.SetActive(true);
+        parent.Enabled = true;
         device.Step();
 
         Assert.Equal(new[] { "parent:created", "child:created", "child:started", "parent:started", "child:frame", "parent:frame" },

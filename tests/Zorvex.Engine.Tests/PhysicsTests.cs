@@ -165,12 +165,12 @@ public class PhysicsTests
         var screen = device.Screen;
         var ball = Place(screen, "Ball", BodyKind.Dynamic, Shape.Circle, Vector2.Zero);
         var box = Place(screen, "Box", BodyKind.Static, Shape.Box, new Vector2(3, 0));
-        box.Entity.SetActive(false);
+        box.Entity.Enabled = false;
 
         device.Step(5);
         Assert.Empty(ball.Entity.Require<Probe>().Contacts);
 
-        box.Entity.SetActive(true);
+        box.Entity.Enabled = true;
         device.Step(3);
         Assert.Single(ball.Entity.Require<Probe>().Contacts);
         Assert.Single(box.Entity.Require<Probe>().Contacts);

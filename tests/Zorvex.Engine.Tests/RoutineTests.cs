@@ -110,8 +110,8 @@ public class RoutineTests
         {
             case Ending.StopByHandle: owner.StopRoutine(handle); break;
             case Ending.DestroyOwner: device.Screen.Destroy(owner.Entity); break;
-            case Ending.DeactivateOwner: owner.Entity.SetActive(false); break;
-            case Ending.DeactivateOwnersParent: parent.SetActive(false); break;
+            case Ending.DeactivateOwner: owner.Entity.Enabled = false; break;
+            case Ending.DeactivateOwnersParent: parent.Enabled = false; break;
         }
         device.Step(3);
 

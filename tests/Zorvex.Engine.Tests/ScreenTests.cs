@@ -13,7 +13,7 @@ public class ScreenTests
         var root = old.AddProbe("Root", log);
         var child = old.AddProbe("Child", log, root.Entity);
         var hiddenEntity = old.CreateEntity("Hidden");
-        hiddenEntity.SetActive(false);
+        hiddenEntity.Enabled = false;
         var hidden = hiddenEntity.Add(new Probe { Log = log, Label = "Hidden" });
         var body = old.AddBody("Body", BodyKind.Static, Vector2.Zero, "Body");
         body.AddCircle(3);

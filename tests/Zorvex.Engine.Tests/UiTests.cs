@@ -85,7 +85,7 @@ public class UiTests
             case TopState.NotHitTarget: top.Require<ScreenRect>().HitTarget = false; break;
             case TopState.FilterRejects: top.Add(new Filter { Accepts = _ => false }); break;
             case TopState.FilterAcceptsLeftHalf: top.Add(new Filter { Accepts = p => p.X < 640 }); break;
-            case TopState.Inactive: top.SetActive(false); break;
+            case TopState.Inactive: top.Enabled = false; break;
             case TopState.PanelOver:
                 Widget(screen, "Panel", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400), new Vector2(0.5f, 0.5f))
                     .Entity.Add<Image>();

@@ -4,7 +4,7 @@ namespace Zorvex.Engine;
 /// Game logic attached to an entity. Override what you need; every hook runs on the frame loop.
 /// <list type="bullet">
 /// <item><see cref="OnCreated"/>: once, when the entity is spawned (after its whole template tree is built), or
-/// when it first becomes active in the hierarchy if it was spawned inactive.</item>
+/// when it first becomes live if it was spawned disabled.</item>
 /// <item><see cref="OnStarted"/>: once, before the first <see cref="OnFrame"/> or <see cref="OnPhysicsStep"/>.</item>
 /// <item><see cref="OnPhysicsStep"/>: every fixed step of 0.02 s, before the world moves.</item>
 /// <item><see cref="OnContactBegin"/>: when one of the entity's sensors starts touching another body.</item>
@@ -13,8 +13,8 @@ namespace Zorvex.Engine;
 /// <item><see cref="OnDestroyed"/>: once, when the entity is removed: at the end of the phase in which it was
 /// destroyed, or when its screen ends.</item>
 /// </list>
-/// Inactive or destroyed entities get no steps, contacts or routine steps; deactivating an entity stops the
-/// routines its behaviours own.
+/// Entities that are not live (disabled, under a disabled ancestor, or destroyed) get no steps, contacts or
+/// routine steps; disabling an entity stops the routines its behaviours own.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -28,7 +28,7 @@ public abstract class Behaviour : Component
     protected internal virtual void OnContactBegin(Contact contact) { }
     protected internal virtual void OnDestroyed() { }
 
-    /// <summary>True while the entity is active in the hierarchy and not destroyed.</summary>
+    /// <summary>True while the entity, and every ancestor, is enabled and not destroyed.</summary>
     public bool IsLive => Entity.IsLive;
 
     public Clock Time => App.Time;
@@ -41,7 +41,7 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines() => Screen.Routines.StopAll(this);
 
-    protected internal override void OnActiveChanged(bool active)
+    protected internal override void OnLiveChanged(bool active)
     {
         if (!active)
             Screen.Routines.StopAll(this);

@@ -20,8 +20,8 @@ public abstract class Component
     /// <summary>Runs once when the component joins its entity.</summary>
     protected internal virtual void OnAttached() { }
 
-    /// <summary>Runs when the entity's active-in-hierarchy state changes.</summary>
-    protected internal virtual void OnActiveChanged(bool active) { }
+    /// <summary>Runs when the entity's <see cref="Entity.IsLive"/> state changes by enabling or disabling.</summary>
+    protected internal virtual void OnLiveChanged(bool active) { }
 
     /// <summary>Runs once when the entity is removed from the screen.</summary>
     protected internal virtual void OnRemoved() { }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Zorvex.Engine;
 
 /// <summary>
-/// An object of a screen: name, tag, active flag, transform (arena units, degrees), parent, children and components.
+/// An object of a screen: name, tag, enabled flag, transform (arena units, degrees), parent, children and components.
 /// Rotations are kept in [0, 360).
 /// </summary>
 public sealed class Entity
@@ -11,8 +11,8 @@ public sealed class Entity
     private readonly List<Entity> children = new();
     private readonly List<Component> components = new();
     private Entity? parent;
-    private bool activeSelf = true;
-    private bool activeInHierarchy = true;
+    private bool enabled = true;
+    private bool liveInTree = true;
     private float localRotation;
 
     internal Entity(Screen screen, string name, long order)
@@ -33,12 +33,23 @@ public sealed class Entity
     public IReadOnlyList<Entity> Children => children;
     public IReadOnlyList<Component> Components => components;
 
-    public bool ActiveSelf => activeSelf;
-    public bool ActiveInHierarchy => activeInHierarchy;
+    /// <summary>The entity's own flag; a disabled entity and its whole subtree take no part in the screen.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+                return;
+            enabled = value;
+            RefreshLive();
+        }
+    }
+
     public bool IsDestroyed { get; internal set; }
 
-    /// <summary>Active in the hierarchy and not destroyed.</summary>
-    public bool IsLive => activeInHierarchy && !IsDestroyed;
+    /// <summary>Enabled, every ancestor enabled, and not destroyed.</summary>
+    public bool IsLive => liveInTree && !IsDestroyed;
 
     // ---- transform ----
 
@@ -55,8 +66,8 @@ public sealed class Entity
     /// <summary>World position in arena units.</summary>
     public Vector2 Position
     {
-        get => parent is null ? LocalPosition : parent.TransformPoint(LocalPosition);
-        set => LocalPosition = parent is null ? value : parent.InverseTransformPoint(value);
+        get => parent is null ? LocalPosition : parent.LocalToWorld(LocalPosition);
+        set => LocalPosition = parent is null ? value : parent.WorldToLocal(value);
     }
 
     /// <summary>World rotation in degrees, 0 &lt;= a &lt; 360.</summary>
@@ -70,17 +81,17 @@ public sealed class Entity
     public Vector2 WorldScale => parent is null ? LocalScale : parent.WorldScale * LocalScale;
 
     /// <summary>Maps a point from this entity's local space into world space.</summary>
-    public Vector2 TransformPoint(Vector2 local)
+    public Vector2 LocalToWorld(Vector2 local)
     {
         var scaled = local * LocalScale;
         var rotated = Angles.Rotate(scaled, localRotation);
         var inParent = LocalPosition + rotated;
-        return parent is null ? inParent : parent.TransformPoint(inParent);
+        return parent is null ? inParent : parent.LocalToWorld(inParent);
     }
 
-    public Vector2 InverseTransformPoint(Vector2 world)
+    public Vector2 WorldToLocal(Vector2 world)
     {
-        var inParent = parent is null ? world : parent.InverseTransformPoint(world);
+        var inParent = parent is null ? world : parent.WorldToLocal(world);
         var rotated = Angles.Rotate(inParent - LocalPosition, -localRotation);
         return new Vector2(
             LocalScale.X == 0 ? 0 : rotated.X / LocalScale.X,
@@ -104,14 +115,14 @@ public sealed class Entity
         newParent?.children.Add(this);
         Position = world;
         Rotation = rotation;
-        RefreshActive();
+        RefreshLive();
     }
 
     internal void AttachChild(Entity child)
     {
         child.parent = this;
         children.Add(child);
-        child.activeInHierarchy = child.activeSelf && activeInHierarchy;
+        child.liveInTree = child.enabled && liveInTree;
     }
 
     internal void DetachFromParent()
@@ -137,26 +148,18 @@ public sealed class Entity
         return null;
     }
 
-    public void SetActive(bool active)
+    private void RefreshLive()
     {
-        if (activeSelf == active)
+        bool now = enabled && (parent?.liveInTree ?? true);
+        if (now == liveInTree)
             return;
-        activeSelf = active;
-        RefreshActive();
-    }
-
-    private void RefreshActive()
-    {
-        bool now = activeSelf && (parent?.activeInHierarchy ?? true);
-        if (now == activeInHierarchy)
-            return;
-        activeInHierarchy = now;
+        liveInTree = now;
         for (int i = 0; i < components.Count; i++)
-            components[i].OnActiveChanged(now);
+            components[i].OnLiveChanged(now);
         if (now)
             Screen.CreateBehaviours(this);
         for (int i = 0; i < children.Count; i++)
-            children[i].RefreshActive();
+            children[i].RefreshLive();
     }
 
     // ---- components ----
@@ -184,14 +187,14 @@ public sealed class Entity
         Get<T>() ?? throw new InvalidOperationException($"\"{Name}\" has no {typeof(T).Name}.");
 
     /// <summary>The first component of type T on this entity or its descendants (active or not).</summary>
-    public T? GetInChildren<T>() where T : class
+    public T? FindInChildren<T>() where T : class
     {
         var own = Get<T>();
         if (own is not null)
             return own;
         foreach (var child in children)
         {
-            var found = child.GetInChildren<T>();
+            var found = child.FindInChildren<T>();
             if (found is not null)
                 return found;
         }

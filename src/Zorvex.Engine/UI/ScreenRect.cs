@@ -83,17 +83,20 @@ public interface IHitFilter
     bool AcceptsHit(Vector2 canvasPoint);
 }
 
-public interface IPointerDownHandler
+/// <summary>A widget component told when a pointer goes down on it.</summary>
+public interface IPointerPress
 {
-    void OnPointerDown(PointerEvent e);
+    void OnPress(PointerEvent e);
 }
 
-public interface IDragHandler
+/// <summary>A widget component told while a pointer that went down on it moves.</summary>
+public interface IPointerDrag
 {
     void OnDrag(PointerEvent e);
 }
 
-public interface IPointerUpHandler
+/// <summary>A widget component told when a pointer that went down on it comes up.</summary>
+public interface IPointerRelease
 {
-    void OnPointerUp(PointerEvent e);
+    void OnRelease(PointerEvent e);
 }

@@ -71,15 +71,15 @@ public sealed class UiSystem
                     Focused = null;
                 var onTarget = target.ComponentList;
                 for (int i = 0; i < onTarget.Count && target.IsLive; i++)
-                    if (onTarget[i] is IPointerDownHandler down)
-                        down.OnPointerDown(e);
+                    if (onTarget[i] is IPointerPress press)
+                        press.OnPress(e);
                 break;
             case PointerPhase.Move:
                 if (!pressed.TryGetValue(e.PointerId, out var dragged))
                     return;
                 var onDragged = dragged.ComponentList;
                 for (int i = 0; i < onDragged.Count && dragged.IsLive; i++)
-                    if (onDragged[i] is IDragHandler drag)
+                    if (onDragged[i] is IPointerDrag drag)
                         drag.OnDrag(e);
                 break;
             case PointerPhase.Up:
@@ -87,8 +87,8 @@ public sealed class UiSystem
                     return;
                 var onReleased = released.ComponentList;
                 for (int i = 0; i < onReleased.Count && released.IsLive; i++)
-                    if (onReleased[i] is IPointerUpHandler up)
-                        up.OnPointerUp(e);
+                    if (onReleased[i] is IPointerRelease release)
+                        release.OnRelease(e);
                 break;
         }
     }
@@ -151,7 +151,7 @@ public sealed class UiSystem
     private static bool HasHandler(Entity entity)
     {
         foreach (var component in entity.Components)
-            if (component is IPointerDownHandler or IDragHandler or IPointerUpHandler)
+            if (component is IPointerPress or IPointerDrag or IPointerRelease)
                 return true;
         return false;
     }

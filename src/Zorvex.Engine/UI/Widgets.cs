@@ -22,15 +22,15 @@ public sealed class Label : Component
 }
 
 /// <summary>A clickable widget: a press and a release inside it while interactable raise <see cref="Click"/>.</summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler
+public sealed class Button : Component, IPointerPress, IPointerRelease
 {
     public bool Interactable { get; set; } = true;
     public bool IsPressed { get; private set; }
     public event Action? Click;
 
-    public void OnPointerDown(PointerEvent e) => IsPressed = Interactable;
+    public void OnPress(PointerEvent e) => IsPressed = Interactable;
 
-    public void OnPointerUp(PointerEvent e)
+    public void OnRelease(PointerEvent e)
     {
         bool wasPressed = IsPressed;
         IsPressed = false;
@@ -49,7 +49,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler
 }
 
 /// <summary>A horizontal slider with a value in [0, 1], set by pressing or dragging along it.</summary>
-public sealed class Slider : Component, IPointerDownHandler, IDragHandler
+public sealed class Slider : Component, IPointerPress, IPointerDrag
 {
     private float value;
 
@@ -70,7 +70,7 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
 
     public event Action<float>? Changed;
 
-    public void OnPointerDown(PointerEvent e) => SetFrom(e.Position);
+    public void OnPress(PointerEvent e) => SetFrom(e.Position);
 
     public void OnDrag(PointerEvent e) => SetFrom(e.Position);
 
@@ -85,7 +85,7 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
 }
 
 /// <summary>An on/off switch flipped by a click.</summary>
-public sealed class Toggle : Component, IPointerUpHandler
+public sealed class Toggle : Component, IPointerRelease
 {
     private bool isOn;
 
@@ -105,7 +105,7 @@ public sealed class Toggle : Component, IPointerUpHandler
 
     public event Action<bool>? Changed;
 
-    public void OnPointerUp(PointerEvent e)
+    public void OnRelease(PointerEvent e)
     {
         if (Interactable && (Entity.Get<ScreenRect>()?.Contains(e.Position) ?? false))
             IsOn = !IsOn;
@@ -113,7 +113,7 @@ public sealed class Toggle : Component, IPointerUpHandler
 }
 
 /// <summary>Single-line keyboard text entry with a caret; focused by a click.</summary>
-public sealed class TextField : Component, IPointerDownHandler
+public sealed class TextField : Component, IPointerPress
 {
     private string text = "";
     private int caret;
@@ -152,7 +152,7 @@ public sealed class TextField : Component, IPointerDownHandler
     /// <summary>Raised when Enter is pressed while focused.</summary>
     public event Action<string>? Submitted;
 
-    public void OnPointerDown(PointerEvent e)
+    public void OnPress(PointerEvent e)
     {
         if (Interactable)
             Screen.Ui.Focus(this);

@@ -90,11 +90,11 @@ public abstract class CannonBase : Behaviour, IKeyHandler
         if (FindsWidget(Side.AngleName))
             angle = Widget<Label>(Side.AngleName);
         vJHandler = Screen.FindSingle<VJHandler>();
-        reloadingText?.Entity.SetActive(false);
+        reloadingText?.Entity.Enabled = false;
         barrelRest = cannonBarrel.LocalPosition;
     }
 
-    private T? Widget<T>(string name) where T : class => Screen.Find(name)?.GetInChildren<T>();
+    private T? Widget<T>(string name) where T : class => Screen.Find(name)?.FindInChildren<T>();
 
     protected override void OnFrame()
     {
@@ -250,11 +250,11 @@ public abstract class CannonBase : Behaviour, IKeyHandler
     {
         if (fireButton is not null)
             fireButton.Interactable = false;
-        reloadingText?.Entity.SetActive(true);
+        reloadingText?.Entity.Enabled = true;
         yield return Wait.RealSeconds(reloadingTime);
         if (fireButton is not null)
             fireButton.Interactable = true;
-        reloadingText?.Entity.SetActive(false);
+        reloadingText?.Entity.Enabled = false;
     }
 
     /// <summary>
@@ -315,7 +315,7 @@ public abstract class CannonBase : Behaviour, IKeyHandler
     }
 
     /// <summary>The barrel's picture (on the barrel or its first child that has one).</summary>
-    public SpriteView? BarrelView => cannonBarrel.GetInChildren<SpriteView>();
+    public SpriteView? BarrelView => cannonBarrel.FindInChildren<SpriteView>();
 
     public void HealthChangeAnim(bool damageBool) =>
         HealthChangeAnimation.Show(Screen, healthChangeAnimation, Entity.Position, damageBool, damage);

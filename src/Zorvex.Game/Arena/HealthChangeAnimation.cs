@@ -67,7 +67,7 @@ public sealed class HealthChangeAnimation : Behaviour
     {
         if (template is null)
             return;
-        var label = screen.Spawn(template, position, 0f).GetInChildren<WorldText>();
+        var label = screen.Spawn(template, position, 0f).FindInChildren<WorldText>();
         if (label is null)
             return;
         label.Text = text;

@@ -58,8 +58,8 @@ public sealed class MainScript : Behaviour
         rooms.Disconnected += OnDisconnected;
         rooms.PlayerLeft += OnPlayerLeftRoom;
         gameOver = false;
-        leftCanvas.SetActive(false);
-        rightCanvas.SetActive(false);
+        leftCanvas.Enabled = false;
+        rightCanvas.Enabled = false;
         StartRoutine(InstantiatePlayer());
     }
 
@@ -73,7 +73,7 @@ public sealed class MainScript : Behaviour
     public IEnumerator<Wait> InstantiatePlayer()
     {
         bool leftSide = Lobby.botMode || rooms.IsMasterClient;
-        (leftSide ? leftCanvas : rightCanvas).SetActive(true);
+        (leftSide ? leftCanvas : rightCanvas).Enabled = true;
         if (theme is not null && themes.Length > 0)
             theme.Sprite = themes[Math.Clamp(MyGameServices.saveGame.themeSelected, 0, themes.Length - 1)];
         yield return Wait.RealSeconds(StartDelay);
@@ -220,7 +220,7 @@ public sealed class MainScript : Behaviour
     }
 
     private MainUIManager? ActiveManager() =>
-        (leftCanvas.ActiveInHierarchy ? leftCanvas : rightCanvas.ActiveInHierarchy ? rightCanvas : null)?.Get<MainUIManager>();
+        (leftCanvas.IsLive ? leftCanvas : rightCanvas.IsLive ? rightCanvas : null)?.Get<MainUIManager>();
 
     private static Template Selected(Template[] templates, int index) =>
         templates[Math.Clamp(index, 0, templates.Length - 1)];

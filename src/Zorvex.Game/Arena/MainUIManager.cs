@@ -63,8 +63,8 @@ public sealed class MainUIManager : Behaviour
     protected override void OnCreated()
     {
         audioSource = Entity.Get<SoundSource>();
-        winLeft.SetActive(false);
-        winRight.SetActive(false);
+        winLeft.Enabled = false;
+        winRight.Enabled = false;
         winAnimatorLeft = winLeft.Get<Animator>();
         winAnimatorRight = winRight.Get<Animator>();
         SetRankText();
@@ -134,7 +134,7 @@ public sealed class MainUIManager : Behaviour
     public void RightFire() => Screen.FindSingle<RightPlayer>()?.Fire();
 
     /// <summary>Shows the side's controls; done right before the side's cannon is created, which finds them by name.</summary>
-    public void ShowControls() => controls?.SetActive(true);
+    public void ShowControls() => controls?.Enabled = true;
 
     // ---- difficulty ----
 
@@ -192,7 +192,7 @@ public sealed class MainUIManager : Behaviour
     private void ShowWinner(string name, Entity banner, Animator? animator)
     {
         StartRoutine(DisplayWinner(name));
-        banner.SetActive(true);
+        banner.Enabled = true;
         animator?.Play("Win");
     }
 
@@ -225,7 +225,7 @@ public sealed class MainUIManager : Behaviour
     public IEnumerator<Wait> DisplayWinner(string message)
     {
         var shown = Screen.Spawn(winMessage, Entity);
-        if (shown.GetInChildren<Label>() is { } label)
+        if (shown.FindInChildren<Label>() is { } label)
             label.Text = message;
         audioSource?.Play();
         yield return Wait.RealSeconds(WinnerShownSeconds);
@@ -274,7 +274,7 @@ public sealed class MainUIManager : Behaviour
     private void Alert(string message)
     {
         var panel = Screen.Spawn(alertMessage, Entity);
-        if (panel.GetInChildren<Label>() is { } label)
+        if (panel.FindInChildren<Label>() is { } label)
             label.Text = message;
     }
 }

@@ -52,7 +52,7 @@ public abstract class TowerBase : Behaviour
     }
 
     /// <summary>The slider of a canvas by object name, if that canvas is active on this device.</summary>
-    protected Slider? FindSlider(string name) => Screen.Find(name)?.GetInChildren<Slider>();
+    protected Slider? FindSlider(string name) => Screen.Find(name)?.FindInChildren<Slider>();
 
     /// <summary>The slider that shows this tower's health on this device.</summary>
     protected abstract Slider? HealthSlider { get; }

@@ -8,7 +8,7 @@ namespace Zorvex.Game.Arena;
 /// place relative to the container's pivot, as a fraction of the container's size, capped at length 1; a
 /// release sets it back to zero. On the desktop the arrow keys and WASD set the same direction.
 /// </summary>
-public sealed class VJHandler : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler, IKeyHandler
+public sealed class VJHandler : Behaviour, IPointerPress, IPointerDrag, IPointerRelease, IKeyHandler
 {
     public Image? jsContainer;
     public Vector2 InputDirection;
@@ -16,7 +16,7 @@ public sealed class VJHandler : Behaviour, IPointerDownHandler, IDragHandler, IP
 
     protected override void OnCreated() => InputDirection = Vector2.Zero;
 
-    public void OnPointerDown(PointerEvent e) => OnDrag(e);
+    public void OnPress(PointerEvent e) => OnDrag(e);
 
     public void OnDrag(PointerEvent e)
     {
@@ -26,7 +26,7 @@ public sealed class VJHandler : Behaviour, IPointerDownHandler, IDragHandler, IP
         InputDirection = tempDirection;
     }
 
-    public void OnPointerUp(PointerEvent e) => InputDirection = Vector2.Zero;
+    public void OnRelease(PointerEvent e) => InputDirection = Vector2.Zero;
 
     // The pointer's point local to the container, divided by its size; (0, 0) when it cannot be converted.
     private Vector2 ToDirection(Vector2 canvasPoint)

@@ -155,7 +155,7 @@ public sealed class AutopilotPlayer : Behaviour
         var manager = Screen.Find("LeftCanvas")?.Get<MainUIManager>();
         if (manager?.winMessage is not { } message)
             return;
-        var text = Screen.Find(message.Name)?.GetInChildren<Label>();
+        var text = Screen.Find(message.Name)?.FindInChildren<Label>();
         if (text is null)
             return;
         pilot.Winner = text.Text;

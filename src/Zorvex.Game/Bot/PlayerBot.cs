@@ -105,8 +105,8 @@ public sealed class PlayerBot : CannonBase
         if (ui is not null)
             botDifficulty = (BotDifficulty)(int)ui.botDifficulty;
         botName = Lobby.botName;
-        CannonHealth = Screen.Find(Side.EnemyCannonHealthName)?.GetInChildren<Slider>();
-        var rank = Screen.Find("EnemyRank")?.GetInChildren<Label>();
+        CannonHealth = Screen.Find(Side.EnemyCannonHealthName)?.FindInChildren<Slider>();
+        var rank = Screen.Find("EnemyRank")?.FindInChildren<Label>();
         if (rank is not null)
             rank.Text = botDifficulty switch
             {

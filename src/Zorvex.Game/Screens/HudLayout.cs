@@ -47,7 +47,7 @@ public static class HudLayout
     private static Entity Canvas(Screen screen, GameArt art, ArenaSide side)
     {
         var canvas = screen.CreateEntity(side.OwnCanvasName);
-        canvas.SetActive(false);
+        canvas.Enabled = false;
         canvas.Add(new UiCanvas { SortOrder = 10 });
         canvas.Add(new SoundSource { Clip = art.Sounds.Win });
         var manager = canvas.Add<MainUIManager>();
@@ -71,7 +71,7 @@ public static class HudLayout
         // The controls stay hidden until the side's cannon is about to be created (after the difficulty choice in
         // bot mode), so nothing but the difficulty box asks for input before there is a cannon to drive.
         var controls = canvas.CreateChild(ControlsName);
-        controls.SetActive(false);
+        controls.Enabled = false;
         manager.controls = controls;
         Joystick(controls, art);
         var angle = Panel(controls, art.Panel, side.Name + " Angle", new Vector2(0f, 0f), new Vector2(270, 52), new Vector2(120, 52), PanelTint);

@@ -49,7 +49,7 @@ public class BotMatchTests
         {
             device.App.Step(FakeDevice.DefaultFrame);
             if (shownRank == "" && device.Screen.FindSingle<PlayerBot>() is not null)
-                shownRank = device.Screen.Find("EnemyRank")?.GetInChildren<Engine.Label>()?.Text;
+                shownRank = device.Screen.Find("EnemyRank")?.FindInChildren<Engine.Label>()?.Text;
         }
 
         Assert.Equal(0, device.App.ExitCode);

@@ -47,7 +47,7 @@ internal sealed class BotModeArena
     public string WinMessageName => Screen.FindSingle<MainUIManager>()!.winMessage.Name;
 
     /// <summary>The winner's name on the shown winner message, or null while none is shown.</summary>
-    public string? ShownWinner => Screen.Find(WinMessageName)?.GetInChildren<Label>()?.Text;
+    public string? ShownWinner => Screen.Find(WinMessageName)?.FindInChildren<Label>()?.Text;
 
     /// <summary>Presses the difficulty box's button of that caption, as a player would.</summary>
     public void Choose(string caption)
@@ -66,7 +66,7 @@ internal sealed class BotModeArena
         return shot;
     }
 
-    public Slider Slider(string name) => Screen.Find(name)!.GetInChildren<Slider>()!;
+    public Slider Slider(string name) => Screen.Find(name)!.FindInChildren<Slider>()!;
 
     public int Live(string name) => TestArena.CountNamed(Screen, name);
 }

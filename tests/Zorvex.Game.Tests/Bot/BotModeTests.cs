@@ -27,7 +27,7 @@ public class BotModeTests
         Assert.Equal(reload, arena.Bot.ReloadSeconds);
         Assert.Equal(BotModeArena.BotName, arena.Bot.botName);
         Assert.Equal(TowerBot.CollisionTag, arena.BotTower.Entity.Tag);
-        Assert.Equal(rank, arena.Screen.Find("EnemyRank")!.GetInChildren<Label>()!.Text);
+        Assert.Equal(rank, arena.Screen.Find("EnemyRank")!.FindInChildren<Label>()!.Text);
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public class BotModeTests
         arena.Device.Run(0.1);
         Assert.True(ball.IsDestroyed);
         Assert.Equal(50f, human.health);
-        Assert.Contains(arena.Screen.Entities, e => e.IsLive && e.GetInChildren<WorldText>()?.Text == "-50");
+        Assert.Contains(arena.Screen.Entities, e => e.IsLive && e.FindInChildren<WorldText>()?.Text == "-50");
 
         arena.Drop(arena.Bot.fireBall, at);
         arena.Device.Run(0.1);
@@ -168,7 +168,7 @@ public class BotModeTests
         arena.Device.Run(0.1);
         Assert.Equal(70f, tower.health);
         Assert.Equal(0.7f, arena.Slider("Left Enemy Tower Health").Value, 5);
-        Assert.Contains(arena.Screen.Entities, e => e.IsLive && e.GetInChildren<WorldText>()?.Text == "-30");
+        Assert.Contains(arena.Screen.Entities, e => e.IsLive && e.FindInChildren<WorldText>()?.Text == "-30");
 
         AppState.Current = arena.Device.App;
         var damageBox = arena.Screen.Spawn(arena.Main.damageBoxOffline, new Vector2(-30f, 200f), 0f);
@@ -178,7 +178,7 @@ public class BotModeTests
         arena.Drop(arena.Human.fireBall, tower.Entity.Position);
         arena.Device.Run(0.1);
         Assert.Equal(56f, tower.health);
-        Assert.Contains(arena.Screen.Entities, e => e.IsLive && e.GetInChildren<WorldText>()?.Text == "-14");
+        Assert.Contains(arena.Screen.Entities, e => e.IsLive && e.FindInChildren<WorldText>()?.Text == "-14");
 
         arena.Drop(arena.Bot.fireBall, tower.Entity.Position);
         arena.Device.Run(0.1);

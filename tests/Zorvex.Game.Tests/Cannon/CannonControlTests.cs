@@ -276,7 +276,7 @@ public sealed class CannonControlTests
     }
 
     private static float Slider(Fakes.FakeDevice device, string name) =>
-        device.Screen.Find(name)!.GetInChildren<Slider>()!.Value;
+        device.Screen.Find(name)!.FindInChildren<Slider>()!.Value;
 }
 
 internal sealed class VectorTolerance(float tolerance) : IEqualityComparer<Vector2>

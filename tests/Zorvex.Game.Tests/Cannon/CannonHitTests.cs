@@ -40,7 +40,7 @@ public sealed class CannonHitTests
             Assert.Equal(50f, cannon.health);
             Assert.Equal(["-50"], Texts(device, "HealthChangeAnimation"));
             Assert.Equal(HealthChangeAnimation.DamageColor with { A = 0f },
-                TestArena.Newest(device, "HealthChangeAnimation")!.GetInChildren<WorldText>()!.Color with { A = 0f });
+                TestArena.Newest(device, "HealthChangeAnimation")!.FindInChildren<WorldText>()!.Color with { A = 0f });
             var blast = Assert.Single(Duel.Live(device, "BlastEffect"));
             Assert.Equal(cannon.Entity, blast.Parent);
             Assert.Same(cannon.damagedCannon, cannon.BarrelView!.Sprite);
@@ -107,8 +107,8 @@ public sealed class CannonHitTests
             Assert.Equal(0f, cannon.health);
             Assert.True(TestArena.Director(device).gameOver);
             var manager = TestArena.Manager(device);
-            Assert.Equal(winner == "Right", manager.winRight.ActiveSelf);
-            Assert.Equal(winner == "Left", manager.winLeft.ActiveSelf);
+            Assert.Equal(winner == "Right", manager.winRight.Enabled);
+            Assert.Equal(winner == "Left", manager.winLeft.Enabled);
         }
         Assert.Equal(leftWins + (winner == "Left" ? 1 : 0), duel.Left.Profile.wins);
         Assert.Equal(rightWins + (winner == "Right" ? 1 : 0), duel.Right.Profile.wins);
@@ -180,7 +180,7 @@ public sealed class CannonHitTests
     {
         var texts = new List<string>();
         foreach (var entity in device.Screen.Entities)
-            if (entity.IsLive && entity.Name == name && entity.GetInChildren<WorldText>() is { } text)
+            if (entity.IsLive && entity.Name == name && entity.FindInChildren<WorldText>() is { } text)
                 texts.Add(text.Text);
         return texts;
     }

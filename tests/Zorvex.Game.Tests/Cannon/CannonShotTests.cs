@@ -143,21 +143,21 @@ public sealed class CannonShotTests
         var duel = new Duel();
         var cannon = Duel.LeftCannon(duel.Left);
         var enemy = Duel.RightCannon(duel.Right);
-        Assert.False(cannon.reloadingText!.Entity.ActiveSelf);
+        Assert.False(cannon.reloadingText!.Entity.Enabled);
 
         duel.Left.With(cannon.Fire);
         duel.Step();
 
         Assert.False(cannon.fireButton!.Interactable);
-        Assert.True(cannon.reloadingText.Entity.ActiveSelf);
+        Assert.True(cannon.reloadingText.Entity.Enabled);
         Assert.True(enemy.fireButton!.Interactable);
-        Assert.False(enemy.reloadingText!.Entity.ActiveSelf);
+        Assert.False(enemy.reloadingText!.Entity.Enabled);
 
         duel.Run(2.9);
         Assert.False(cannon.fireButton.Interactable);
         duel.Run(0.12);
         Assert.True(cannon.fireButton.Interactable);
-        Assert.False(cannon.reloadingText.Entity.ActiveSelf);
+        Assert.False(cannon.reloadingText.Entity.Enabled);
     }
 
     [Fact]

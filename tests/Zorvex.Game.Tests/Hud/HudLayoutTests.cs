@@ -23,9 +23,9 @@ public sealed class HudLayoutTests
 
         Assert.NotNull(canvas.FindChild(side + " Fire Button")!.Get<Button>());
         Assert.NotNull(canvas.FindChild(side + " Reloading Text")!.Get<Label>());
-        Assert.NotNull(canvas.FindChild(side + " Angle")!.GetInChildren<Label>());
+        Assert.NotNull(canvas.FindChild(side + " Angle")!.FindInChildren<Label>());
         foreach (var slider in new[] { " Cannon Health", " Tower Health", " Enemy Cannon Health", " Enemy Tower Health" })
-            Assert.NotNull(canvas.FindChild(side + slider)!.GetInChildren<Slider>());
+            Assert.NotNull(canvas.FindChild(side + slider)!.FindInChildren<Slider>());
         Assert.NotNull(canvas.FindChild(HudLayout.RankName)!.Get<Label>());
         Assert.NotNull(canvas.FindChild(HudLayout.EnemyRankName)!.Get<Label>());
         Assert.NotNull(canvas.FindChild(HudLayout.JoystickName)!.Get<VJHandler>()!.jsContainer);
@@ -41,12 +41,12 @@ public sealed class HudLayoutTests
         var device = TestArena.BotMode();
         device.Step();
 
-        Assert.True(Canvas(device, "Left").ActiveInHierarchy);
-        Assert.False(Canvas(device, "Right").ActiveInHierarchy);
+        Assert.True(Canvas(device, "Left").IsLive);
+        Assert.False(Canvas(device, "Right").IsLive);
         Assert.Single(device.Screen.Entities, e => e.IsLive && e.Get<MainUIManager>() is not null);
         var manager = TestArena.Manager(device);
-        Assert.False(manager.winLeft.ActiveInHierarchy);
-        Assert.False(manager.winRight.ActiveInHierarchy);
+        Assert.False(manager.winLeft.IsLive);
+        Assert.False(manager.winRight.IsLive);
         Assert.NotNull(manager.audioSource);
     }
 
@@ -56,7 +56,7 @@ public sealed class HudLayoutTests
         var device = TestArena.BotMode();
         var bar = Canvas(device, "Left").FindChild("Left Tower Health")!;
 
-        bar.GetInChildren<Slider>()!.Value = 0.3f;
+        bar.FindInChildren<Slider>()!.Value = 0.3f;
 
         Assert.Equal(0.3f, bar.FindChild("Fill")!.Get<Image>()!.Fill);
     }

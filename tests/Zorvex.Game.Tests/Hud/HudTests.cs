@@ -152,7 +152,7 @@ public sealed class HudTests
         Assert.True(filter.AcceptsHit(center));
         Assert.Same(button, device.Screen.Ui.HitTest(center));
 
-        button.SetActive(false);
+        button.Enabled = false;
 
         Assert.False(filter.AcceptsHit(center));
         Assert.NotSame(button, device.Screen.Ui.HitTest(center));

@@ -51,7 +51,7 @@ public sealed class ConnectionLossTests
         Assert.Equal(["Other Player Exited"], TestArena.Texts(pair.Other, "AlertMessage"));
         Assert.Equal(["Bob"], TestArena.Texts(pair.Other, "WinMessage"));
         Assert.Equal(1, pair.Other.Profile.wins);
-        Assert.True(TestArena.Manager(pair.Other).winRight.ActiveInHierarchy);
+        Assert.True(TestArena.Manager(pair.Other).winRight.IsLive);
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public sealed class ConnectionLossTests
 
         Assert.True(tower.health <= 0f);
         Assert.Equal(["Alice"], TestArena.Texts(pair.Master, "WinMessage"));
-        Assert.False(TestArena.Manager(pair.Master).winRight.ActiveInHierarchy);
+        Assert.False(TestArena.Manager(pair.Master).winRight.IsLive);
         Assert.Equal(1, pair.Master.Profile.wins);
     }
 

@@ -43,8 +43,8 @@ public sealed class MatchEndTests
         Assert.Contains(device.Log.Lines, line => line.StartsWith("Profile kept in memory"));
         Assert.Equal(["Hero"], TestArena.Texts(device, "WinMessage"));
         var manager = TestArena.Manager(device);
-        Assert.True(manager.winLeft.ActiveInHierarchy);
-        Assert.False(manager.winRight.ActiveInHierarchy);
+        Assert.True(manager.winLeft.IsLive);
+        Assert.False(manager.winRight.IsLive);
         Assert.Equal("Win", manager.winAnimatorLeft!.CurrentState);
         Assert.True(TestArena.Director(device).gameOver);
         Assert.Equal("win", device.App.Audio.LastClip);
@@ -64,8 +64,8 @@ public sealed class MatchEndTests
         Assert.Equal(10, device.Profile.coins);
         Assert.Empty(device.Games.Reports);
         Assert.Equal(["viper"], TestArena.Texts(device, "WinMessage"));
-        Assert.True(TestArena.Manager(device).winRight.ActiveInHierarchy);
-        Assert.False(TestArena.Manager(device).winLeft.ActiveInHierarchy);
+        Assert.True(TestArena.Manager(device).winRight.IsLive);
+        Assert.False(TestArena.Manager(device).winLeft.IsLive);
     }
 
     [Fact]
@@ -93,8 +93,8 @@ public sealed class MatchEndTests
 
         Assert.Single(TestArena.Texts(device, "WinMessage"));
         var manager = TestArena.Manager(device);
-        Assert.NotEqual(manager.winLeft.ActiveInHierarchy, manager.winRight.ActiveInHierarchy);
-        Assert.Equal(manager.winLeft.ActiveInHierarchy ? 1 : 0, device.Profile.wins);
+        Assert.NotEqual(manager.winLeft.IsLive, manager.winRight.IsLive);
+        Assert.Equal(manager.winLeft.IsLive ? 1 : 0, device.Profile.wins);
         Assert.True(TestArena.Single<PlayerBot>(device).health <= 0 && TestArena.Single<LeftTowerOffline>(device).health <= 0);
     }
 
@@ -159,7 +159,7 @@ public sealed class MatchEndTests
         Assert.Empty(pair.Other.Games.Reports);
         Assert.Equal(["Alice"], TestArena.Texts(pair.Master, "WinMessage"));
         Assert.Equal(["Alice"], TestArena.Texts(pair.Other, "WinMessage"));
-        Assert.True(TestArena.Manager(pair.Other).winLeft.ActiveInHierarchy);
+        Assert.True(TestArena.Manager(pair.Other).winLeft.IsLive);
 
         pair.RunUntil(() => pair.Master.Screen.Name == LobbyScreen.Name && pair.Other.Screen.Name == LobbyScreen.Name, 7);
         Assert.InRange(pair.Master.App.Time.GameTime - decided, 6 - Frame / 2, 6 + 2.5 * Frame);
@@ -184,6 +184,6 @@ public sealed class MatchEndTests
         Assert.Equal((1, 2), (pair.Other.Profile.wins, pair.Other.Profile.coins));
         Assert.Equal(["Bob"], TestArena.Texts(pair.Master, "WinMessage"));
         Assert.Equal(["Bob"], TestArena.Texts(pair.Other, "WinMessage"));
-        Assert.True(TestArena.Manager(pair.Master).winRight.ActiveInHierarchy);
+        Assert.True(TestArena.Manager(pair.Master).winRight.IsLive);
     }
 }

@@ -117,7 +117,7 @@ internal static class TestArena
     {
         var texts = new List<string>();
         foreach (var entity in device.Screen.Entities)
-            if (entity.IsLive && entity.Name == name && entity.GetInChildren<Label>() is { } label)
+            if (entity.IsLive && entity.Name == name && entity.FindInChildren<Label>() is { } label)
                 texts.Add(label.Text);
         return texts;
     }

@@ -92,7 +92,7 @@ public sealed class EffectTests
         var start = new Vector2(10f, 100f);
         device.With(() => HealthChangeAnimation.Show(device.Screen, TestArena.Templates.HealthChange, start, true, 7f));
         var floating = TestArena.Newest(device, "HealthChangeAnimation")!;
-        var text = floating.GetInChildren<WorldText>()!;
+        var text = floating.FindInChildren<WorldText>()!;
         Assert.Equal("-7", text.Text);
         Assert.Equal(SortingLayers.Foreground, text.SortingLayer);
         Assert.Equal(10, text.Order);
@@ -131,7 +131,7 @@ public sealed class EffectTests
 
         device.With(() => HealthChangeAnimation.Show(device.Screen, TestArena.Templates.HealthChange, Vector2.Zero, false, 7f));
 
-        var text = TestArena.Newest(device, "HealthChangeAnimation")!.GetInChildren<WorldText>()!;
+        var text = TestArena.Newest(device, "HealthChangeAnimation")!.FindInChildren<WorldText>()!;
         Assert.Equal("100", text.Text);
         Assert.Equal(new Color(0f, 1f, 0f, 1f), text.Color);
     }

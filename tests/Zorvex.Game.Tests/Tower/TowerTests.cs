@@ -46,8 +46,8 @@ public sealed class TowerTests
         {
             Assert.Equal(-5f, TowerOf(device, leftTower).health, 3);
             Assert.True(TestArena.Director(device).gameOver);
-            Assert.Equal(winner == "Left", TestArena.Manager(device).winLeft.ActiveSelf);
-            Assert.Equal(winner == "Right", TestArena.Manager(device).winRight.ActiveSelf);
+            Assert.Equal(winner == "Left", TestArena.Manager(device).winLeft.Enabled);
+            Assert.Equal(winner == "Right", TestArena.Manager(device).winRight.Enabled);
         }
         Assert.Equal(0, duel.Pair.Network.SentRpcs.Count(r => r.Method == "RpcTriggerEnter2D"));
     }
@@ -276,13 +276,13 @@ public sealed class TowerTests
     }
 
     private static float Slider(FakeDevice device, string name) =>
-        device.Screen.Find(name)!.GetInChildren<Slider>()!.Value;
+        device.Screen.Find(name)!.FindInChildren<Slider>()!.Value;
 
     private static List<string> WorldTexts(FakeDevice device)
     {
         var texts = new List<string>();
         foreach (var entity in device.Screen.Entities)
-            if (entity.IsLive && entity.Name == "HealthChangeAnimation" && entity.GetInChildren<WorldText>() is { } text)
+            if (entity.IsLive && entity.Name == "HealthChangeAnimation" && entity.FindInChildren<WorldText>() is { } text)
                 texts.Add(text.Text);
         return texts;
     }
