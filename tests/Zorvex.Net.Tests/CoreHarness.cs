@@ -101,7 +101,7 @@ internal static class Rooms
         new(new Dictionary<string, NetValue> { ["pf"] = NetValue.From(pf) }, maxPlayers);
 
     public static CreateObjectMessage Create(int viewId, string template = "LeftCannon") =>
-        new(viewId, template, new Vector3(1, 2, 0), Quaternion.Identity);
+        new(viewId, template, new Vector2(1, 2), 0f);
 
     public static RemoteCallMessage Call(int viewId, string method, RpcTarget target = RpcTarget.All, bool buffered = false, params NetValue[] args) =>
         new(viewId, target, buffered, method, args);

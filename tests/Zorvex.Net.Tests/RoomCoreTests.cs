@@ -154,7 +154,7 @@ public class RoomCoreTests
         late.Send(new JoinRoomMessage("r"));
         var replay = late.Received.SkipWhile(m => m is not RoomJoinedMessage).ToList();
         Assert.IsType<RoomJoinedMessage>(replay[0]);
-        Assert.Equal(new ObjectCreatedMessage(1, 1001, "LeftTower", new(1, 2, 0), System.Numerics.Quaternion.Identity, harness.Clock.NowMs), replay[1]);
+        Assert.Equal(new ObjectCreatedMessage(1, 1001, "LeftTower", new(1, 2), 0f, harness.Clock.NowMs), replay[1]);
         var call = Assert.IsType<RemoteCallEventMessage>(replay[2]);
         Assert.Equal((1, 1001, "OtherPlayerWinsCount", 51), (call.SenderActorNumber, call.ViewId, call.Method, call.Arguments[0].AsInt()));
         Assert.Equal(3, replay.Count);

@@ -88,7 +88,7 @@ public sealed class RoomClientBadInputTests : IDisposable
         server.Send(new WelcomeMessage(1000, "local", "Ann", ""));
         server.Send(new RoomJoinedMessage("r1", 1, 2, 2, false, new Dictionary<string, NetValue>(), [],
             [new Zorvex.Net.RoomPlayer(1, "Ann", ""), new Zorvex.Net.RoomPlayer(2, "Bob", "")], 1000));
-        server.Send(new ObjectCreatedMessage(2, 2001, "Cannon", Vector3.Zero, Quaternion.Identity, 1000));
+        server.Send(new ObjectCreatedMessage(2, 2001, "Cannon", Vector2.Zero, 0f, 1000));
         StepUntil(() => events.Contains("joined") && probes.Count == 1);
     }
 
@@ -137,8 +137,8 @@ public sealed class RoomClientBadInputTests : IDisposable
     {
         EnterRoomWithCannon();
 
-        server.Send(new ObjectCreatedMessage(2, 2001, "Cannon", Vector3.One, Quaternion.Identity, 1100));
-        server.Send(new ObjectCreatedMessage(2, 2002, "NoSuchTemplate", Vector3.One, Quaternion.Identity, 1100));
+        server.Send(new ObjectCreatedMessage(2, 2001, "Cannon", Vector2.One, 0f, 1100));
+        server.Send(new ObjectCreatedMessage(2, 2002, "NoSuchTemplate", Vector2.One, 0f, 1100));
         server.Send(new RemoteCallEventMessage(2, 2999, 1100, "OtherPlayerWinsCount", [NetValue.From(3)]));
         server.Send(new ObjectDestroyedMessage(2999));
         server.Send(new RemoteCallEventMessage(2, 2001, 1100, "OtherPlayerWinsCount", [NetValue.From(4)]));

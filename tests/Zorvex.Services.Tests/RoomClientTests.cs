@@ -77,7 +77,7 @@ public sealed class RoomClientTests(ServerFixture server) : IDisposable
     public void Remote_calls_and_state_records_reach_the_other_device_and_buffered_calls_reach_late_joiners()
     {
         var (host, guest) = Meet(maxPlayers: 3);
-        var view = host.Rooms.Instantiate("Cannon", new Vector3(-20, 3, 0), Quaternion.Identity);
+        var view = host.Rooms.SpawnNetworked("Cannon", new Vector2(-20, 3), 0f);
         var hostCannon = Assert.Single(host.Cannons);
         Assert.Same(view, hostCannon.View);
         Assert.True(view.IsMine);
@@ -106,7 +106,7 @@ public sealed class RoomClientTests(ServerFixture server) : IDisposable
     public void Calls_an_object_makes_while_it_is_being_created_reach_every_device()
     {
         var (host, guest) = Meet();
-        host.Rooms.Instantiate("Tower", Vector3.Zero, Quaternion.Identity);
+        host.Rooms.SpawnNetworked("Tower", Vector2.Zero, 0f);
 
         Assert.Equal(new[] { "RpcFire 1 2 3 False" }, host.Cannons.Single().Calls);
         RoomTestDevice.StepUntil(() => guest.Cannons.Any(c => c.Calls.Count == 2), host, guest);
@@ -118,7 +118,7 @@ public sealed class RoomClientTests(ServerFixture server) : IDisposable
     public void Calls_to_methods_that_are_not_remote_targets_or_with_wrong_arguments_are_dropped_and_logged()
     {
         var (host, guest) = Meet();
-        var view = host.Rooms.Instantiate("Cannon", Vector3.Zero, Quaternion.Identity);
+        var view = host.Rooms.SpawnNetworked("Cannon", Vector2.Zero, 0f);
         RoomTestDevice.StepUntil(() => guest.Cannons.Any(), host, guest);
 
         view.Rpc("NotARemoteTarget", RpcTarget.All, false, 7);
@@ -141,8 +141,8 @@ public sealed class RoomClientTests(ServerFixture server) : IDisposable
     public void A_failing_handler_or_a_call_to_an_object_that_is_gone_leaves_later_events_flowing()
     {
         var (host, guest) = Meet();
-        var first = host.Rooms.Instantiate("Cannon", Vector3.Zero, Quaternion.Identity);
-        var second = host.Rooms.Instantiate("Cannon", Vector3.One, Quaternion.Identity);
+        var first = host.Rooms.SpawnNetworked("Cannon", Vector2.Zero, 0f);
+        var second = host.Rooms.SpawnNetworked("Cannon", Vector2.One, 0f);
         RoomTestDevice.StepUntil(() => guest.Cannons.Count() == 2, host, guest);
         var gone = guest.Cannons.Single(c => c.View!.ViewId == first.ViewId);
         guest.App.Screen!.Destroy(gone.Entity);
@@ -161,7 +161,7 @@ public sealed class RoomClientTests(ServerFixture server) : IDisposable
     public void A_device_that_vanishes_gives_the_other_the_player_left_event_and_its_objects_go()
     {
         var (host, guest) = Meet();
-        guest.Rooms.Instantiate("Cannon", Vector3.Zero, Quaternion.Identity);
+        guest.Rooms.SpawnNetworked("Cannon", Vector2.Zero, 0f);
         RoomTestDevice.StepUntil(() => host.Cannons.Any(), host, guest);
 
         guest.Rooms.DropWithoutNotice();
@@ -192,7 +192,7 @@ public sealed class RoomClientTests(ServerFixture server) : IDisposable
         var spawnedOnGuestLobby = guest.CannonsSpawned;
 
         hostLobby.Rpc("LoadMainScene", RpcTarget.All, false);
-        host.Rooms.Instantiate("Cannon", Vector3.Zero, Quaternion.Identity);
+        host.Rooms.SpawnNetworked("Cannon", Vector2.Zero, 0f);
         Thread.Sleep(300);
         RoomTestDevice.StepUntil(() => guest.App.Screen!.Name == "Main" && guest.Cannons.Any(), guest);
 
@@ -275,7 +275,7 @@ public sealed class RoomClientTests(ServerFixture server) : IDisposable
         device.Rooms.JoinRoom("nowhere");
         RoomTestDevice.StepUntil(() => device.Events.Count == 2, device);
         Assert.Equal(new[] { "join random failed 17", "join failed 17" }, device.Events);
-        Assert.Throws<InvalidOperationException>(() => device.Rooms.Instantiate("Cannon", Vector3.Zero, Quaternion.Identity));
+        Assert.Throws<InvalidOperationException>(() => device.Rooms.SpawnNetworked("Cannon", Vector2.Zero, 0f));
 
         device.ConnectAndWait();
         device.Rooms.JoinRoom("no-such-room");

@@ -57,7 +57,7 @@ internal static class OfflineServices
         public void LeaveRoom() { }
         public void FindFriends(IReadOnlyList<string> userIds) => throw Offline();
         public void LoadScreen(string screenName) => AppState.Current.LoadScreen(screenName);
-        public INetworkView Instantiate(string templateName, Vector3 position, Quaternion rotation) => throw Offline();
+        public INetworkView SpawnNetworked(string template, Vector2 position, float rotationDegrees) => throw Offline();
         public void Destroy(INetworkView view) { }
         public INetworkView AttachScreenObject(int viewId, INetworkObject networkObject) => new LocalView(viewId, networkObject);
 

@@ -71,7 +71,7 @@ internal sealed class LoadSet : IDisposable
         foreach (var client in Clients)
         {
             client.ViewId = ViewIds.Make(client.ActorNumber, 1);
-            client.Send(new CreateObjectMessage(client.ViewId, "LeftCannon", default, System.Numerics.Quaternion.Identity));
+            client.Send(new CreateObjectMessage(client.ViewId, "LeftCannon", default, 0f));
         }
         Thread.Sleep(500);
         var failed = Clients.FirstOrDefault(c => c.Failure is not null);

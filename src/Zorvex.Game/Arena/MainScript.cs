@@ -91,8 +91,8 @@ public sealed class MainScript : Behaviour
         var cannon = Selected(cannons, profile.cannonSelected);
         var tower = Selected(towers, profile.towerSelected);
         ActiveManager()?.ShowControls();
-        rooms.Instantiate(cannon.Name, new Vector3(cannon.Position, 0), Quaternion.Identity);
-        rooms.Instantiate(tower.Name, new Vector3(tower.Position, 0), Quaternion.Identity);
+        rooms.SpawnNetworked(cannon.Name, cannon.Position, 0f);
+        rooms.SpawnNetworked(tower.Name, tower.Position, 0f);
         if (rooms.IsMasterClient)
             StartRoutine(RandomlyInstantiateBox());
     }
@@ -144,7 +144,7 @@ public sealed class MainScript : Behaviour
         }
         else if (rooms.InRoom)
         {
-            boxView = rooms.Instantiate(template.Name, new Vector3(position, 0), Quaternion.Identity);
+            boxView = rooms.SpawnNetworked(template.Name, position, 0f);
             box = (boxView.Object as NetworkEntity)?.Entity;
         }
     }

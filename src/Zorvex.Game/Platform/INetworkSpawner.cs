@@ -9,11 +9,11 @@ namespace Zorvex.Game.Platform;
 public interface INetworkSpawner
 {
     /// <summary>
-    /// Creates the object of the networked template <paramref name="templateName"/> on the current screen.
+    /// Creates the object of the networked template <paramref name="template"/> on the current screen.
     /// The view is complete before this call, so behaviours can take it when they are created.
     /// Returns null when the template is unknown; the service then logs and drops the creation.
     /// </summary>
-    INetworkObject? Spawn(string templateName, Vector3 position, Quaternion rotation, INetworkView view);
+    INetworkObject? Spawn(string template, Vector2 position, float rotationDegrees, INetworkView view);
 
     /// <summary>Removes the local copy of a networked object (destroyed by its owner, or its owner left).</summary>
     void Despawn(INetworkObject networkObject);

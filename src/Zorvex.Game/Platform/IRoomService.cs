@@ -106,10 +106,13 @@ public interface IRoomService
     void LoadScreen(string screenName);
 
     /// <summary>
-    /// Creates a networked template on every device of the room, owned by this device; the local copy is built
-    /// at once through <see cref="Spawner"/>. Players who join later receive it too.
+    /// Creates the networked template <paramref name="template"/> at <paramref name="position"/>, turned by
+    /// <paramref name="rotationDegrees"/> about the screen normal, on every device of the room, owned by this
+    /// device; the local copy is built at once through <see cref="Spawner"/>. Players who join later receive it too.
+    /// Throws <see cref="InvalidOperationException"/> outside a room, with no spawner, or when the current screen
+    /// has no such template.
     /// </summary>
-    INetworkView Instantiate(string templateName, Vector3 position, Quaternion rotation);
+    INetworkView SpawnNetworked(string template, Vector2 position, float rotationDegrees);
 
     /// <summary>Destroys a networked object owned by this device, here at once and on every other device.</summary>
     void Destroy(INetworkView view);

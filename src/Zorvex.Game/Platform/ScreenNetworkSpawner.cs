@@ -10,14 +10,14 @@ namespace Zorvex.Game.Platform;
 /// </summary>
 public sealed class ScreenNetworkSpawner(AppState app) : INetworkSpawner
 {
-    public INetworkObject? Spawn(string templateName, Vector3 position, Quaternion rotation, INetworkView view)
+    public INetworkObject? Spawn(string template, Vector2 position, float rotationDegrees, INetworkView view)
     {
-        if (app.Screen is not { HasEnded: false } screen || !screen.Templates.TryGet(templateName, out var template))
+        if (app.Screen is not { HasEnded: false } screen || !screen.Templates.TryGet(template, out var found))
             return null;
         NetworkEntity? networkEntity = null;
         screen.RunBatch(() =>
         {
-            var root = screen.Spawn(template, new Vector2(position.X, position.Y), DegreesAboutNormal(rotation));
+            var root = screen.Spawn(found, position, rotationDegrees);
             networkEntity = root.Get<NetworkEntity>() ?? root.Add(new NetworkEntity());
             networkEntity.Bind(view);
         });

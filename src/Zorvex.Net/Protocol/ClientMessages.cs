@@ -158,7 +158,7 @@ public sealed record RemoteCallMessage(int ViewId, RpcTarget Target, bool Buffer
 /// locally. <paramref name="ViewId"/> must lie in the sender's range (<see cref="ViewIds"/>). Others get
 /// <see cref="ObjectCreatedMessage"/> (late joiners too); the sender gets an <see cref="ErrorMessage"/> if refused.
 /// </summary>
-public sealed record CreateObjectMessage(int ViewId, string Template, Vector3 Position, Quaternion Rotation) : NetMessage
+public sealed record CreateObjectMessage(int ViewId, string Template, Vector2 Position, float RotationDegrees) : NetMessage
 {
     public override MessageType Type => MessageType.CreateObject;
 
@@ -166,12 +166,12 @@ public sealed record CreateObjectMessage(int ViewId, string Template, Vector3 Po
     {
         writer.WriteInt32(ViewId);
         writer.WriteString(Template);
-        writer.WriteVector3(Position);
-        writer.WriteQuaternion(Rotation);
+        writer.WriteVector2(Position);
+        writer.WriteSingle(RotationDegrees);
     }
 
     internal static CreateObjectMessage Read(ref NetReader reader) =>
-        new(reader.ReadInt32(), reader.ReadString(), reader.ReadVector3(), reader.ReadQuaternion());
+        new(reader.ReadInt32(), reader.ReadString(), reader.ReadVector2(), reader.ReadSingle());
 }
 
 /// <summary>Networked destruction by the owner. Others get <see cref="ObjectDestroyedMessage"/>.</summary>

@@ -182,7 +182,7 @@ public sealed record RemoteCallEventMessage(int SenderActorNumber, int ViewId, l
 }
 
 /// <summary>Create <paramref name="Template"/> locally as the object <paramref name="ViewId"/> owned by <paramref name="OwnerActorNumber"/>.</summary>
-public sealed record ObjectCreatedMessage(int OwnerActorNumber, int ViewId, string Template, Vector3 Position, Quaternion Rotation, long ServerTimeMs) : NetMessage
+public sealed record ObjectCreatedMessage(int OwnerActorNumber, int ViewId, string Template, Vector2 Position, float RotationDegrees, long ServerTimeMs) : NetMessage
 {
     public override MessageType Type => MessageType.ObjectCreated;
 
@@ -191,13 +191,13 @@ public sealed record ObjectCreatedMessage(int OwnerActorNumber, int ViewId, stri
         writer.WriteInt32(OwnerActorNumber);
         writer.WriteInt32(ViewId);
         writer.WriteString(Template);
-        writer.WriteVector3(Position);
-        writer.WriteQuaternion(Rotation);
+        writer.WriteVector2(Position);
+        writer.WriteSingle(RotationDegrees);
         writer.WriteInt64(ServerTimeMs);
     }
 
     internal static ObjectCreatedMessage Read(ref NetReader reader) =>
-        new(reader.ReadInt32(), reader.ReadInt32(), reader.ReadString(), reader.ReadVector3(), reader.ReadQuaternion(), reader.ReadInt64());
+        new(reader.ReadInt32(), reader.ReadInt32(), reader.ReadString(), reader.ReadVector2(), reader.ReadSingle(), reader.ReadInt64());
 }
 
 /// <summary>Remove the local copy of object <paramref name="ViewId"/>.</summary>

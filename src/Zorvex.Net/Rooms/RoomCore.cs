@@ -448,7 +448,7 @@ public sealed class RoomCore
             return;
         }
         room.Objects.Add(request.ViewId, new NetObject(request.ViewId, request.Template, connection.ActorNumber));
-        Encode(new ObjectCreatedMessage(connection.ActorNumber, request.ViewId, request.Template, request.Position, request.Rotation, now));
+        Encode(new ObjectCreatedMessage(connection.ActorNumber, request.ViewId, request.Template, request.Position, request.RotationDegrees, now));
         room.Buffer.Add(new BufferedEvent(request.ViewId, connection.ActorNumber, _writer.WrittenSpan.ToArray()));
         SendToRoom(room, except: connection, NetChannel.ReliableOrdered);
     }

@@ -213,21 +213,21 @@ public sealed class RoomClient : IRoomService, IDisposable
         }
     }
 
-    public INetworkView Instantiate(string templateName, Vector3 position, Quaternion rotation)
+    public INetworkView SpawnNetworked(string template, Vector2 position, float rotationDegrees)
     {
         if (room is null)
-            throw new InvalidOperationException($"Cannot create \"{templateName}\" through the room service outside a room.");
+            throw new InvalidOperationException($"Cannot create \"{template}\" through the room service outside a room.");
         var spawner = Spawner ?? throw new InvalidOperationException("No spawner is set on the room service.");
         var view = new View(this, AllocateViewId(), localActor);
         views[view.ViewId] = view;
         // The creation goes out first, so remote calls the object makes while it is being created follow it.
-        SendReliable(new CreateObjectMessage(view.ViewId, templateName, position, rotation));
-        var created = Spawn(spawner, view, templateName, position, rotation);
+        SendReliable(new CreateObjectMessage(view.ViewId, template, position, rotationDegrees));
+        var created = Spawn(spawner, view, template, position, rotationDegrees);
         if (created is null)
         {
             views.Remove(view.ViewId);
             SendReliable(new DestroyObjectMessage(view.ViewId));
-            throw new InvalidOperationException($"The current screen has no networked template \"{templateName}\".");
+            throw new InvalidOperationException($"The current screen has no networked template \"{template}\".");
         }
         return view;
     }
@@ -721,7 +721,7 @@ public sealed class RoomClient : IRoomService, IDisposable
         }
         var view = new View(this, created.ViewId, created.OwnerActorNumber);
         views[view.ViewId] = view;
-        if (Spawn(spawner, view, created.Template, created.Position, created.Rotation) is null)
+        if (Spawn(spawner, view, created.Template, created.Position, created.RotationDegrees) is null)
         {
             views.Remove(view.ViewId);
             log.Warning($"The current screen has no networked template \"{created.Template}\"; creation of view {created.ViewId} dropped");
@@ -739,12 +739,12 @@ public sealed class RoomClient : IRoomService, IDisposable
     }
 
     /// <summary>Builds the local copy; remote calls the object runs on itself while being built run once it exists.</summary>
-    private INetworkObject? Spawn(INetworkSpawner spawner, View view, string template, Vector3 position, Quaternion rotation)
+    private INetworkObject? Spawn(INetworkSpawner spawner, View view, string template, Vector2 position, float rotationDegrees)
     {
         view.Spawning = true;
         try
         {
-            view.Object = spawner.Spawn(template, position, rotation, view);
+            view.Object = spawner.Spawn(template, position, rotationDegrees, view);
         }
         finally
         {

@@ -237,7 +237,7 @@ public sealed class CannonShotTests
     {
         var duel = new Duel();
         var at = new Vector2(-25f, 200f);
-        duel.Left.With(() => duel.Left.Rooms.Instantiate("MissileBox", new Vector3(at, 0f), Quaternion.Identity));
+        duel.Left.With(() => duel.Left.Rooms.SpawnNetworked("MissileBox", at, 0f));
         duel.Step();
         foreach (var device in new[] { duel.Left, duel.Right })
             Match.TestArena.Shoot(device, Match.TestArena.Templates.LeftFireBall, at);

@@ -58,7 +58,7 @@ public sealed class FakeNetwork
 
 public sealed record SentRpc(int SenderActor, int ViewId, string Method, RpcTarget Target, bool Buffered, object?[] Args);
 
-public sealed record NetworkedCreation(int ViewId, int OwnerActor, string TemplateName, Vector3 Position, Quaternion Rotation);
+public sealed record NetworkedCreation(int ViewId, int OwnerActor, string TemplateName, Vector2 Position, float RotationDegrees);
 
 internal sealed class FakeRoom
 {

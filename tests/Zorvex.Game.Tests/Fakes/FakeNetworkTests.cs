@@ -39,7 +39,7 @@ public sealed class FakeNetworkTests
     public void Creation_reaches_both_devices_owned_by_its_creator_and_named_after_the_owner()
     {
         var pair = Pair();
-        var view = pair.Master.Rooms.Instantiate("Echo", new Vector3(1, 2, 0), Quaternion.Identity);
+        var view = pair.Master.Rooms.SpawnNetworked("Echo", new Vector2(1, 2), 0f);
         Assert.NotNull(pair.Master.Screen.FindSingle<Echo>());
         Assert.Null(pair.Other.Screen.FindSingle<Echo>());
 
@@ -60,7 +60,7 @@ public sealed class FakeNetworkTests
     public void Remote_calls_run_on_the_others_next_frame_and_on_the_sender_at_once_only_for_all(RpcTarget target, bool senderRuns)
     {
         var pair = Pair();
-        var view = pair.Master.Rooms.Instantiate("Echo", Vector3.Zero, Quaternion.Identity);
+        var view = pair.Master.Rooms.SpawnNetworked("Echo", Vector2.Zero, 0f);
         pair.Step();
 
         view.Rpc("Ping", target, false, 7, "hi");
@@ -78,7 +78,7 @@ public sealed class FakeNetworkTests
     public void Calls_to_unmarked_or_unknown_methods_or_with_the_wrong_arguments_are_dropped_and_logged(string method, int argCount)
     {
         var pair = Pair();
-        var view = pair.Master.Rooms.Instantiate("Echo", Vector3.Zero, Quaternion.Identity);
+        var view = pair.Master.Rooms.SpawnNetworked("Echo", Vector2.Zero, 0f);
         pair.Step();
 
         view.Rpc(method, RpcTarget.Others, false, Enumerable.Repeat<object?>(1, argCount).ToArray());
@@ -97,7 +97,7 @@ public sealed class FakeNetworkTests
         first.Load("Test");
         first.Rooms.Connect("1");
         first.Rooms.CreateRoom("r", new RoomOptions { MaxPlayers = 2 });
-        var view = first.Rooms.Instantiate("Echo", Vector3.Zero, Quaternion.Identity);
+        var view = first.Rooms.SpawnNetworked("Echo", Vector2.Zero, 0f);
         view.Rpc("Ping", RpcTarget.Others, true, 1, "kept");
         view.Rpc("Ping", RpcTarget.Others, false, 2, "lost");
 
@@ -115,7 +115,7 @@ public sealed class FakeNetworkTests
     public void Destroying_through_the_service_removes_every_copy_and_later_calls_are_dropped()
     {
         var pair = Pair();
-        var view = pair.Master.Rooms.Instantiate("Echo", Vector3.Zero, Quaternion.Identity);
+        var view = pair.Master.Rooms.SpawnNetworked("Echo", Vector2.Zero, 0f);
         pair.Step();
 
         pair.Other.Rooms.Destroy(pair.Other.Rooms.ViewOf(view.ViewId)!);
@@ -132,7 +132,7 @@ public sealed class FakeNetworkTests
     public void A_player_who_leaves_takes_their_objects_and_the_others_hear_of_it_and_take_over_as_master()
     {
         var pair = Pair();
-        pair.Master.Rooms.Instantiate("Echo", Vector3.Zero, Quaternion.Identity);
+        pair.Master.Rooms.SpawnNetworked("Echo", Vector2.Zero, 0f);
         pair.Step();
         var left = new List<string>();
         var causes = new List<DisconnectCause>();
@@ -153,7 +153,7 @@ public sealed class FakeNetworkTests
     public void Loading_a_screen_through_the_service_holds_deliveries_until_it_started()
     {
         var pair = Pair();
-        var view = pair.Master.Rooms.Instantiate("Echo", Vector3.Zero, Quaternion.Identity);
+        var view = pair.Master.Rooms.SpawnNetworked("Echo", Vector2.Zero, 0f);
         pair.Step();
         var echo = EchoOn(pair.Other);
         pair.Other.Rooms.LoadScreen("Other");

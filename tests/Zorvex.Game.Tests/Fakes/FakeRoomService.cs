@@ -197,11 +197,11 @@ public sealed class FakeRoomService : IRoomService
 
     // ---- networked objects ----
 
-    public INetworkView Instantiate(string templateName, Vector3 position, Quaternion rotation)
+    public INetworkView SpawnNetworked(string template, Vector2 position, float rotationDegrees)
     {
         if (room is null)
             throw new InvalidOperationException("Networked creation needs a room.");
-        var creation = new NetworkedCreation(network.NextViewId(), ActorNumber, templateName, position, rotation);
+        var creation = new NetworkedCreation(network.NextViewId(), ActorNumber, template, position, rotationDegrees);
         network.Creations.Add(creation);
         room.Buffer.Add(new BufferedEvent(ActorNumber, creation.ViewId, creation, null, RpcTarget.Others, null));
         // The creation goes out before anything the new object sends while it is being built here.
@@ -339,7 +339,7 @@ public sealed class FakeRoomService : IRoomService
             return existing;
         var view = new FakeNetworkView(this, creation.ViewId, creation.OwnerActor);
         views[creation.ViewId] = view;
-        view.Object = Spawner?.Spawn(creation.TemplateName, creation.Position, creation.Rotation, view);
+        view.Object = Spawner?.Spawn(creation.TemplateName, creation.Position, creation.RotationDegrees, view);
         if (view.Object is null)
             network.Log.Add($"Creation of \"{creation.TemplateName}\" dropped on actor {ActorNumber}: unknown template");
         return view;

@@ -45,7 +45,7 @@ public class UdpRoomServerTests
         Assert.Equal(NetErrorCode.NoMatchFound, a.WaitFor<ErrorMessage>().Code);
         a.Send(new CreateRoomMessage("", 2, RandomRoom, ["pf"]));
         var created = a.WaitFor<RoomJoinedMessage>();
-        a.Send(new CreateObjectMessage(1001, "LeftTower", new Vector3(-8, 1, 0), Quaternion.Identity));
+        a.Send(new CreateObjectMessage(1001, "LeftTower", new Vector2(-8, 1), 0f));
         a.Send(new RemoteCallMessage(1001, RpcTarget.Others, true, "OtherPlayerWinsCount", [NetValue.From(7)]));
 
         b.Send(new JoinRandomRoomMessage(RandomRoom, 2));
@@ -126,7 +126,7 @@ public class UdpRoomServerTests
         using var b = TestRoomClient.Connected(host.Port, "Bo");
         a.Send(new CreateRoomMessage("duel", 2, RandomRoom, ["pf"]));
         a.WaitFor<RoomJoinedMessage>();
-        a.Send(new CreateObjectMessage(1001, "LeftCannon", Vector3.Zero, Quaternion.Identity));
+        a.Send(new CreateObjectMessage(1001, "LeftCannon", Vector2.Zero, 0f));
         b.Send(new JoinRoomMessage("duel"));
         b.WaitFor<ObjectCreatedMessage>();
 
