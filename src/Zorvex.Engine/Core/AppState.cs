@@ -22,6 +22,7 @@ public sealed class AppState
         Random = seed is { } s ? new RandomSource(s) : new RandomSource();
         Input = new InputState();
         Audio = new AudioOutput();
+        Faults = new FaultLog(this);
     }
 
     [ThreadStatic]
@@ -52,8 +53,13 @@ public sealed class AppState
     public InputState Input { get; }
     public AudioOutput Audio { get; }
 
-    /// <summary>When true, an exception in a behaviour propagates (tests); otherwise it is logged and play goes on.</summary>
+    /// <summary>
+    /// When true, an exception in a behaviour, routine or queued callback propagates (tests); otherwise it goes to
+    /// <see cref="Faults"/> and play goes on.
+    /// </summary>
     public bool StrictErrors { get; set; }
+
+    public FaultLog Faults { get; }
 
     /// <summary>Plain log line sink (the host wires it to its logger).</summary>
     public Action<string> Log { get; set; } = _ => { };
@@ -132,6 +138,7 @@ public sealed class AppState
             pendingScreen = null;
             SwitchTo(next);
         }
+        Faults.EndFrame();
     }
 
     private void RunPosted(Action action)
@@ -142,8 +149,17 @@ public sealed class AppState
         }
         catch (Exception ex) when (!StrictErrors)
         {
-            Log($"A queued callback failed: {ex}");
+            Faults.Report(CallbackOwner(action.Method), action.Method.Name, "in a queued callback", ex);
         }
+    }
+
+    // A lambda's method sits on a compiler-generated class nested in the class that wrote it.
+    private static Type CallbackOwner(System.Reflection.MethodInfo method)
+    {
+        var type = method.DeclaringType ?? typeof(AppState);
+        while (type.IsNested && type.Name.StartsWith('<') && type.DeclaringType is { } outer)
+            type = outer;
+        return type;
     }
 
     private void SwitchTo(string name)

@@ -130,7 +130,7 @@ internal sealed class RoutineScheduler
         _ => Clock.Reached(clock.RealTime, routine.Due),
     };
 
-    // A failing routine ends and is logged, and the screen goes on; strict runs (tests) rethrow.
+    // A failing routine ends and goes to the fault log, and the screen goes on; strict runs (tests) rethrow.
     private void Advance(Routine routine)
     {
         bool more;
@@ -143,7 +143,7 @@ internal sealed class RoutineScheduler
             routine.Done = true;
             if (app.StrictErrors)
                 throw;
-            app.Log($"A routine of {routine.Owner.GetType().Name} on \"{routine.Owner.Entity.Name}\" failed: {ex}");
+            app.Faults.Report(routine.Owner.GetType(), RoutineName(routine.Steps), $"on \"{routine.Owner.Entity.Name}\"", ex);
             return;
         }
         if (!more)
@@ -155,6 +155,14 @@ internal sealed class RoutineScheduler
         routine.Kind = wait.Kind;
         routine.ReadyFrame = clock.FrameCount + 1;
         routine.Due = (wait.Kind == WaitKind.Real ? clock.RealTime : clock.GameTime) + wait.Seconds;
+    }
+
+    // An iterator method's state machine is named "<Method>d__N" by the compiler; other routines keep their type name.
+    private static string RoutineName(IEnumerator<Wait> steps)
+    {
+        string name = steps.GetType().Name;
+        int end = name.IndexOf('>');
+        return name.StartsWith('<') && end > 1 ? $"{name[1..end]} routine" : $"{name} routine";
     }
 
     private void Sweep()

@@ -157,7 +157,7 @@ public sealed class Screen
     private void Create(Behaviour behaviour)
     {
         behaviour.created = true;
-        Guard(behaviour, static b => b.OnCreated());
+        Guard(behaviour, nameof(Behaviour.OnCreated), static b => b.OnCreated());
     }
 
     /// <summary>Drawable components of the screen, for the host's renderer.</summary>
@@ -244,7 +244,7 @@ public sealed class Screen
             {
                 Routines.StopAll(behaviour);
                 if (behaviour.created)
-                    Guard(behaviour, static b => b.OnDestroyed());
+                    Guard(behaviour, nameof(Behaviour.OnDestroyed), static b => b.OnDestroyed());
             }
             component.OnRemoved();
             Physics.OnComponentRemoved(component);
@@ -282,7 +282,7 @@ public sealed class Screen
             {
                 EnsureStarted(behaviour);
                 if (behaviour.Entity.IsLive)
-                    Guard(behaviour, static b => b.OnPhysicsStep());
+                    Guard(behaviour, nameof(Behaviour.OnPhysicsStep), static b => b.OnPhysicsStep());
             }
         }
         FlushDestroys();
@@ -303,7 +303,7 @@ public sealed class Screen
         {
             var behaviour = behaviours[i];
             if (behaviour.started && behaviour.Entity.IsLive)
-                Guard(behaviour, static b => b.OnFrame());
+                Guard(behaviour, nameof(Behaviour.OnFrame), static b => b.OnFrame());
         }
     }
 
@@ -329,7 +329,7 @@ public sealed class Screen
         if (behaviour.started)
             return;
         behaviour.started = true;
-        Guard(behaviour, static b => b.OnStarted());
+        Guard(behaviour, nameof(Behaviour.OnStarted), static b => b.OnStarted());
     }
 
     internal void DeliverContact(Entity self, Contact contact)
@@ -343,7 +343,7 @@ public sealed class Screen
                 EnsureStarted(behaviour);
             if (!self.IsLive)
                 return;
-            Guard(behaviour, contact, static (b, c) => b.OnContactBegin(c));
+            DeliverGuarded(behaviour, contact);
         }
     }
 
@@ -362,8 +362,8 @@ public sealed class Screen
         Physics.Dispose();
     }
 
-    // A failing behaviour is logged and the screen goes on; strict runs (tests) rethrow.
-    private void Guard(Behaviour behaviour, Action<Behaviour> call)
+    // A failing hook goes to the fault log and the screen goes on; strict runs (tests) rethrow.
+    private void Guard(Behaviour behaviour, string hook, Action<Behaviour> call)
     {
         try
         {
@@ -371,19 +371,19 @@ public sealed class Screen
         }
         catch (Exception ex) when (!App.StrictErrors)
         {
-            App.Log($"{behaviour.GetType().Name} on \"{behaviour.Entity.Name}\" failed: {ex}");
+            App.Faults.Report(behaviour.GetType(), hook, $"on \"{behaviour.Entity.Name}\"", ex);
         }
     }
 
-    private void Guard(Behaviour behaviour, Contact contact, Action<Behaviour, Contact> call)
+    private void DeliverGuarded(Behaviour behaviour, Contact contact)
     {
         try
         {
-            call(behaviour, contact);
+            behaviour.OnContactBegin(contact);
         }
         catch (Exception ex) when (!App.StrictErrors)
         {
-            App.Log($"{behaviour.GetType().Name} on \"{behaviour.Entity.Name}\" failed: {ex}");
+            App.Faults.Report(behaviour.GetType(), nameof(Behaviour.OnContactBegin), $"on \"{behaviour.Entity.Name}\"", ex);
         }
     }
 }

@@ -467,7 +467,7 @@ public sealed class RoomClient : IRoomService, IDisposable
             }
             catch (Exception e) when (!app.StrictErrors)
             {
-                log.Error($"A handler of a room event failed: {e}");
+                app.Faults.Report(typeof(RoomClient), item.Describe(), "in the room event queue", e);
             }
             catch
             {
@@ -960,6 +960,16 @@ public sealed class RoomClient : IRoomService, IDisposable
         public byte[] Payload { get; private set; } = new byte[64];
         public int PayloadLength { get; private set; }
         public bool IsState => Kind == InboundKind.State;
+
+        /// <summary>What the game was handling, for the fault log: one name per event or remote call.</summary>
+        public string Describe() => Kind switch
+        {
+            InboundKind.State => "state record",
+            InboundKind.Message when Message is RemoteCallEventMessage call => $"{call.Method} remote call",
+            InboundKind.Message => $"{Message!.Type} event",
+            InboundKind.Local => $"{LocalEvent} event",
+            _ => $"{Kind} event",
+        };
 
         public static Inbound Of(NetMessage message) => new() { Kind = InboundKind.Message, Message = message };
 

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Zorvex.Game.Tests.Cannon;
 
 /// <summary>Driving and aiming (with the angle read-out changing) allocate nothing once the match runs.</summary>
+[Collection(AllocationRuns.Name)]
 public sealed class CannonAllocationTests
 {
     [Fact]
