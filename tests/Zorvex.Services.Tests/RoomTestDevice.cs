@@ -99,7 +99,7 @@ internal sealed class RoomTestDevice : IDisposable
                 RegisterCannon(screen);
                 Watcher = screen.CreateEntity("Watcher").Add(new MainWatcher());
             });
-        App = new AppState(catalog, seed: 1);
+        App = new AppState(catalog, seed: 1) { Log = Log.Warning };
         Rooms = new RoomClient(new RoomClientOptions { Port = server.UdpPort }, App, Log, () => token ?? platform.Session.Token?.Token)
         {
             Spawner = new ScreenNetworkSpawner(App),
