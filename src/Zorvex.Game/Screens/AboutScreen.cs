@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zorvex.Engine;
 
 namespace Zorvex.Game.Screens;
@@ -27,27 +26,23 @@ public static class AboutScreen
 
     public static void Build(Screen screen) => screen.RunBatch(() =>
     {
-        screen.Camera.Background = LobbyScreen.Backdrop;
-        var canvas = LobbyScreen.Canvas(screen, "Canvas");
-        LobbyScreen.Scenery(canvas);
+        screen.Camera.Background = Palette.Backdrop;
+        var canvas = Ui.Canvas(screen, "Canvas");
+        MenuScenery.Build(canvas);
         canvas.Add<BackToLobby>();
 
-        var panel = LobbyScreen.FramedPanel(canvas, "AboutPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(1040, 560));
-        LobbyScreen.Text(panel, "Title", "About Zorvex", new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(900, 70), 54f,
-            LobbyScreen.Gold);
+        var panel = Ui.FramedPanel(canvas, "AboutPanel", Place.Center(0, 30).Sized(1040, 560).Solid);
+        Ui.Label(panel, "Title", "About Zorvex", Place.Top(0, -52).Sized(900, 70), TextStyle.Title);
 
         for (int i = 0; i < Lines.Length; i++)
-            LobbyScreen.Text(panel, "Line" + i, Lines[i], new Vector2(0.5f, 1f), new Vector2(0, -118 - i * 36), new Vector2(980, 34),
-                22f, LobbyScreen.Ink);
+            Ui.Label(panel, "Line" + i, Lines[i], Place.Top(0, -118 - i * 36).Sized(980, 34), TextStyle.Body);
 
-        LobbyScreen.Text(panel, "ControlsHeading", "Controls", new Vector2(0.5f, 1f), new Vector2(0, -284), new Vector2(900, 40), 28f,
-            LobbyScreen.Gold);
+        Ui.Label(panel, "ControlsHeading", "Controls", Place.Top(0, -284).Sized(900, 40), TextStyle.Heading);
         for (int i = 0; i < Controls.Length; i++)
-            LobbyScreen.Text(panel, "Control" + i, Controls[i], new Vector2(0.5f, 1f), new Vector2(0, -322 - i * 30),
-                new Vector2(900, 30), 20f, LobbyScreen.Muted);
+            Ui.Label(panel, "Control" + i, Controls[i], Place.Top(0, -322 - i * 30).Sized(900, 30), TextStyle.Small);
 
-        var back = LobbyScreen.Button(panel, "BackButton", "Back", new Vector2(0.5f, 0f), new Vector2(0, 50),
-            new Vector2(LobbyScreen.MenuButtonWidth, LobbyScreen.MenuButtonHeight), LobbyScreen.Accent);
+        var back = Ui.Button(panel, "BackButton", "Back", Place.Bottom(0, 50).Sized(LobbyScreen.MenuButtonWidth,
+            LobbyScreen.MenuButtonHeight), Palette.Accent);
         back.Click += () => screen.App.LoadScreen(LobbyScreen.Name);
     });
 

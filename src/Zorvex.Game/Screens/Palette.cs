@@ -1,0 +1,42 @@
+using Zorvex.Engine;
+
+namespace Zorvex.Game.Screens;
+
+/// <summary>Every colour the menus and the heads-up display use, by what it is for.</summary>
+public static class Palette
+{
+    // Text.
+    public static readonly Color Ink = new(0.93f, 0.95f, 1f);
+    public static readonly Color Muted = new(0.7f, 0.76f, 0.88f);
+    public static readonly Color Gold = new(1f, 0.8f, 0.32f);
+    public static readonly Color OnButton = Color.White;
+
+    // Surfaces.
+    public static readonly Color Backdrop = new(0.07f, 0.09f, 0.16f);
+    /// <summary>A see-through panel over the arena.</summary>
+    public static readonly Color Glass = new(0.06f, 0.08f, 0.14f, 0.78f);
+    /// <summary>An opaque menu panel.</summary>
+    public static readonly Color MenuPanel = new(0.04f, 0.06f, 0.11f);
+    public static readonly Color Frame = Gold.WithAlpha(0.55f);
+    public static readonly Color Track = new(0.1f, 0.1f, 0.12f, 0.9f);
+
+    // Buttons.
+    public static readonly Color Accent = new(0.9f, 0.45f, 0.15f);
+    public static readonly Color Secondary = new(0.22f, 0.34f, 0.55f);
+    public static readonly Color Easy = new(0.3f, 0.7f, 0.4f);
+    public static readonly Color Medium = new(0.85f, 0.65f, 0.2f);
+    public static readonly Color Hard = new(0.85f, 0.3f, 0.25f);
+
+    // Sides and health.
+    public static readonly Color LeftSide = new(0.25f, 0.5f, 0.95f);
+    public static readonly Color RightSide = new(0.9f, 0.3f, 0.25f);
+    public static readonly Color OwnHealth = new(0.3f, 0.85f, 0.4f);
+    public static readonly Color EnemyHealth = new(0.95f, 0.35f, 0.3f);
+
+    // The menus' scenery.
+    public static readonly Color SkyHorizon = new(0.24f, 0.33f, 0.52f);
+    public static readonly Color Ground = new(0.13f, 0.2f, 0.12f);
+    public static readonly Color GroundEdge = new(0.3f, 0.45f, 0.22f);
+    public static readonly Color LeftStone = new(0.36f, 0.38f, 0.46f);
+    public static readonly Color RightStone = new(0.46f, 0.33f, 0.3f);
+}
