@@ -9,12 +9,31 @@ public class RoomCoreTests
     [InlineData("", "Anna", NetErrorCode.GameVersionMismatch)]
     [InlineData("1", "", NetErrorCode.InvalidName)]
     [InlineData("1", "   ", NetErrorCode.InvalidName)]
-    public void Connection_requests_with_a_wrong_version_or_no_name_are_refused(string version, string name, NetErrorCode expected)
+    [InlineData("1", "\u200B\u200D\uFEFF", NetErrorCode.InvalidName)]
+    [InlineData("1", "Anna\nwarn: forged", NetErrorCode.InvalidName)]
+    [InlineData("1", "Anna\u202Eesrever", NetErrorCode.InvalidName)]
+    [InlineData("1", "iso\u2067late", NetErrorCode.InvalidName)]
+    [InlineData("1", "123456789012345678901234567890123", NetErrorCode.InvalidName)]
+    public void Connection_requests_with_a_wrong_version_or_an_unacceptable_name_are_refused(string version, string name, NetErrorCode expected)
     {
         var harness = new CoreHarness();
         var client = harness.Connect(name, version: version);
         Assert.Equal(expected, client.Refusal?.Code);
+        if (name.Length > 0)
+        {
+            Assert.Equal(expected, harness.Connect("Anna", userId: name, version: version).Refusal?.Code);
+        }
         Assert.Equal(0, harness.Core.ConnectionCount);
+    }
+
+    [Theory]
+    [InlineData("Ann\u00E9e Z\u00FCrich")]
+    [InlineData("12345678901234567890123456789012")]
+    [InlineData("\u05E9\u05DC\u05D5\u05DD")]
+    public void Names_with_visible_text_within_the_limit_are_admitted(string name)
+    {
+        var harness = new CoreHarness();
+        Assert.Null(harness.Connect(name, userId: name).Refusal);
     }
 
     [Theory]
@@ -306,8 +325,9 @@ public class RoomCoreTests
         var guest = harness.Connect("Bo", "bo", account: "acc-2");
         guest.Send(new JoinRoomMessage("friends"));
 
-        var impostor = harness.Connect("Anna", "anna", account: "acc-2");
-        Assert.Equal(NetErrorCode.UserIdInUse, impostor.Refusal?.Code);
+        var impostor = harness.Connect("Anna", "ANNA", account: "acc-2");
+        Assert.Equal(NetErrorCode.NameReserved, impostor.Refusal?.Code);
+        Assert.Contains("ANNA", impostor.Refusal!.Reason);
         Assert.Null(old.Refusal);
 
         var fresh = harness.Connect("Anna", "anna", account: "acc-1");
@@ -317,11 +337,50 @@ public class RoomCoreTests
         old.Send(Rooms.JoinRandom());
         Assert.DoesNotContain(old.Received, m => m is ErrorMessage);
 
-        guest.Send(new FindFriendsMessage(["anna", "bo", "carl"]));
-        Assert.Equal([new FriendInfo("anna", true, ""), new FriendInfo("bo", true, "friends"), new FriendInfo("carl", false, "")], guest.Last<FriendListMessage>().Friends);
+        guest.Send(new FindFriendsMessage(["Anna", "bo", "carl"]));
+        Assert.Equal([new FriendInfo("Anna", true, ""), new FriendInfo("bo", true, "friends"), new FriendInfo("carl", false, "")], guest.Last<FriendListMessage>().Friends);
 
         harness.Core.Disconnected(fresh.Id);
-        Assert.Null(harness.Connect("Anna", "anna", account: "acc-2").Refusal);
+        Assert.Equal(NetErrorCode.NameReserved, harness.Connect("Anna", "anna", account: "acc-2").Refusal?.Code);
+        Assert.Null(harness.Connect("Anna", "Anna", account: "acc-1").Refusal);
+    }
+
+    [Fact]
+    public void An_account_holds_a_bounded_number_of_connections_and_rooms_and_the_server_a_bounded_number_of_rooms()
+    {
+        var harness = new CoreHarness(new RoomCoreOptions { MaxConnectionsPerAccount = 3, MaxRoomsPerAccount = 2, MaxRooms = 3 });
+        var own = Enumerable.Range(0, 3).Select(i => harness.Connect("Flood" + i, account: "acc-flood")).ToList();
+        Assert.All(own, c => Assert.Null(c.Refusal));
+        Assert.Equal(NetErrorCode.TooManyConnections, harness.Connect("Flood3", account: "acc-flood").Refusal?.Code);
+
+        own[0].Send(Rooms.CreateRoom(1));
+        own[1].Send(Rooms.CreateRoom(1));
+        own[2].Send(Rooms.CreateRoom(1));
+        own[2].LastError(NetErrorCode.TooManyRooms);
+        var other = harness.Connect("Other", account: "acc-other");
+        other.Send(Rooms.CreateRoom(1));
+        Assert.NotNull(other.Last<RoomJoinedMessage>());
+        var late = harness.Connect("Late", account: "acc-late");
+        late.Send(Rooms.CreateRoom(1));
+        late.LastError(NetErrorCode.TooManyRooms);
+
+        own[0].Send(new LeaveRoomMessage());
+        late.Send(Rooms.CreateRoom(1));
+        Assert.NotNull(late.Last<RoomJoinedMessage>());
+        harness.Core.Disconnected(own[1].Id);
+        Assert.Null(harness.Connect("Flood4", account: "acc-flood").Refusal);
+        Assert.Equal(2, harness.Core.RoomCount);
+    }
+
+    [Fact]
+    public void A_newer_connection_replacing_its_own_user_id_does_not_count_against_the_cap()
+    {
+        var harness = new CoreHarness(new RoomCoreOptions { MaxConnectionsPerAccount = 1 });
+        var first = harness.Connect("Anna", "anna", account: "acc-1");
+        var second = harness.Connect("Anna", "anna", account: "acc-1");
+        Assert.Equal(NetErrorCode.ReplacedByNewerConnection, first.Refusal?.Code);
+        Assert.Null(second.Refusal);
+        Assert.Equal(NetErrorCode.TooManyConnections, harness.Connect("Anna", account: "acc-1").Refusal?.Code);
     }
 
     [Fact]
@@ -397,6 +456,27 @@ public class RoomCoreTests
         a.Send(Rooms.Create(1002));
         a.LastError(NetErrorCode.BufferFull);
         Assert.Equal(["One"], b.All<RemoteCallEventMessage>().Select(m => m.Method));
+    }
+
+    [Fact]
+    public void Buffer_is_bounded_in_bytes_and_space_returns_when_its_events_go()
+    {
+        var harness = new CoreHarness(new RoomCoreOptions { MaxBufferedBytesPerRoom = 600 });
+        var (a, b) = harness.Pair();
+        a.Send(Rooms.Create(1001));
+        var big = new string('x', 100);
+        int sent = 0;
+        while (!a.Received.OfType<ErrorMessage>().Any(e => e.Code == NetErrorCode.BufferFull))
+        {
+            a.Send(Rooms.Call(1001, big + sent++, RpcTarget.Others, buffered: true));
+            Assert.True(sent < 10, "the byte bound never applied");
+        }
+        Assert.InRange(sent, 3, 6);
+        a.Send(new DestroyObjectMessage(1001));
+        a.Received.Clear();
+        a.Send(Rooms.Create(1002));
+        a.Send(Rooms.Call(1002, big, RpcTarget.Others, buffered: true));
+        Assert.DoesNotContain(a.Received, m => m is ErrorMessage);
     }
 
     [Fact]

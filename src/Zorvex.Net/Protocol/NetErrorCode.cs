@@ -20,6 +20,8 @@ public enum NetErrorCode : byte
     TooManyViolations = 15,
     ServerStopping = 16,
     NotConnected = 17,
+    NameReserved = 18,
+    TooManyConnections = 19,
 
     // rooms
     AlreadyInRoom = 20,
@@ -29,6 +31,7 @@ public enum NetErrorCode : byte
     RoomFull = 24,
     RoomNameTaken = 25,
     InvalidRoomOptions = 26,
+    TooManyRooms = 27,
 
     // objects and relay
     ObjectNotFound = 30,

@@ -7,11 +7,14 @@ internal sealed record NetObject(int ViewId, string Template, int OwnerActorNumb
 internal sealed record BufferedEvent(int ViewId, int SenderActorNumber, byte[] Message);
 
 /// <summary>One room: members ordered by actor number, objects, buffered events.</summary>
-internal sealed class Room(string name, int maxPlayers, Dictionary<string, NetValue> customProperties, string[] lobbyProperties)
+internal sealed class Room(string name, string creatorAccountId, int maxPlayers, Dictionary<string, NetValue> customProperties, string[] lobbyProperties)
 {
     private int _nextActorNumber = 1;
 
     public string Name { get; } = name;
+
+    /// <summary>The account that created the room; it counts against that account's room cap while open.</summary>
+    public string CreatorAccountId { get; } = creatorAccountId;
 
     public int MaxPlayers { get; } = maxPlayers;
 
@@ -25,6 +28,9 @@ internal sealed class Room(string name, int maxPlayers, Dictionary<string, NetVa
     public Dictionary<int, NetObject> Objects { get; } = [];
 
     public List<BufferedEvent> Buffer { get; } = [];
+
+    /// <summary>Total size of the buffered messages.</summary>
+    public int BufferedBytes { get; private set; }
 
     public int MasterActorNumber { get; set; }
 
@@ -51,6 +57,14 @@ internal sealed class Room(string name, int maxPlayers, Dictionary<string, NetVa
         return true;
     }
 
+    public bool CanBuffer(int bytes, int maxEvents, int maxBytes) => Buffer.Count < maxEvents && BufferedBytes + bytes <= maxBytes;
+
+    public void AddBuffered(BufferedEvent buffered)
+    {
+        Buffer.Add(buffered);
+        BufferedBytes += buffered.Message.Length;
+    }
+
     /// <summary>Drops the buffered creation of an object and the buffered calls to it.</summary>
     public void RemoveBufferedOfObject(int viewId)
     {
@@ -58,7 +72,7 @@ internal sealed class Room(string name, int maxPlayers, Dictionary<string, NetVa
         {
             if (Buffer[i].ViewId == viewId)
             {
-                Buffer.RemoveAt(i);
+                RemoveBufferedAt(i);
             }
         }
     }
@@ -70,8 +84,14 @@ internal sealed class Room(string name, int maxPlayers, Dictionary<string, NetVa
         {
             if (Buffer[i].SenderActorNumber == actorNumber)
             {
-                Buffer.RemoveAt(i);
+                RemoveBufferedAt(i);
             }
         }
+    }
+
+    private void RemoveBufferedAt(int index)
+    {
+        BufferedBytes -= Buffer[index].Message.Length;
+        Buffer.RemoveAt(index);
     }
 }

@@ -19,11 +19,19 @@ public sealed class RoomCore
     private readonly NetLimits _limits;
     private readonly NetWriter _writer = new(2048);
     private readonly Dictionary<int, RoomConnection> _connections = [];
-    private readonly Dictionary<string, RoomConnection> _byUserId = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RoomConnection> _byUserId = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, int> _connectionsByAccount = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _roomsByAccount = new(StringComparer.Ordinal);
+    private readonly INameReservations _names;
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly List<Room> _roomsInOrder = [];
 
-    public RoomCore(RoomCoreOptions options, IRoomTransport transport, IServerClock clock, Action<RoomLogLevel, string>? log = null)
+    public RoomCore(
+        RoomCoreOptions options,
+        IRoomTransport transport,
+        IServerClock clock,
+        Action<RoomLogLevel, string>? log = null,
+        INameReservations? names = null)
     {
         if (options.MaxPlayersPerRoom < 1 || options.MaxPlayersPerRoom > Math.Min(byte.MaxValue, options.Limits.MaxListItems))
         {
@@ -34,7 +42,12 @@ public sealed class RoomCore
         {
             throw new ArgumentOutOfRangeException(nameof(options), options.MessagesPerSecond, "MessagesPerSecond must be at least 1.");
         }
+        if (options.MaxConnectionsPerAccount < 1 || options.MaxRoomsPerAccount < 1 || options.MaxRooms < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "MaxConnectionsPerAccount, MaxRoomsPerAccount and MaxRooms must be at least 1.");
+        }
         _options = options;
+        _names = names ?? new InMemoryNameReservations();
         _transport = transport;
         _clock = clock;
         _log = log ?? ((_, _) => { });
@@ -47,12 +60,16 @@ public sealed class RoomCore
 
     public long ServerTimeMs => _clock.NowMs;
 
+    /// <summary>Raised with the connection id when a connection is closed for too many violations.</summary>
+    public event Action<int>? Kicked;
+
     /// <summary>Encodes a <see cref="RefusedMessage"/> for reject or disconnect data.</summary>
     public static byte[] EncodeRefusal(NetErrorCode code, string reason) => NetCodec.ToBytes(new RefusedMessage(code, reason));
 
     /// <summary>
     /// Checks a connection request whose session token the transport has validated for
-    /// <paramref name="accountId"/>: game version, player name, and that its user id is not held by another account.
+    /// <paramref name="accountId"/>: game version, player name and user id, the account's connection cap, and that
+    /// the user id is reserved for this account (the first account to use a user id reserves it).
     /// </summary>
     public bool TryAdmit(ConnectRequestMessage request, string accountId, [NotNullWhen(false)] out RefusedMessage? refusal)
     {
@@ -62,18 +79,36 @@ public sealed class RoomCore
             refusal = new RefusedMessage(NetErrorCode.GameVersionMismatch,
                 $"Game version \"{request.GameVersion}\" is not served here; this server runs version \"{_options.GameVersion}\".");
         }
-        else if (string.IsNullOrWhiteSpace(request.PlayerName))
+        else if (string.IsNullOrEmpty(request.PlayerName))
         {
             refusal = new RefusedMessage(NetErrorCode.InvalidName, "A player name is required.");
         }
-        else if (request.UserId.Length > 0
-            && _byUserId.TryGetValue(request.UserId, out var holder)
-            && !string.Equals(holder.AccountId, accountId, StringComparison.Ordinal))
+        else if (PlayerNames.Problem(request.PlayerName) is { } nameProblem)
         {
-            refusal = new RefusedMessage(NetErrorCode.UserIdInUse, $"User id \"{request.UserId}\" is in use by another account.");
+            refusal = new RefusedMessage(NetErrorCode.InvalidName, $"The player name is refused: {nameProblem}");
+        }
+        else if (request.UserId.Length > 0 && PlayerNames.Problem(request.UserId) is { } idProblem)
+        {
+            refusal = new RefusedMessage(NetErrorCode.InvalidName, $"The user id is refused: {idProblem}");
+        }
+        else if (!ReplacesOwnConnection(request.UserId, accountId)
+            && _connectionsByAccount.GetValueOrDefault(accountId) >= _options.MaxConnectionsPerAccount)
+        {
+            refusal = new RefusedMessage(NetErrorCode.TooManyConnections,
+                $"This account already has {_options.MaxConnectionsPerAccount} connections, the most it may hold; close one first.");
+        }
+        else if (request.UserId.Length > 0 && !_names.TryReserve(request.UserId, accountId))
+        {
+            refusal = new RefusedMessage(NetErrorCode.NameReserved,
+                $"The name \"{request.UserId}\" belongs to another player; choose another name.");
         }
         return refusal is null;
     }
+
+    private bool ReplacesOwnConnection(string userId, string accountId) =>
+        userId.Length > 0
+        && _byUserId.TryGetValue(userId, out var older)
+        && string.Equals(older.AccountId, accountId, StringComparison.Ordinal);
 
     /// <summary>
     /// Registers an accepted connection and sends it <see cref="WelcomeMessage"/>. An older connection of the
@@ -99,6 +134,7 @@ public sealed class RoomCore
         }
         var connection = new RoomConnection(connectionId, request.PlayerName, request.UserId, accountId, _clock.NowMs, _options.MessagesPerSecond);
         _connections.Add(connectionId, connection);
+        _connectionsByAccount[accountId] = _connectionsByAccount.GetValueOrDefault(accountId) + 1;
         if (request.UserId.Length > 0)
         {
             _byUserId[request.UserId] = connection;
@@ -199,15 +235,27 @@ public sealed class RoomCore
             SendError(connection, request.Type, NetErrorCode.InvalidRoomOptions, $"Rooms hold at most {_options.MaxPlayersPerRoom} players.");
             return;
         }
+        if (_rooms.Count >= _options.MaxRooms)
+        {
+            SendError(connection, request.Type, NetErrorCode.TooManyRooms, "The server holds as many rooms as it may; try again later.");
+            return;
+        }
+        if (_roomsByAccount.GetValueOrDefault(connection.AccountId) >= _options.MaxRoomsPerAccount)
+        {
+            SendError(connection, request.Type, NetErrorCode.TooManyRooms,
+                $"This account already has {_options.MaxRoomsPerAccount} open rooms, the most it may create.");
+            return;
+        }
         string name = request.RoomName.Length > 0 ? request.RoomName : NewRoomName();
         if (_rooms.ContainsKey(name))
         {
             SendError(connection, request.Type, NetErrorCode.RoomNameTaken, $"A room named \"{name}\" exists.");
             return;
         }
-        var room = new Room(name, maxPlayers, new Dictionary<string, NetValue>(request.CustomProperties, StringComparer.Ordinal), [.. request.LobbyProperties]);
+        var room = new Room(name, connection.AccountId, maxPlayers, new Dictionary<string, NetValue>(request.CustomProperties, StringComparer.Ordinal), [.. request.LobbyProperties]);
         _rooms.Add(name, room);
         _roomsInOrder.Add(room);
+        _roomsByAccount[connection.AccountId] = _roomsByAccount.GetValueOrDefault(connection.AccountId) + 1;
         Enter(room, connection, created: true);
     }
 
@@ -277,6 +325,7 @@ public sealed class RoomCore
         {
             _rooms.Remove(room.Name);
             _roomsInOrder.Remove(room);
+            Decrement(_roomsByAccount, room.CreatorAccountId);
             _log(RoomLogLevel.Debug, $"Room \"{room.Name}\" closed.");
             return;
         }
@@ -331,21 +380,21 @@ public sealed class RoomCore
             SendError(connection, MessageType.RemoteCall, NetErrorCode.ObjectNotFound, $"Object {viewId} does not exist in the room.");
             return;
         }
-        if (buffered && room.Buffer.Count >= _options.MaxBufferedEventsPerRoom)
-        {
-            SendError(connection, MessageType.RemoteCall, NetErrorCode.BufferFull, "The room's buffer is full; the call was not sent.");
-            return;
-        }
         _writer.Reset();
         _writer.WriteByte((byte)MessageType.RemoteCallEvent);
         _writer.WriteInt32(connection.ActorNumber);
         _writer.WriteInt32(viewId);
         _writer.WriteInt64(now);
         _writer.WriteRaw(data[RemoteCallMessage.HeaderSize..]);
+        if (buffered && !room.CanBuffer(_writer.WrittenSpan.Length, _options.MaxBufferedEventsPerRoom, _options.MaxBufferedBytesPerRoom))
+        {
+            SendError(connection, MessageType.RemoteCall, NetErrorCode.BufferFull, "The room's buffer is full; the call was not sent.");
+            return;
+        }
         SendToRoom(room, target == RpcTarget.Others ? connection : null, NetChannel.ReliableOrdered);
         if (buffered)
         {
-            room.Buffer.Add(new BufferedEvent(viewId, connection.ActorNumber, _writer.WrittenSpan.ToArray()));
+            room.AddBuffered(new BufferedEvent(viewId, connection.ActorNumber, _writer.WrittenSpan.ToArray()));
         }
     }
 
@@ -442,14 +491,14 @@ public sealed class RoomCore
             SendError(connection, request.Type, NetErrorCode.InvalidArgument, "A template name is required.");
             return;
         }
-        if (room.Buffer.Count >= _options.MaxBufferedEventsPerRoom)
+        Encode(new ObjectCreatedMessage(connection.ActorNumber, request.ViewId, request.Template, request.Position, request.RotationDegrees, now));
+        if (!room.CanBuffer(_writer.WrittenSpan.Length, _options.MaxBufferedEventsPerRoom, _options.MaxBufferedBytesPerRoom))
         {
             SendError(connection, request.Type, NetErrorCode.BufferFull, "The room's buffer is full; the object was not created.");
             return;
         }
         room.Objects.Add(request.ViewId, new NetObject(request.ViewId, request.Template, connection.ActorNumber));
-        Encode(new ObjectCreatedMessage(connection.ActorNumber, request.ViewId, request.Template, request.Position, request.RotationDegrees, now));
-        room.Buffer.Add(new BufferedEvent(request.ViewId, connection.ActorNumber, _writer.WrittenSpan.ToArray()));
+        room.AddBuffered(new BufferedEvent(request.ViewId, connection.ActorNumber, _writer.WrittenSpan.ToArray()));
         SendToRoom(room, except: connection, NetChannel.ReliableOrdered);
     }
 
@@ -497,6 +546,7 @@ public sealed class RoomCore
         {
             return;
         }
+        Decrement(_connectionsByAccount, connection.AccountId);
         if (connection.Room is { } room)
         {
             LeaveRoom(connection, room);
@@ -525,6 +575,7 @@ public sealed class RoomCore
             _transport.Disconnect(connection.Id, EncodeRefusal(NetErrorCode.TooManyViolations,
                 "Too many invalid or excess messages; the connection was closed."));
             Remove(connection.Id);
+            Kicked?.Invoke(connection.Id);
         }
     }
 
@@ -555,6 +606,19 @@ public sealed class RoomCore
             {
                 _transport.Send(member.Id, message, channel);
             }
+        }
+    }
+
+    private static void Decrement(Dictionary<string, int> counts, string key)
+    {
+        int left = counts.GetValueOrDefault(key) - 1;
+        if (left > 0)
+        {
+            counts[key] = left;
+        }
+        else
+        {
+            counts.Remove(key);
         }
     }
 

@@ -21,7 +21,19 @@ public sealed record RoomCoreOptions
     public int MaxPlayersPerRoom { get; init; } = 16;
 
     /// <summary>Most buffered creations and calls a room keeps.</summary>
-    public int MaxBufferedEventsPerRoom { get; init; } = 1024;
+    public int MaxBufferedEventsPerRoom { get; init; } = 256;
+
+    /// <summary>Most bytes of buffered creations and calls a room keeps.</summary>
+    public int MaxBufferedBytesPerRoom { get; init; } = 64 * 1024;
+
+    /// <summary>Most connections one account holds at once.</summary>
+    public int MaxConnectionsPerAccount { get; init; } = 4;
+
+    /// <summary>Most open rooms created by one account.</summary>
+    public int MaxRoomsPerAccount { get; init; } = 2;
+
+    /// <summary>Most open rooms on the server.</summary>
+    public int MaxRooms { get; init; } = 2000;
 
     /// <summary>A state record's own send stamp is kept when it is at most this old; otherwise the arrival time is used.</summary>
     public int StateStampWindowMs { get; init; } = 5_000;
