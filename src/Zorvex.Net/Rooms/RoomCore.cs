@@ -60,7 +60,7 @@ public sealed class RoomCore
 
     public long ServerTimeMs => _clock.NowMs;
 
-    /// <summary>Raised with the connection id when a connection is closed for too many violations.</summary>
+    /// <summary>Raised with the connection id when a connection is about to be closed for too many violations.</summary>
     public event Action<int>? Kicked;
 
     /// <summary>Encodes a <see cref="RefusedMessage"/> for reject or disconnect data.</summary>
@@ -572,10 +572,10 @@ public sealed class RoomCore
         if (count > _options.ViolationLimit)
         {
             _log(RoomLogLevel.Warning, $"Connection {connection.Id} ({connection.PlayerName}) disconnected after {count} violations; last: {what}.");
+            Kicked?.Invoke(connection.Id);
             _transport.Disconnect(connection.Id, EncodeRefusal(NetErrorCode.TooManyViolations,
                 "Too many invalid or excess messages; the connection was closed."));
             Remove(connection.Id);
-            Kicked?.Invoke(connection.Id);
         }
     }
 

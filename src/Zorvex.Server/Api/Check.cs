@@ -1,3 +1,5 @@
+using Zorvex.Net;
+
 namespace Zorvex.Server.Api;
 
 /// <summary>Field checks of request values; every text field has a length limit and no control characters.</summary>
@@ -18,6 +20,16 @@ internal static class Check
             throw ApiException.BadRequest("invalid_field", $"'{field}' contains control characters.");
         }
         return value;
+    }
+
+    /// <summary>A display name: the shared player-name rules (visible text, no control or text-direction characters).</summary>
+    public static string PlayerName(string value, string field)
+    {
+        if (value.Length > PlayerNames.MaxLength)
+        {
+            throw ApiException.BadRequest("field_too_long", $"'{field}' is longer than {PlayerNames.MaxLength} characters.");
+        }
+        return PlayerNames.Problem(value) is { } problem ? throw ApiException.BadRequest("invalid_field", $"'{field}' is refused: {problem}") : value;
     }
 
     public static long NotNegative(long value, string field) =>

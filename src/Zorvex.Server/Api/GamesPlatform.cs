@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Zorvex.Net.Rooms;
 using Zorvex.Server.Accounts;
 using Zorvex.Server.Rooms;
 using Zorvex.Server.Storage;
@@ -21,6 +22,8 @@ public static class GamesPlatform
             settings.Auth, DataFolder.Ensure(settings.Storage), provider.GetRequiredService<ILogger<SigningKey>>()));
         services.AddSingleton<SessionTokens>();
         services.AddSingleton<ISessionValidator>(provider => provider.GetRequiredService<SessionTokens>());
+        services.AddSingleton<INameReservations, StoredNameReservations>();
+        services.AddSingleton<KnownPlayers>();
         services.AddSingleton<IGameStore>(provider => new SqlGameStore(
             CreateDialect(settings.Storage), provider.GetRequiredService<ILogger<SqlGameStore>>()));
 

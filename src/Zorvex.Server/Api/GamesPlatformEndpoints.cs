@@ -1,3 +1,4 @@
+using Zorvex.Net;
 using Zorvex.Server.Accounts;
 using Zorvex.Server.Storage;
 
@@ -9,7 +10,7 @@ internal static class GamesPlatformEndpoints
     public const int MaxDeviceIdLength = 128;
     public const int MinSecretLength = 16;
     public const int MaxSecretLength = 256;
-    public const int MaxPlayerNameLength = 32;
+    public const int MaxPlayerNameLength = PlayerNames.MaxLength;
     public const int MaxSaveNameLength = 64;
     public const int MaxDescriptionLength = 256;
     public const int MaxEventNameLength = 64;
@@ -25,10 +26,11 @@ internal static class GamesPlatformEndpoints
         var api = app.MapGroup("/api/v1");
         api.MapPost("/auth/device", SignInAsync).RequireRateLimiting(RateLimits.SignIn);
 
-        var player = api.MapGroup("").AddEndpointFilter((context, next) =>
+        var player = api.MapGroup("").AddEndpointFilter(async (context, next) =>
         {
-            context.HttpContext.PlayerId();
-            return next(context);
+            var http = context.HttpContext;
+            await http.RequestServices.GetRequiredService<KnownPlayers>().CheckAsync(http.PlayerId(), http.RequestAborted);
+            return await next(context);
         });
         player.MapGet("/saves/{name}", OpenSaveAsync);
         player.MapGet("/saves/{name}/data", ReadSaveDataAsync);
@@ -53,7 +55,7 @@ internal static class GamesPlatformEndpoints
         {
             throw ApiException.BadRequest("invalid_field", $"'secret' must have {MinSecretLength} to {MaxSecretLength} characters.");
         }
-        var name = request.Name is null ? "" : Check.Text(request.Name, "name", MaxPlayerNameLength, allowEmpty: true);
+        var name = request.Name is null or "" ? "" : Check.PlayerName(request.Name, "name");
         var ct = http.RequestAborted;
 
         var account = await store.FindPlayerByDeviceAsync(deviceId, ct);

@@ -4,8 +4,7 @@ namespace Zorvex.Server.Rooms;
 
 /// <summary>
 /// Settings of the UDP room server: <c>Server:UdpAddress</c> (default 127.0.0.1), <c>Server:UdpPort</c>
-/// (default 5081; 0 picks a free port), and the <c>Rooms</c> section (GameVersion, Region,
-/// MessagesPerSecond, ViolationLimit, MaxPlayersPerRoom, MaxBufferedEventsPerRoom, DisconnectTimeoutMs).
+/// (default 5081; 0 picks a free port), and the <c>Rooms</c> section (see the server README for every key).
 /// </summary>
 public sealed record RoomServerOptions
 {
@@ -15,6 +14,17 @@ public sealed record RoomServerOptions
 
     /// <summary>A peer silent for this long is dropped and its room hears it left.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
+
+    /// <summary>Most connections from one IP address at once.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 16;
+
+    /// <summary>How long an address and an account wait after their first kick; each further kick doubles it.</summary>
+    public int KickBackoffSeconds { get; init; } = 5;
+
+    public int MaxKickBackoffSeconds { get; init; } = 600;
+
+    /// <summary>Datagrams per second one address without a connection may send before the rest are dropped unread.</summary>
+    public int UnconnectedPacketsPerSecond { get; init; } = 50;
 
     /// <summary>How often connection requests and disconnections are processed.</summary>
     public int PollIntervalMs { get; init; } = 5;
@@ -31,6 +41,10 @@ public sealed record RoomServerOptions
             Address = configuration["Server:UdpAddress"] ?? defaults.Address,
             Port = configuration.GetValue("Server:UdpPort", defaults.Port),
             DisconnectTimeoutMs = rooms.GetValue("DisconnectTimeoutMs", defaults.DisconnectTimeoutMs),
+            MaxConnectionsPerAddress = rooms.GetValue("MaxConnectionsPerAddress", defaults.MaxConnectionsPerAddress),
+            UnconnectedPacketsPerSecond = rooms.GetValue("UnconnectedPacketsPerSecond", defaults.UnconnectedPacketsPerSecond),
+            KickBackoffSeconds = rooms.GetValue("KickBackoffSeconds", defaults.KickBackoffSeconds),
+            MaxKickBackoffSeconds = rooms.GetValue("MaxKickBackoffSeconds", defaults.MaxKickBackoffSeconds),
             Core = core with
             {
                 GameVersion = rooms["GameVersion"] ?? core.GameVersion,
@@ -39,6 +53,10 @@ public sealed record RoomServerOptions
                 ViolationLimit = rooms.GetValue("ViolationLimit", core.ViolationLimit),
                 MaxPlayersPerRoom = rooms.GetValue("MaxPlayersPerRoom", core.MaxPlayersPerRoom),
                 MaxBufferedEventsPerRoom = rooms.GetValue("MaxBufferedEventsPerRoom", core.MaxBufferedEventsPerRoom),
+                MaxBufferedBytesPerRoom = rooms.GetValue("MaxBufferedBytesPerRoom", core.MaxBufferedBytesPerRoom),
+                MaxConnectionsPerAccount = rooms.GetValue("MaxConnectionsPerAccount", core.MaxConnectionsPerAccount),
+                MaxRoomsPerAccount = rooms.GetValue("MaxRoomsPerAccount", core.MaxRoomsPerAccount),
+                MaxRooms = rooms.GetValue("MaxRooms", core.MaxRooms),
             },
         };
     }

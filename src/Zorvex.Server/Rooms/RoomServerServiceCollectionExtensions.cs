@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Zorvex.Net.Rooms;
 using Zorvex.Server.Rooms;
 
 namespace Zorvex.Server;
@@ -6,10 +8,12 @@ public static class RoomServerServiceCollectionExtensions
 {
     /// <summary>
     /// Registers <see cref="UdpRoomServer"/> as a hosted service with settings from
-    /// <paramref name="configuration"/>. An <see cref="ISessionValidator"/> must be registered too.
+    /// <paramref name="configuration"/>. An <see cref="ISessionValidator"/> must be registered too; name reservations
+    /// live in memory unless an <see cref="INameReservations"/> is registered first.
     /// </summary>
     public static IServiceCollection AddRoomServer(this IServiceCollection services, IConfiguration configuration)
     {
+        services.TryAddSingleton<INameReservations, InMemoryNameReservations>();
         services.AddSingleton(RoomServerOptions.FromConfiguration(configuration));
         services.AddSingleton<UdpRoomServer>();
         services.AddHostedService(provider => provider.GetRequiredService<UdpRoomServer>());

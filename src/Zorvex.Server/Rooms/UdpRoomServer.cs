@@ -9,7 +9,11 @@ namespace Zorvex.Server.Rooms;
 /// <summary>
 /// The room core behind a LiteNetLib UDP socket. Channel 0 is reliable-ordered (room operations, remote
 /// calls, create/destroy), channel 1 sequenced (state records); ping and pong go unreliable.
-/// The session token of the connection request is checked with <see cref="ISessionValidator"/>.
+/// The session token of the connection request is checked with <see cref="ISessionValidator"/>, user ids are
+/// reserved through <see cref="INameReservations"/>, and connections per address are capped here (the core caps
+/// them per account). A connection kicked for violations makes its address and account wait out a back-off that
+/// doubles with each kick. Datagrams from addresses without a connection are counted per address and dropped
+/// before LiteNetLib parses them once they exceed <see cref="RoomServerOptions.UnconnectedPacketsPerSecond"/>.
 ///
 /// Threading: received messages are handled at once on LiteNetLib's receive thread (no hand-off delay);
 /// connection requests and disconnections are handled on this server's polling thread. Every call into
@@ -25,17 +29,26 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
     private readonly RoomCore _core;
     private readonly NetManager _manager;
     private readonly Dictionary<int, NetPeer> _peers = [];
+    private readonly Dictionary<IPAddress, int> _connectionsByAddress = [];
+    private readonly KickBackoff _addressBackoff;
+    private readonly KickBackoff _accountBackoff;
+    private readonly UnconnectedTrafficGate _gateLayer;
     private Thread? _pollThread;
     private volatile bool _running;
     private int _nextConnectionId;
 
-    public UdpRoomServer(RoomServerOptions options, ISessionValidator sessions, ILogger<UdpRoomServer> logger)
+    public UdpRoomServer(RoomServerOptions options, ISessionValidator sessions, ILogger<UdpRoomServer> logger, INameReservations? names = null)
     {
         _options = options;
         _sessions = sessions;
         _logger = logger;
-        _core = new RoomCore(options.Core, this, new StopwatchClock(), Log);
-        _manager = new NetManager(this)
+        _core = new RoomCore(options.Core, this, new StopwatchClock(), Log, names);
+        _core.Kicked += OnKicked;
+        _addressBackoff = new KickBackoff(options.KickBackoffSeconds, options.MaxKickBackoffSeconds);
+        _accountBackoff = new KickBackoff(options.KickBackoffSeconds, options.MaxKickBackoffSeconds);
+        _gateLayer = new UnconnectedTrafficGate(options.UnconnectedPacketsPerSecond);
+        NetDebug.Logger = new LibraryLog(logger);
+        _manager = new NetManager(this, _gateLayer)
         {
             ChannelsCount = NetChannels.Count,
             AutoRecycle = true,
@@ -52,6 +65,21 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
     public int Port => _manager.LocalPort;
 
     public long ServerTimeMs => _core.ServerTimeMs;
+
+    /// <summary>Open connections and rooms, for monitoring.</summary>
+    public (int Connections, int Rooms) Counts
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return (_core.ConnectionCount, _core.RoomCount);
+            }
+        }
+    }
+
+    /// <summary>Datagrams from addresses without a connection dropped unread for exceeding their rate.</summary>
+    public long DroppedUnconnectedPackets => _gateLayer.Dropped;
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
@@ -99,11 +127,23 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
 
     private void PollLoop()
     {
+        long nextPruneMs = Environment.TickCount64;
         while (_running)
         {
             try
             {
                 _manager.PollEvents();
+                long now = Environment.TickCount64;
+                if (now >= nextPruneMs)
+                {
+                    nextPruneMs = now + 10_000;
+                    _gateLayer.Prune(now);
+                    lock (_gate)
+                    {
+                        _addressBackoff.Prune(now);
+                        _accountBackoff.Prune(now);
+                    }
+                }
             }
             catch (Exception ex)
             {
@@ -128,6 +168,25 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
 
     private void Admit(ConnectionRequest request)
     {
+        var address = request.RemoteEndPoint.Address;
+        long nowMs = Environment.TickCount64;
+        lock (_gate)
+        {
+            if (_addressBackoff.SecondsLeft(address.ToString(), nowMs) is > 0 and var wait)
+            {
+                request.Reject(RoomCore.EncodeRefusal(NetErrorCode.TooManyViolations,
+                    $"This address was disconnected for too many invalid messages; try again in {wait} s."));
+                return;
+            }
+            if (_connectionsByAddress.GetValueOrDefault(address) >= _options.MaxConnectionsPerAddress)
+            {
+                _logger.LogInformation("Refused a connection from {EndPoint}: {Count} connections from that address", request.RemoteEndPoint,
+                    _options.MaxConnectionsPerAddress);
+                request.Reject(RoomCore.EncodeRefusal(NetErrorCode.TooManyConnections,
+                    $"This address already has {_options.MaxConnectionsPerAddress} connections, the most it may hold."));
+                return;
+            }
+        }
         var data = request.Data.GetRemainingBytesSpan();
         if (!NetCodec.TryDecodeRequest(data, _options.Core.Limits, out var message, out var error) || message is not ConnectRequestMessage connect)
         {
@@ -143,16 +202,24 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
         }
         lock (_gate)
         {
+            if (_accountBackoff.SecondsLeft(playerId, nowMs) is > 0 and var wait)
+            {
+                request.Reject(RoomCore.EncodeRefusal(NetErrorCode.TooManyViolations,
+                    $"This account was disconnected for too many invalid messages; try again in {wait} s."));
+                return;
+            }
             if (!_core.TryAdmit(connect, playerId, out var refusal))
             {
-                _logger.LogInformation("Refused {Player} from {EndPoint}: {Code}", connect.PlayerName, request.RemoteEndPoint, refusal.Code);
+                _logger.LogInformation("Refused {Player} from {EndPoint}: {Code}", LogText.Escape(connect.PlayerName), request.RemoteEndPoint, refusal.Code);
                 request.Reject(NetCodec.ToBytes(refusal));
                 return;
             }
             var peer = request.Accept();
             int id = ++_nextConnectionId;
-            peer.Tag = new PeerTag(id);
+            peer.Tag = new PeerTag(id, address, playerId);
             _peers[id] = peer;
+            _connectionsByAddress[address] = _connectionsByAddress.GetValueOrDefault(address) + 1;
+            _gateLayer.Admit(peer);
             _core.Connect(id, connect, playerId);
         }
         _manager.TriggerUpdate();
@@ -206,6 +273,7 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
             _logger.LogDebug("Connection {Connection} closed: {Reason}", tag.ConnectionId, disconnectInfo.Reason);
             if (_peers.Remove(tag.ConnectionId))
             {
+                Release(peer, tag);
                 _core.Disconnected(tag.ConnectionId);
             }
         }
@@ -260,13 +328,43 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
     {
         if (_peers.Remove(connectionId, out var peer))
         {
+            if (peer.Tag is PeerTag tag)
+            {
+                Release(peer, tag);
+            }
             peer.Tag = null;
             _manager.DisconnectPeer(peer, reason);
         }
     }
 
-    private void Log(RoomLogLevel level, string message)
+    private void Release(NetPeer peer, PeerTag tag)
     {
+        int left = _connectionsByAddress.GetValueOrDefault(tag.Address) - 1;
+        if (left > 0)
+        {
+            _connectionsByAddress[tag.Address] = left;
+        }
+        else
+        {
+            _connectionsByAddress.Remove(tag.Address);
+        }
+        _gateLayer.Release(peer);
+    }
+
+    /// <summary>The core closed a connection for violations (called under the gate, before its peer is dropped).</summary>
+    private void OnKicked(int connectionId)
+    {
+        if (_peers.TryGetValue(connectionId, out var peer) && peer.Tag is PeerTag tag)
+        {
+            long now = Environment.TickCount64;
+            int seconds = Math.Max(_addressBackoff.Kick(tag.Address.ToString(), now), _accountBackoff.Kick(tag.AccountId, now));
+            _logger.LogWarning("Connection {Connection} from {Address} kicked; its address and account wait {Seconds} s", connectionId, tag.Address, seconds);
+        }
+    }
+
+    private void Log(RoomLogLevel level, string text)
+    {
+        var message = LogText.Escape(text);
         switch (level)
         {
             case RoomLogLevel.Warning: _logger.LogWarning("{Message}", message); break;
@@ -275,5 +373,5 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
         }
     }
 
-    private sealed record PeerTag(int ConnectionId);
+    private sealed record PeerTag(int ConnectionId, IPAddress Address, string AccountId);
 }

@@ -16,6 +16,14 @@ public interface IGameStore
 
     Task SetPlayerNameAsync(string playerId, string name, CancellationToken cancellationToken);
 
+    Task<bool> PlayerExistsAsync(string playerId, CancellationToken cancellationToken);
+
+    /// <summary>The ids of the players with this id or display name (the operator's way to name a player).</summary>
+    Task<IReadOnlyList<string>> FindPlayerIdsAsync(string idOrName, CancellationToken cancellationToken);
+
+    /// <summary>Reserves a name for the player unless another holds it; answers the holder's id.</summary>
+    Task<string> ReserveNameAsync(string nameKey, string name, string playerId, DateTimeOffset at, CancellationToken cancellationToken);
+
     Task<SaveInfo> GetSaveAsync(string playerId, string name, CancellationToken cancellationToken);
 
     Task<byte[]> GetSaveDataAsync(string playerId, string name, CancellationToken cancellationToken);
@@ -37,6 +45,12 @@ public interface IGameStore
 
     /// <summary>Ranks by score, higher first; equal scores share a rank, and the earlier one is listed first.</summary>
     Task<LeaderboardSlice> GetLeaderboardAsync(string leaderboardId, string playerId, int top, CancellationToken cancellationToken);
+
+    /// <summary>Removes a player's entry from a leaderboard; false when there was none.</summary>
+    Task<bool> RemoveScoreAsync(string leaderboardId, string playerId, CancellationToken cancellationToken);
+
+    /// <summary>Clears a player's progress on every achievement; answers how many records were cleared.</summary>
+    Task<int> ResetAchievementsAsync(string playerId, CancellationToken cancellationToken);
 
     Task AddAnalyticsEventAsync(string playerId, string name, DateTimeOffset at, CancellationToken cancellationToken);
 }

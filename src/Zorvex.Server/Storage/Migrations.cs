@@ -71,5 +71,16 @@ internal static class Migrations
             """,
             "CREATE INDEX analytics_events_player ON analytics_events (player_id, occurred_at)",
         ]),
+        new(2,
+        [
+            """
+            CREATE TABLE name_reservations (
+                name_key TEXT NOT NULL PRIMARY KEY,
+                name TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                reserved_at BIGINT NOT NULL
+            )
+            """,
+        ]),
     ];
 }

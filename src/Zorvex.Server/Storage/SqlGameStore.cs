@@ -81,6 +81,56 @@ internal sealed class SqlGameStore(SqlDialect dialect, ILogger<SqlGameStore> log
             ("@name", name), ("@id", playerId));
     }
 
+    public async Task<bool> PlayerExistsAsync(string playerId, CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        return await ScalarInt64Async(connection, null, "SELECT COUNT(*) FROM players WHERE id = @id", cancellationToken, ("@id", playerId)) > 0;
+    }
+
+    public async Task<IReadOnlyList<string>> FindPlayerIdsAsync(string idOrName, CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, "SELECT id FROM players WHERE id = @key OR name = @key ORDER BY created_at", ("@key", idOrName));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var ids = new List<string>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            ids.Add(reader.GetString(0));
+        }
+        return ids;
+    }
+
+    public async Task<string> ReserveNameAsync(string nameKey, string name, string playerId, DateTimeOffset at, CancellationToken cancellationToken)
+    {
+        await using var turn = await dialect.EnterWriteAsync(cancellationToken);
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        await ExecuteAsync(connection, null,
+            """
+            INSERT INTO name_reservations (name_key, name, player_id, reserved_at) VALUES (@key, @name, @player, @at)
+            ON CONFLICT (name_key) DO NOTHING
+            """,
+            cancellationToken, ("@key", nameKey), ("@name", name), ("@player", playerId), ("@at", at.ToUnixTimeMilliseconds()));
+        await using var command = Command(connection, null, "SELECT player_id FROM name_reservations WHERE name_key = @key", ("@key", nameKey));
+        return (string?)await command.ExecuteScalarAsync(cancellationToken)
+            ?? throw new InvalidOperationException("The name reservation just made was not found.");
+    }
+
+    public async Task<bool> RemoveScoreAsync(string leaderboardId, string playerId, CancellationToken cancellationToken)
+    {
+        await using var turn = await dialect.EnterWriteAsync(cancellationToken);
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        return await ExecuteAsync(connection, null, "DELETE FROM leaderboard_scores WHERE leaderboard_id = @board AND player_id = @player",
+            cancellationToken, ("@board", leaderboardId), ("@player", playerId)) > 0;
+    }
+
+    public async Task<int> ResetAchievementsAsync(string playerId, CancellationToken cancellationToken)
+    {
+        await using var turn = await dialect.EnterWriteAsync(cancellationToken);
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        return await ExecuteAsync(connection, null, "DELETE FROM achievement_progress WHERE player_id = @player",
+            cancellationToken, ("@player", playerId));
+    }
+
     public async Task<SaveInfo> GetSaveAsync(string playerId, string name, CancellationToken cancellationToken)
     {
         await using var connection = await dialect.OpenAsync(cancellationToken);

@@ -126,6 +126,10 @@ public sealed class ApiGuardTests(SqliteServerFixture fixture) : IClassFixture<S
         { "{\"deviceId\":\"d2\",\"secret\":\"short\"}", HttpStatusCode.BadRequest, "invalid_field" },
         { $"{{\"deviceId\":\"d3\",\"secret\":\"0123456789abcdef\",\"name\":\"{new string('n', 33)}\"}}", HttpStatusCode.BadRequest, "field_too_long" },
         { "{\"deviceId\":\"d4\",\"secret\":\"0123456789abcdef\",\"name\":\"tab\\there\"}", HttpStatusCode.BadRequest, "invalid_field" },
+        { "{\"deviceId\":\"d5\",\"secret\":\"0123456789abcdef\",\"name\":\"   \"}", HttpStatusCode.BadRequest, "invalid_field" },
+        { "{\"deviceId\":\"d6\",\"secret\":\"0123456789abcdef\",\"name\":\"\\u200B\\u2060\"}", HttpStatusCode.BadRequest, "invalid_field" },
+        { "{\"deviceId\":\"d7\",\"secret\":\"0123456789abcdef\",\"name\":\"Anna\\u202Egnp.exe\"}", HttpStatusCode.BadRequest, "invalid_field" },
+        { "{\"deviceId\":\"d8\",\"secret\":\"0123456789abcdef\",\"name\":\"Anna\\nwarn: forged\"}", HttpStatusCode.BadRequest, "invalid_field" },
         { "not json", HttpStatusCode.BadRequest, "invalid_json" },
     };
 

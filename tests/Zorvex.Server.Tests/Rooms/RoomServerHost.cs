@@ -22,15 +22,16 @@ internal sealed class TestSessions : ISessionValidator
 /// <summary>A real UDP room server on 127.0.0.1 with a free port and a short disconnect time-out.</summary>
 internal sealed class RoomServerHost : IDisposable
 {
-    public RoomServerHost(int messagesPerSecond = 200, int violationLimit = 100)
+    public RoomServerHost(int messagesPerSecond = 200, int violationLimit = 100, Func<RoomServerOptions, RoomServerOptions>? adjust = null)
     {
+        var options = new RoomServerOptions
+        {
+            Port = 0,
+            DisconnectTimeoutMs = 1000,
+            Core = new RoomCoreOptions { MessagesPerSecond = messagesPerSecond, ViolationLimit = violationLimit },
+        };
         Server = new UdpRoomServer(
-            new RoomServerOptions
-            {
-                Port = 0,
-                DisconnectTimeoutMs = 1000,
-                Core = new RoomCoreOptions { MessagesPerSecond = messagesPerSecond, ViolationLimit = violationLimit },
-            },
+            adjust is null ? options : adjust(options),
             new TestSessions(),
             NullLogger<UdpRoomServer>.Instance);
         Server.StartAsync(CancellationToken.None).GetAwaiter().GetResult();

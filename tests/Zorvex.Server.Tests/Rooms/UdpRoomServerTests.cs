@@ -161,6 +161,13 @@ public class UdpRoomServerTests
 
         var (_, refusal) = flooder.WaitClosed();
         Assert.Equal(NetErrorCode.TooManyViolations, refusal?.Code);
+        using (var again = new TestRoomClient())
+        {
+            again.Connect(host.Port, new ConnectRequestMessage("1", "Flood", "", "good-Flood"));
+            var backoff = again.WaitClosed().Refusal;
+            Assert.Equal(NetErrorCode.TooManyViolations, backoff?.Code);
+            Assert.Contains("try again in 5 s", backoff!.Reason);
+        }
         victim.WaitFor<PlayerLeftMessage>();
         Assert.InRange(victim.History<RemoteCallEventMessage>().Count, 1, 60);
 
@@ -176,7 +183,7 @@ public class UdpRoomServerTests
 
         using var other = new TestRoomClient();
         other.Connect(host.Port, new ConnectRequestMessage("1", "Anna", "anna", "good-acc-2"));
-        Assert.Equal(NetErrorCode.UserIdInUse, other.WaitClosed().Refusal?.Code);
+        Assert.Equal(NetErrorCode.NameReserved, other.WaitClosed().Refusal?.Code);
 
         using var second = TestRoomClient.Connected(host.Port, "Anna", userId: "anna", account: "acc-1");
         Assert.Equal(NetErrorCode.ReplacedByNewerConnection, first.WaitClosed().Refusal?.Code);

@@ -1,0 +1,122 @@
+using Zorvex.Net;
+using Zorvex.Server.Rooms;
+
+namespace Zorvex.Server.Tests.Rooms;
+
+public class RoomServerBoundsTests
+{
+    private static readonly Dictionary<string, NetValue> NoProperties = [];
+
+    [Fact]
+    public void One_account_far_over_its_cap_stays_under_a_memory_bound_and_others_still_join()
+    {
+        using var host = new RoomServerHost(messagesPerSecond: 2000, adjust: o => o with { MaxConnectionsPerAddress = 1000 });
+        long before = SettledMemory();
+
+        var admitted = new List<TestRoomClient>();
+        var refusals = new List<NetErrorCode?>();
+        for (int i = 0; i < 60; i++)
+        {
+            var client = new TestRoomClient();
+            client.Connect(host.Port, new ConnectRequestMessage("1", "Flood" + i, "", "good-flooder"));
+            if (Welcomed(client))
+            {
+                admitted.Add(client);
+                client.Send(new CreateRoomMessage("", 2, NoProperties, []));
+            }
+            else
+            {
+                refusals.Add(client.Closed?.Refusal?.Code);
+                client.Dispose();
+            }
+        }
+        Assert.Equal(4, admitted.Count);
+        Assert.All(refusals, code => Assert.Equal(NetErrorCode.TooManyConnections, code));
+
+        var payload = new byte[250];
+        foreach (var client in admitted)
+        {
+            for (int i = 0; i < 400 && !client.History<ErrorMessage>().Any(e => e.Code == NetErrorCode.BufferFull); i++)
+            {
+                client.Send(new RemoteCallMessage(1, RpcTarget.Others, true, "Fill",
+                    [NetValue.From(payload), NetValue.From(payload), NetValue.From(payload)]));
+            }
+        }
+        Assert.Equal(2, admitted.Count(c => c.History<ErrorMessage>().All(e => e.Code != NetErrorCode.TooManyRooms)));
+        using var guest = TestRoomClient.Connected(host.Port, "Guest");
+        guest.Send(new JoinRandomRoomMessage(NoProperties, 0));
+        Assert.Equal(2, guest.WaitFor<RoomJoinedMessage>().ActorNumber);
+        Assert.InRange(guest.History<RemoteCallEventMessage>().Count, 1, 100);
+
+        Assert.InRange(SettledMemory() - before, long.MinValue, 24L << 20);
+        admitted.ForEach(c => c.Dispose());
+        guest.Dispose();
+        WaitUntil(() => host.Server.Counts == (0, 0));
+    }
+
+    [Fact]
+    public void An_address_holds_a_bounded_number_of_connections()
+    {
+        using var host = new RoomServerHost(adjust: o => o with { MaxConnectionsPerAddress = 2 });
+        using var a = TestRoomClient.Connected(host.Port, "Anna");
+        using var b = TestRoomClient.Connected(host.Port, "Bo");
+        using var c = new TestRoomClient();
+        c.Connect(host.Port, new ConnectRequestMessage("1", "Cara", "", "good-cara"));
+        var refusal = c.WaitClosed().Refusal;
+        Assert.Equal(NetErrorCode.TooManyConnections, refusal?.Code);
+        Assert.Contains("address", refusal!.Reason);
+
+        b.Dispose();
+        WaitUntil(() => host.Server.Counts.Connections == 1);
+        using var d = TestRoomClient.Connected(host.Port, "Dan");
+    }
+
+    [Fact]
+    public void Junk_from_an_address_without_a_connection_is_dropped_unread_beyond_its_rate()
+    {
+        using var host = new RoomServerHost(adjust: o => o with { UnconnectedPacketsPerSecond = 20 });
+        using var member = TestRoomClient.Connected(host.Port, "Anna");
+        using (var junk = new System.Net.Sockets.UdpClient())
+        {
+            var junkBytes = new byte[] { 0x0D, 0xFF, 0x00, 0x42 };
+            for (int i = 0; i < 500; i++)
+            {
+                junk.Send(junkBytes, junkBytes.Length, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, host.Port));
+            }
+        }
+        WaitUntil(() => host.Server.DroppedUnconnectedPackets >= 400);
+        member.Send(new PingMessage(7));
+        Assert.Equal(7, member.WaitFor<PongMessage>().ClientTimeMs);
+        using var late = TestRoomClient.Connected(host.Port, "Bo");
+    }
+
+    private static bool Welcomed(TestRoomClient client)
+    {
+        try
+        {
+            client.WaitFor<WelcomeMessage>();
+            return true;
+        }
+        catch (TimeoutException) when (client.Closed is not null)
+        {
+            return false;
+        }
+    }
+
+    private static long SettledMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    private static void WaitUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the condition was not met in time");
+            Thread.Sleep(20);
+        }
+    }
+}
