@@ -237,6 +237,23 @@ public sealed class RoomClientTests(ServerFixture server) : IDisposable
         Assert.Equal(new[] { "disconnected Rejected" }, device.Events);
         Assert.True(device.Log.Contains(reason));
         Assert.False(device.Rooms.IsConnected);
+        Assert.NotEqual("", device.Rooms.DisconnectMessage);
+    }
+
+    [Fact]
+    public void A_user_id_another_player_reserved_is_refused_in_words_a_player_can_read()
+    {
+        var userId = "taken-" + Guid.NewGuid().ToString("N")[..8];
+        var owner = Device("Owner");
+        owner.ConnectAndWait(userId: userId);
+        var other = Device("Other");
+        other.Rooms.Connect("1", userId.ToUpperInvariant());
+        RoomTestDevice.StepUntil(() => other.Events.Count > 0, other);
+        Assert.Equal(new[] { "disconnected Rejected" }, other.Events);
+        Assert.Contains("belongs to another player", other.Rooms.DisconnectMessage);
+
+        other.ConnectAndWait(userId: userId + "-other");
+        Assert.Equal("", other.Rooms.DisconnectMessage);
     }
 
     [Fact]

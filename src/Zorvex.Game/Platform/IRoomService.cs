@@ -14,6 +14,13 @@ public interface IRoomService
     /// <summary>The connection ended, or an attempt to connect failed.</summary>
     event Action<DisconnectCause>? Disconnected;
 
+    /// <summary>
+    /// The server's own words when it refused or closed the connection (a name reserved by another player, too many
+    /// connections, a back-off after a kick), ready to show the player; empty otherwise. Set before
+    /// <see cref="Disconnected"/> is raised, cleared by the next <see cref="Connect"/>.
+    /// </summary>
+    string DisconnectMessage => "";
+
     /// <summary>A random join found no room (code, message).</summary>
     event Action<int, string>? JoinRandomFailed;
 

@@ -100,6 +100,8 @@ public sealed class RoomClient : IRoomService, IDisposable
 
     public bool IsConnected => !disconnectReported;
 
+    public string DisconnectMessage { get; private set; } = "";
+
     public bool InRoom => room is not null;
 
     public string? RegionCode => welcomed ? region : null;
@@ -130,6 +132,7 @@ public sealed class RoomClient : IRoomService, IDisposable
             throw new InvalidOperationException("The room transport could not open a UDP socket.");
         var request = new ConnectRequestMessage(gameVersion, PlayerName, userId ?? "", sessionToken() ?? "");
         disconnectReported = false;
+        DisconnectMessage = "";
         welcomed = false;
         ResetClock();
         peer = manager.Connect(endPoint, NetCodec.ToBytes(request));
@@ -416,12 +419,11 @@ public sealed class RoomClient : IRoomService, IDisposable
 
     private void OnPeerDisconnected(NetPeer from, DisconnectInfo info)
     {
-        string reason = "";
+        RefusedMessage? refusal = null;
         if (info.AdditionalData is { AvailableBytes: > 0 } extra
-            && NetCodec.TryDecodeEvent(extra.GetRemainingBytesSpan(), options.Limits, out var message, out _)
-            && message is RefusedMessage refused)
-            reason = $"{refused.Code}: {refused.Reason}";
-        Enqueue(Inbound.Disconnect(from, info.Reason, reason));
+            && NetCodec.TryDecodeEvent(extra.GetRemainingBytesSpan(), options.Limits, out var message, out _))
+            refusal = message as RefusedMessage;
+        Enqueue(Inbound.Disconnect(from, info.Reason, refusal));
     }
 
     private void OnTimer()
@@ -638,9 +640,10 @@ public sealed class RoomClient : IRoomService, IDisposable
             DisconnectReason.Timeout => wasWelcomed ? DisconnectCause.Timeout : DisconnectCause.ConnectFailed,
             _ => DisconnectCause.ConnectFailed,
         };
-        var because = item.RefusedReason.Length > 0 ? $" ({item.RefusedReason})" : "";
+        var because = item.Refusal is { } refusal ? $" ({refusal.Code}: {refusal.Reason})" : "";
         if (cause != DisconnectCause.ClientDisconnect)
             log.Warning($"Room service disconnected: {cause}, transport {item.DisconnectReason}{because}");
+        DisconnectMessage = item.Refusal?.Reason ?? "";
         Disconnected?.Invoke(cause);
     }
 
@@ -952,7 +955,7 @@ public sealed class RoomClient : IRoomService, IDisposable
         public NetMessage? Message { get; private set; }
         public NetPeer? Peer { get; private set; }
         public DisconnectReason DisconnectReason { get; private set; }
-        public string RefusedReason { get; private set; } = "";
+        public RefusedMessage? Refusal { get; private set; }
         public IReadOnlyList<PlatformFriend>? FriendList { get; private set; }
         public LocalEvent LocalEvent { get; private set; }
         public int ViewId { get; private set; }
@@ -973,8 +976,8 @@ public sealed class RoomClient : IRoomService, IDisposable
 
         public static Inbound Of(NetMessage message) => new() { Kind = InboundKind.Message, Message = message };
 
-        public static Inbound Disconnect(NetPeer peer, DisconnectReason reason, string refused) =>
-            new() { Kind = InboundKind.Disconnect, Peer = peer, DisconnectReason = reason, RefusedReason = refused };
+        public static Inbound Disconnect(NetPeer peer, DisconnectReason reason, RefusedMessage? refusal) =>
+            new() { Kind = InboundKind.Disconnect, Peer = peer, DisconnectReason = reason, Refusal = refusal };
 
         public static Inbound Friends(IReadOnlyList<PlatformFriend> friends) => new() { Kind = InboundKind.Friends, FriendList = friends };
 
