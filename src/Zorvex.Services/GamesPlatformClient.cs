@@ -22,6 +22,7 @@ public sealed class GamesPlatformClient : IGamesPlatform
     private readonly Func<string?> displayName;
     private readonly SemaphoreSlim signInGate = new(1, 1);
     private volatile bool signedInOnce;
+    private volatile string lastSignInError = "";
 
     /// <param name="identity">Gives the profile's device identity; called off the frame loop, at each sign-in.</param>
     /// <param name="displayName">The name shown for this player on the leaderboard, read at each sign-in; null keeps the stored one.</param>
@@ -36,6 +37,8 @@ public sealed class GamesPlatformClient : IGamesPlatform
     }
 
     public bool IsSignedIn => session.Token is not null;
+
+    public string LastSignInError => lastSignInError;
 
     public void SignIn(Action<bool> callback) =>
         Run(async () => await SignInAsync().ConfigureAwait(false), ok => callback(ok), false);
@@ -152,6 +155,7 @@ public sealed class GamesPlatformClient : IGamesPlatform
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 log.Error($"Sign-in: the device identity could not be read or stored: {e.Message}");
+                lastSignInError = "this device's identity could not be read or stored";
                 return false;
             }
             using var response = await session.Http.PostAsJsonAsync(
@@ -159,21 +163,25 @@ public sealed class GamesPlatformClient : IGamesPlatform
             if (!response.IsSuccessStatusCode)
             {
                 log.Warning($"Sign-in refused: HTTP {(int)response.StatusCode} {await ErrorCode(response).ConfigureAwait(false)}");
+                lastSignInError = SignInRefusal(response.StatusCode);
                 return false;
             }
             var answer = await response.Content.ReadFromJsonAsync<SignInDto>(WebJson.Options).ConfigureAwait(false);
             if (answer is not { PlayerId.Length: > 0, Token.Length: > 0 })
             {
                 log.Warning("Sign-in: the answer held no session");
+                lastSignInError = "the server's answer held no session";
                 return false;
             }
             session.Token = new SessionToken(answer.PlayerId, answer.Token, answer.ExpiresAt);
             signedInOnce = true;
+            lastSignInError = "";
             return true;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
         {
             log.Warning($"Sign-in failed: {e.Message}");
+            lastSignInError = e is JsonException ? "the server's answer could not be read" : "the server could not be reached";
             return false;
         }
         finally
@@ -291,6 +299,15 @@ public sealed class GamesPlatformClient : IGamesPlatform
             clean = clean[..MaxDisplayNameLength];
         return clean.Length == 0 ? null : clean;
     }
+
+    private static string SignInRefusal(HttpStatusCode code) => code switch
+    {
+        HttpStatusCode.Unauthorized => "the server did not accept this device's identity",
+        HttpStatusCode.TooManyRequests => "too many sign-ins, try again in a minute",
+        HttpStatusCode.BadRequest => "the server refused the player name",
+        >= HttpStatusCode.InternalServerError => "the server had a problem",
+        _ => $"the server refused it (HTTP {(int)code})",
+    };
 
     private static string SavePath(string name) => $"api/v1/saves/{Uri.EscapeDataString(name)}";
 

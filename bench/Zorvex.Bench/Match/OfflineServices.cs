@@ -77,6 +77,7 @@ internal static class OfflineServices
     private sealed class OfflineGamesPlatform : IGamesPlatform
     {
         public bool IsSignedIn => false;
+        public string LastSignInError => "offline";
         public void SignIn(Action<bool> callback) => callback(false);
         public void OpenSavedGame(string name, Action<RequestStatus, SavedGame?> callback) => callback(RequestStatus.NetworkError, null);
         public void ReadSavedGameData(SavedGame game, Action<RequestStatus, byte[]> callback) => callback(RequestStatus.NetworkError, []);

@@ -50,15 +50,7 @@ public sealed class MainUIManager : Behaviour
     public Entity? controls;
 
     /// <summary>The rank label of a win count, or null for a negative count (the label is then left alone).</summary>
-    public static string? RankLabel(int wins) => wins switch
-    {
-        < 0 => null,
-        0 => "(Beginner)",
-        <= 50 => "(Rookie)",
-        <= 100 => "(Pro)",
-        <= 200 => "(Master)",
-        _ => "(Legend)",
-    };
+    public static string? RankLabel(int wins) => RankBands.Of(wins) is { } band ? "(" + band + ")" : null;
 
     protected override void OnCreated()
     {

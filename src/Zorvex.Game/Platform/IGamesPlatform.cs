@@ -8,6 +8,9 @@ public interface IGamesPlatform
 {
     bool IsSignedIn { get; }
 
+    /// <summary>Why the last sign-in failed, in a few words for the player; empty when it worked or none was made.</summary>
+    string LastSignInError { get; }
+
     /// <summary>Signs the local user in; the callback receives whether it worked.</summary>
     void SignIn(Action<bool> callback);
 

@@ -4,18 +4,44 @@ using Zorvex.Game.Platform;
 namespace Zorvex.Game.Profile;
 
 /// <summary>
-/// The games-platform controller's run-wide state: the profile record, the profile-loaded flag, the save, and the
-/// rank reports made when a win is counted.
+/// The games-platform controller of the "Lobby" screen: sign-in, the cloud copy of the profile record, the win and
+/// rank labels with the medal, the stats panel, the rank achievements, the leaderboard and their views.
+/// Its statics (the record and the profile-loaded flag) live for the whole run.
 /// </summary>
-public sealed class MyGameServices
+public sealed class MyGameServices : Behaviour
 {
     public const string RATED = "RATED";
+    public const string SavedGameFile = "saved_game_file";
 
-    private MyGameServices()
-    {
-    }
+    public Template alertMessage = null!;
+    public Template rateUsObject = null!;
 
-    /// <summary>True once the profile record holds the player's copy.</summary>
+    /// <summary>The sign-in overlay shown while an interactive sign-in runs.</summary>
+    public Template signInOverlay = null!;
+
+    /// <summary>The part of the loading panel that says sign-in failed, with retry and offline play.</summary>
+    public Entity? signInFailedPanel;
+    public Label? signInFailedText;
+
+    /// <summary>The lobby's player-name field, which stores the name; a name chosen at sign-in is put there.</summary>
+    public TextField? playerNameField;
+
+    public Template achievementsView = null!;
+    public Template leaderboardView = null!;
+
+    public Entity? statsPanel;
+    public Entity? controlPanel;
+    public Label? winText;
+    public Label? rankText;
+    public Image? medalImage;
+    public Sprite? rookie;
+    public Sprite? bronze;
+    public Sprite? silver;
+    public Sprite? gold;
+
+    private Entity? overlay;
+
+    /// <summary>True once the profile record holds the player's copy (or its copy could not be decoded).</summary>
     public static bool dataLoaded
     {
         get => State.DataLoaded;
@@ -31,16 +57,240 @@ public sealed class MyGameServices
 
     private static ProfileState State => AppState.Current.Get<ProfileState>();
 
+    private static IGamesPlatform Games => PlatformServices.Current.GamesPlatform;
+
+    private static IGameLog Log => PlatformServices.Current.Log;
+
+    protected override void OnCreated()
+    {
+        if (medalImage is not null)
+            medalImage.Color = new Color(0, 0, 0, 0);
+        SignIn();
+    }
+
+    // ---- sign-in ----
+
+    public void SignIn()
+    {
+        if (Games.IsSignedIn)
+        {
+            if (saveGame.wins > 0 && PlatformServices.Current.Preferences.GetInt(RATED) == 0)
+                Screen.Spawn(rateUsObject, Entity);
+            SetWinText();
+            SetRankText();
+            return;
+        }
+        InteractiveSignIn();
+    }
+
+    public void SignInCallback(bool success)
+    {
+        CloseSignInOverlay();
+        if (!success)
+        {
+            StartRoutine(AlertMessage("Sign in to Zorvex Online failed!!!"));
+            ShowSignInFailed();
+            return;
+        }
+        WriteSaveGame(false);
+        Log.Info("(Quillmoor) Signed in!");
+    }
+
+    /// <summary>The loading panel's retry: sign in again.</summary>
+    public void RetrySignInOnClick()
+    {
+        if (signInFailedPanel is not null)
+            signInFailedPanel.Enabled = false;
+        SignIn();
+    }
+
+    /// <summary>Opens the sign-in overlay without signing in at once, to choose another account name.</summary>
+    public void AccountButtonOnClick()
+    {
+        if (overlay is { IsDestroyed: false })
+            return;
+        overlay = Screen.Spawn(signInOverlay, Entity);
+        overlay.Require<SignInOverlay>().Open(this, askFirst: true);
+    }
+
+    /// <summary>The platform's sign-in, through the overlay, with <see cref="SignInCallback"/> as its result handler.</summary>
+    private void InteractiveSignIn()
+    {
+        CloseSignInOverlay();
+        overlay = Screen.Spawn(signInOverlay, Entity);
+        overlay.Require<SignInOverlay>().Open(this, askFirst: false);
+    }
+
+    private void CloseSignInOverlay()
+    {
+        if (overlay is { IsDestroyed: false })
+            Screen.Destroy(overlay);
+        overlay = null;
+    }
+
+    private void ShowSignInFailed()
+    {
+        if (signInFailedPanel is null)
+            return;
+        signInFailedPanel.Enabled = true;
+        if (signInFailedText is not null)
+            signInFailedText.Text = Games.LastSignInError is { Length: > 0 } reason
+                ? "Could not sign in: " + reason + "."
+                : "Could not sign in to Zorvex Online.";
+    }
+
+    // ---- toast ----
+
+    public IEnumerator<Wait> AlertMessage(string message)
+    {
+        var panel = Screen.Spawn(alertMessage, Entity);
+        if (panel.FindInChildren<Label>() is { } label)
+            label.Text = message;
+        yield return Wait.RealSeconds(2);
+        Screen.Destroy(panel);
+    }
+
+    // ---- cloud save ----
+
     /// <summary>
-    /// Saves (true) or loads (false) the profile record. The record lives in memory for this run; the call logs
-    /// what it kept.
+    /// Saves (true) or loads (false) the profile record through the cloud copy: open, read, then for a save commit.
+    /// Returns at once. A save asked for while another save is under way runs once that one has ended, so the two
+    /// never commit against the same version.
     /// </summary>
     public static void WriteSaveGame(bool write)
     {
-        var record = saveGame;
-        Log(write
-            ? $"Profile kept in memory: wins {record.wins}, coins {record.coins}"
-            : $"Profile in memory used: wins {record.wins}, coins {record.coins}");
+        var app = AppState.Current;
+        var state = app.Get<ProfileState>();
+        if (write && state.SaveRunning)
+        {
+            state.SaveAgain = true;
+            return;
+        }
+        if (write)
+            state.SaveRunning = true;
+        new SaveChain(app, state, write).Start();
+    }
+
+    /// <summary>Opens the named cloud copy, conflicts resolved in favour of the longest played time.</summary>
+    public static void ReadSavedGame(string filename, Action<RequestStatus, SavedGame?> callback) =>
+        Games.OpenSavedGame(filename, callback);
+
+    /// <summary>Commits <paramref name="savedData"/> with one more minute of played time and a "Saved at: " description.</summary>
+    public static void WriteSavedGame(SavedGame game, byte[] savedData, Action<RequestStatus, SavedGame?> callback)
+    {
+        var change = new SavedGameChange(game.TotalPlayedTime + TimeSpan.FromMinutes(1), "Saved at: " + DateTime.Now);
+        Games.CommitSavedGame(game, change, savedData, callback);
+    }
+
+    /// <summary>The state of one save or load, shared by its completion steps.</summary>
+    private sealed class SaveChain(AppState app, ProfileState state, bool write)
+    {
+        private SavedGame? currentGame;
+
+        public void Start()
+        {
+            Log.Info("(Quillmoor) Saved Game: Reading");
+            ReadSavedGame(SavedGameFile, Opened);
+        }
+
+        private IGameLog Log => PlatformServices.Of(app).Log;
+
+        private void Opened(RequestStatus status, SavedGame? game)
+        {
+            Log.Info("(Quillmoor) Saved Game Read: " + status);
+            if (status != RequestStatus.Success || game is null)
+            {
+                End();
+                return;
+            }
+            currentGame = game;
+            Games.ReadSavedGameData(game, ReadBinary);
+        }
+
+        private void ReadBinary(RequestStatus status, byte[] data)
+        {
+            Log.Info("(Quillmoor) Saved Game Binary Read: " + status);
+            if (status != RequestStatus.Success)
+            {
+                End();
+                return;
+            }
+            if (write)
+            {
+                byte[] bytes;
+                try
+                {
+                    bytes = SaveGameCodec.Encode(state.SaveGame);
+                }
+                catch (ArgumentException e)
+                {
+                    Log.Error("(Quillmoor) Saved Game Write: " + e.Message);
+                    End();
+                    return;
+                }
+                WriteSavedGame(currentGame!, bytes, Committed);
+                return;
+            }
+            try
+            {
+                state.SaveGame = SaveGameCodec.Decode(data);
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Info("(Quillmoor) Saved Game Write: convert exception");
+                Log.Warning("Saved profile not read: " + e.Message);
+            }
+            if (app.Screen?.FindSingle<MyGameServices>() is { } services)
+            {
+                services.SetWinText();
+                services.SetRankText();
+            }
+            state.DataLoaded = true;
+        }
+
+        private void Committed(RequestStatus status, SavedGame? game)
+        {
+            Log.Info("SavedGame Testing:" + state.SaveGame.GetType().Name);
+            End();
+        }
+
+        private void End()
+        {
+            if (!write)
+                return;
+            state.SaveRunning = false;
+            if (!state.SaveAgain)
+                return;
+            state.SaveAgain = false;
+            WriteSaveGame(true);
+        }
+    }
+
+    // ---- ranks and stats ----
+
+    public void SetWinText()
+    {
+        if (winText is not null)
+            winText.Text = "Wins: " + saveGame.wins;
+    }
+
+    public void SetRankText()
+    {
+        if (RankBands.Of(saveGame.wins) is { } band)
+        {
+            if (rankText is not null)
+                rankText.Text = "Rank: " + band;
+            if (medalImage is not null)
+                medalImage.Sprite = band switch
+                {
+                    RankBand.Beginner or RankBand.Rookie => rookie,
+                    RankBand.Pro => bronze,
+                    RankBand.Master => silver,
+                    _ => gold,
+                };
+        }
+        if (medalImage is not null)
+            medalImage.Color = Color.White;
     }
 
     /// <summary>Reports the rank achievements after a counted win; results are only logged.</summary>
@@ -70,5 +320,39 @@ public sealed class MyGameServices
             ok => log.Info("Leaderboard update success: " + (ok ? "True" : "False")));
     }
 
-    private static void Log(string line) => PlatformServices.Current.Log.Info(line);
+    public void ShowAchievements()
+    {
+        if (Games.IsSignedIn)
+            Screen.Spawn(achievementsView, Entity);
+        else
+            StartRoutine(AlertMessage("Not logged in to Zorvex Online!!!"));
+    }
+
+    public void ShowLeaderboards()
+    {
+        if (Games.IsSignedIn)
+            Screen.Spawn(leaderboardView, Entity);
+        else
+            StartRoutine(AlertMessage("Cannot show leaderboard: not authenticated"));
+    }
+
+    public void StatsButtonOnClick()
+    {
+        if (statsPanel is not null)
+            statsPanel.Enabled = true;
+        if (controlPanel is not null)
+            controlPanel.Enabled = false;
+    }
+
+    public void BackButtonStatsPanelOnClick()
+    {
+        if (statsPanel is not null)
+            statsPanel.Enabled = false;
+        if (controlPanel is not null)
+            controlPanel.Enabled = true;
+    }
+
+    public void AchievementsButtonOnClick() => ShowAchievements();
+
+    public void LeaderboardButtonOnClick() => ShowLeaderboards();
 }

@@ -6,4 +6,10 @@ public sealed class ProfileState
     public bool DataLoaded { get; set; }
 
     public SaveGame SaveGame { get; set; } = new();
+
+    /// <summary>True from the start of a save until its last step.</summary>
+    public bool SaveRunning { get; set; }
+
+    /// <summary>A save was asked for while one was running; it starts when that one ends.</summary>
+    public bool SaveAgain { get; set; }
 }

@@ -4,14 +4,17 @@ using Zorvex.Game.Platform;
 namespace Zorvex.Game.Tests.Fakes;
 
 /// <summary>
-/// An in-memory games platform: a signed-in flag, named saves with versions and played time, and a record of
-/// every achievement and leaderboard report. Callbacks run on the device's next frame.
+/// An in-memory games platform: a signed-in flag, named saves with versions and played time (a stale commit keeps
+/// the longer played time, the stored one on a tie, as the server does), a record of every achievement and
+/// leaderboard report, and the data of the two views. Callbacks run on the device's next frame.
 /// </summary>
 public sealed class FakeGamesPlatform(AppState app) : IGamesPlatform
 {
     private readonly Dictionary<string, (SavedGame Game, byte[] Data)> saves = new(StringComparer.Ordinal);
 
     public bool IsSignedIn { get; set; } = true;
+
+    public string LastSignInError { get; set; } = "";
 
     /// <summary>What the next sign-in answers.</summary>
     public bool SignInSucceeds { get; set; } = true;
@@ -24,10 +27,28 @@ public sealed class FakeGamesPlatform(AppState app) : IGamesPlatform
 
     public int Commits { get; private set; }
 
+    /// <summary>Commits that lost to a stored version with a longer (or equal) played time.</summary>
+    public int LostConflicts { get; private set; }
+
+    /// <summary>What opening a save answers when signed in.</summary>
+    public RequestStatus OpenStatus { get; set; } = RequestStatus.Success;
+
+    /// <summary>What the two views' loads answer.</summary>
+    public RequestStatus ViewStatus { get; set; } = RequestStatus.Success;
+
+    public List<AchievementState> Achievements { get; } = new();
+
+    public LeaderboardPage? Leaderboard { get; set; }
+
+    public int SignIns { get; private set; }
+
     public void SignIn(Action<bool> callback)
     {
-        IsSignedIn = SignInSucceeds;
-        app.Post(() => callback(SignInSucceeds));
+        SignIns++;
+        bool ok = SignInSucceeds;
+        IsSignedIn = ok;
+        LastSignInError = ok ? "" : "the server could not be reached";
+        app.Post(() => callback(ok));
     }
 
     public void OpenSavedGame(string name, Action<RequestStatus, SavedGame?> callback)
@@ -38,7 +59,8 @@ public sealed class FakeGamesPlatform(AppState app) : IGamesPlatform
             return;
         }
         var game = saves.TryGetValue(name, out var save) ? save.Game : new SavedGame(name, 0, TimeSpan.Zero, "", null);
-        app.Post(() => callback(RequestStatus.Success, game));
+        var status = OpenStatus;
+        app.Post(() => callback(status, status == RequestStatus.Success ? game : null));
     }
 
     public void ReadSavedGameData(SavedGame game, Action<RequestStatus, byte[]> callback)
@@ -50,13 +72,26 @@ public sealed class FakeGamesPlatform(AppState app) : IGamesPlatform
     public void CommitSavedGame(SavedGame game, SavedGameChange change, byte[] data, Action<RequestStatus, SavedGame?> callback)
     {
         Commits++;
-        long version = saves.TryGetValue(game.Name, out var save) ? save.Game.Version + 1 : 1;
-        var kept = new SavedGame(game.Name, version, change.PlayedTime, change.Description, DateTimeOffset.UnixEpoch);
+        bool stored = saves.TryGetValue(game.Name, out var save);
+        long current = stored ? save.Game.Version : 0;
+        if (game.Version != current && save.Game.TotalPlayedTime >= change.PlayedTime)
+        {
+            LostConflicts++;
+            app.Post(() => callback(RequestStatus.Success, save.Game));
+            return;
+        }
+        var kept = new SavedGame(game.Name, current + 1, change.PlayedTime, change.Description, DateTimeOffset.UnixEpoch);
         saves[game.Name] = (kept, (byte[])data.Clone());
         app.Post(() => callback(RequestStatus.Success, kept));
     }
 
     public byte[]? SavedData(string name) => saves.TryGetValue(name, out var save) ? save.Data : null;
+
+    public SavedGame? Saved(string name) => saves.TryGetValue(name, out var save) ? save.Game : null;
+
+    /// <summary>Puts a cloud copy in place, as an earlier run would have left it.</summary>
+    public void Store(string name, byte[] data, TimeSpan playedTime) =>
+        saves[name] = (new SavedGame(name, 1, playedTime, "stored", DateTimeOffset.UnixEpoch), data);
 
     public void ReportAchievementProgress(string achievementId, double percent, Action<bool> callback) =>
         Report($"progress {achievementId} {percent}", callback);
@@ -67,11 +102,20 @@ public sealed class FakeGamesPlatform(AppState app) : IGamesPlatform
     public void ReportScore(string leaderboardId, long score, Action<bool> callback) =>
         Report($"score {leaderboardId} {score}", callback);
 
-    public void LoadAchievements(Action<RequestStatus, IReadOnlyList<AchievementState>> callback) =>
-        app.Post(() => callback(RequestStatus.Success, Array.Empty<AchievementState>()));
+    public void LoadAchievements(Action<RequestStatus, IReadOnlyList<AchievementState>> callback)
+    {
+        var status = ViewStatus;
+        var list = status == RequestStatus.Success ? Achievements.ToArray() : [];
+        app.Post(() => callback(status, list));
+    }
 
-    public void LoadLeaderboard(string leaderboardId, int top, Action<RequestStatus, LeaderboardPage?> callback) =>
-        app.Post(() => callback(RequestStatus.Success, new LeaderboardPage(leaderboardId, [], null)));
+    public void LoadLeaderboard(string leaderboardId, int top, Action<RequestStatus, LeaderboardPage?> callback)
+    {
+        var status = ViewStatus;
+        var page = Leaderboard ?? new LeaderboardPage(leaderboardId, [], null);
+        page = page with { Top = page.Top.Take(top).ToArray() };
+        app.Post(() => callback(status, status == RequestStatus.Success ? page : null));
+    }
 
     private void Report(string line, Action<bool> callback)
     {

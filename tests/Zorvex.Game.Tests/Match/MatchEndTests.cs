@@ -40,7 +40,8 @@ public sealed class MatchEndTests
         Assert.Equal(["progress achievement_rank_rookie 100", "increment achievement_rank_pro 1",
             "increment achievement_rank_master 1", "increment achievement_rank_legend 1", "score leaderboard_leaderboard 5"],
             device.Games.Reports);
-        Assert.Contains(device.Log.Lines, line => line.StartsWith("Profile kept in memory"));
+        var saved = Zorvex.Game.Profile.SaveGameCodec.Decode(device.Games.SavedData("saved_game_file"));
+        Assert.Equal((5, 12), (saved.wins, saved.coins));
         Assert.Equal(["Hero"], TestArena.Texts(device, "WinMessage"));
         var manager = TestArena.Manager(device);
         Assert.True(manager.winLeft.IsLive);

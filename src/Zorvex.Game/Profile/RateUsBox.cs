@@ -1,0 +1,43 @@
+using Zorvex.Engine;
+using Zorvex.Game.Platform;
+
+namespace Zorvex.Game.Profile;
+
+/// <summary>
+/// The box that invites a player with wins to rate the game: the rate button opens the store page when the
+/// internet is reachable and remembers it under "RATED"; the close button only closes it.
+/// </summary>
+public sealed class RateUsBox : Behaviour
+{
+    public const string RATED = "RATED";
+
+    public Template alertMessage = null!;
+
+    public void RateUSOnClick() => StartRoutine(RateUsRoutine());
+
+    public IEnumerator<Wait> RateUsRoutine()
+    {
+        var services = PlatformServices.Current;
+        using var request = services.WebProbe.Get(services.Settings.ProbeUrl, 1);
+        while (!request.IsDone)
+            yield return Wait.NextFrame;
+        if (request.Result == WebResult.NetworkError)
+        {
+            StartRoutine(AlertMessage("Need Internet Access"));
+            yield break;
+        }
+        services.LinkOpener.Open(services.Settings.StorePageUrl);
+        services.Preferences.SetInt(RATED, 1);
+    }
+
+    public void CloseButtonOnClick() => Screen.Destroy(Entity);
+
+    public IEnumerator<Wait> AlertMessage(string message)
+    {
+        var panel = Screen.Spawn(alertMessage, Entity);
+        if (panel.FindInChildren<Label>() is { } label)
+            label.Text = message;
+        yield return Wait.RealSeconds(2);
+        Screen.Destroy(panel);
+    }
+}

@@ -1,0 +1,113 @@
+using Zorvex.Engine;
+using Zorvex.Game.Platform;
+
+namespace Zorvex.Game.Profile;
+
+/// <summary>
+/// The interactive sign-in of the games platform, drawn in the window. The device identity needs no password, so
+/// with a player name already chosen it signs in at once; otherwise, or when opened to change the account name,
+/// it asks for the name first.
+/// </summary>
+public sealed class SignInOverlay : Behaviour
+{
+    public Label? statusText;
+    public TextField? nameField;
+    public Button? signInButton;
+    public Entity? cancelButton;
+
+    private MyGameServices? owner;
+    private bool changingName;
+
+    /// <summary>The name the player will be signed in with: the field's text without surrounding spaces.</summary>
+    public string ChosenName => nameField?.Text.Trim() ?? "";
+
+    /// <summary>
+    /// Shows the overlay for <paramref name="services"/>. With <paramref name="askFirst"/> false and a stored name,
+    /// sign-in starts at once; the result reaches <see cref="MyGameServices.SignInCallback"/>.
+    /// </summary>
+    public void Open(MyGameServices services, bool askFirst)
+    {
+        owner = services;
+        changingName = askFirst;
+        var stored = PlatformServices.Current.Preferences.GetString(Lobby.PLAYER_NAME_KEY);
+        if (nameField is not null)
+        {
+            nameField.Text = stored;
+            nameField.Caret = stored.Length;
+            nameField.Submitted += _ => SignInOnClick();
+        }
+        if (cancelButton is not null)
+            cancelButton.Enabled = askFirst;
+        if (!askFirst && stored.Trim().Length > 0)
+        {
+            Begin(stored.Trim());
+            return;
+        }
+        Say(askFirst ? "The name other players see" : "Choose a player name to sign in");
+        if (nameField is not null)
+            Screen.Ui.Focus(nameField);
+    }
+
+    public void SignInOnClick()
+    {
+        var name = ChosenName;
+        if (name.Length == 0)
+        {
+            Say("Enter player name");
+            return;
+        }
+        if (owner?.playerNameField is { } field)
+            field.Text = name;
+        else
+            PlatformServices.Current.Preferences.SetString(Lobby.PLAYER_NAME_KEY, name);
+        Begin(name);
+    }
+
+    public void CancelOnClick() => Screen.Destroy(Entity);
+
+    private void Begin(string name)
+    {
+        Say("Signing in as " + name + "...");
+        SetInteractable(false);
+        var services = owner;
+        var app = App;
+        PlatformServices.Current.GamesPlatform.SignIn(ok =>
+        {
+            if (Entity.IsDestroyed)
+            {
+                if (!changingName && ok)
+                    MyGameServices.WriteSaveGame(false);
+                return;
+            }
+            if (!changingName)
+            {
+                services?.SignInCallback(ok);
+                return;
+            }
+            if (!ok)
+            {
+                var reason = PlatformServices.Of(app).GamesPlatform.LastSignInError;
+                Say(reason.Length > 0 ? "Could not sign in: " + reason + "." : "Could not sign in.");
+                SetInteractable(true);
+                return;
+            }
+            if (!MyGameServices.dataLoaded)
+                MyGameServices.WriteSaveGame(false);
+            Screen.Destroy(Entity);
+        });
+    }
+
+    private void Say(string text)
+    {
+        if (statusText is not null)
+            statusText.Text = text;
+    }
+
+    private void SetInteractable(bool on)
+    {
+        if (nameField is not null)
+            nameField.Interactable = on;
+        if (signInButton is not null)
+            signInButton.Interactable = on;
+    }
+}
