@@ -3,7 +3,7 @@ namespace Zorvex.Game;
 /// <summary>What the command line asked of this run. The host parses it; the game reads it from its <see cref="Engine.AppState"/>.</summary>
 public sealed record LaunchOptions
 {
-    public const string DefaultScreen = "Lobby";
+    public const string DefaultScreen = ScreenNames.Lobby;
 
     /// <summary>No window and no audio; frames step at a fixed <see cref="HeadlessFrameTime"/> as fast as possible.</summary>
     public bool Headless { get; init; }

@@ -9,9 +9,9 @@ public static class ZorvexGame
 {
     /// <summary>A catalog with every screen of the game.</summary>
     public static ScreenCatalog CreateScreens() => new ScreenCatalog()
-        .Register(LobbyScreen.Name, LobbyScreen.Build)
-        .Register(AboutScreen.Name, AboutScreen.Build)
-        .Register(MainScreen.Name, MainScreen.Build);
+        .Register(ScreenNames.Lobby, LobbyScreen.Build)
+        .Register(ScreenNames.About, AboutScreen.Build)
+        .Register(ScreenNames.Main, MainScreen.Build);
 
     /// <summary>
     /// Sets the per-run state of <paramref name="app"/>: the launch options (read back with

@@ -29,36 +29,36 @@ public class ScreenFlowTests
     [Fact]
     public void The_lobby_shows_its_title_and_the_about_button_leads_there_and_back()
     {
-        var app = Start(LobbyScreen.Name);
+        var app = Start(ScreenNames.Lobby);
         Assert.Equal("Zorvex", app.Screen!.Find("Title")!.Get<Label>()!.Text);
 
         Click(app, "AboutButton");
-        Assert.Equal(AboutScreen.Name, app.Screen!.Name);
+        Assert.Equal(ScreenNames.About, app.Screen!.Name);
 
         Click(app, "BackButton");
-        Assert.Equal(LobbyScreen.Name, app.Screen!.Name);
+        Assert.Equal(ScreenNames.Lobby, app.Screen!.Name);
     }
 
     [Fact]
     public void Escape_leaves_the_about_screen()
     {
-        var app = Start(AboutScreen.Name);
+        var app = Start(ScreenNames.About);
         app.Input.KeyDown(Key.Escape);
         app.Step(LaunchOptions.HeadlessFrameTime);
-        Assert.Equal(LobbyScreen.Name, app.Screen!.Name);
+        Assert.Equal(ScreenNames.Lobby, app.Screen!.Name);
     }
 
     [Fact]
     public void A_press_that_is_dragged_off_the_button_before_release_does_not_click()
     {
-        var app = Start(LobbyScreen.Name);
+        var app = Start(ScreenNames.Lobby);
         var rect = app.Screen!.Find("AboutButton")!.Get<ScreenRect>()!.CanvasRect;
         app.Input.Pointer(0, PointerPhase.Down, rect.Center);
         app.Input.Pointer(0, PointerPhase.Move, new Vector2(5, 5));
         app.Input.Pointer(0, PointerPhase.Up, new Vector2(5, 5));
         app.Step(LaunchOptions.HeadlessFrameTime);
         app.Step(LaunchOptions.HeadlessFrameTime);
-        Assert.Equal(LobbyScreen.Name, app.Screen!.Name);
+        Assert.Equal(ScreenNames.Lobby, app.Screen!.Name);
     }
 
     [Fact]

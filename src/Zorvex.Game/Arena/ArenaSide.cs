@@ -35,8 +35,8 @@ public sealed class ArenaSide
         AngleName = name + " Angle";
         TowerHealthName = name + " Tower Health";
         EnemyTowerHealthName = other + " Enemy Tower Health";
-        OwnCanvasName = name + "Canvas";
-        OtherCanvasName = other + "Canvas";
+        OwnCanvasName = isRight ? ScreenNames.RightCanvas : ScreenNames.LeftCanvas;
+        OtherCanvasName = isRight ? ScreenNames.LeftCanvas : ScreenNames.RightCanvas;
         CannonTag = name + "Cannon";
         TowerTag = name + "Tower";
         FireBallTag = name + "FireBall";

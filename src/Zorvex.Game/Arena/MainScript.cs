@@ -187,7 +187,7 @@ public sealed class MainScript : Behaviour
     {
         ActiveManager()?.DisconnectedInGame();
         yield return Wait.RealSeconds(3);
-        App.LoadScreen("Lobby");
+        App.LoadScreen(ScreenNames.Lobby);
     }
 
     /// <summary>This device lost its connection: during play, say so and go back to the lobby.</summary>
@@ -214,7 +214,7 @@ public sealed class MainScript : Behaviour
             return;
         // The decision is final: shots still in flight from the departed side must not declare a second winner.
         gameOver = true;
-        bool left = Screen.Find("LeftCanvas") is not null;
+        bool left = Screen.Find(ScreenNames.LeftCanvas) is not null;
         manager.OtherPlayerLeftRoom();
         manager.DeclareWinner(left ? "Left" : "Right");
     }

@@ -21,8 +21,6 @@ public sealed class MainUIManager : Behaviour
         Hard = 3,
     }
 
-    public const string LeftCanvasName = "LeftCanvas";
-    public const string RightCanvasName = "RightCanvas";
     public const float WinnerShownSeconds = 3f;
     public const float AfterAdSeconds = 3f;
     public const float AloneSeconds = 2f;
@@ -156,12 +154,12 @@ public sealed class MainUIManager : Behaviour
         switch (winner)
         {
             case "Right":
-                if (Screen.Find(RightCanvasName) is not null)
+                if (Screen.Find(ScreenNames.RightCanvas) is not null)
                     CountWin();
                 ShowWinner(RightName(), winRight, winAnimatorRight);
                 break;
             case "Left":
-                if (Screen.Find(LeftCanvasName) is not null)
+                if (Screen.Find(ScreenNames.LeftCanvas) is not null)
                     CountWin();
                 ShowWinner(LeftName(), winLeft, winAnimatorLeft);
                 break;
@@ -204,7 +202,7 @@ public sealed class MainUIManager : Behaviour
         if (view is not null && view.OwnerName.Length > 0)
             return view.OwnerName;
         var rooms = PlatformServices.Of(App).Rooms;
-        bool local = leftSide == (Screen.Find(LeftCanvasName) is not null);
+        bool local = leftSide == (Screen.Find(ScreenNames.LeftCanvas) is not null);
         if (local)
             return rooms.PlayerName;
         foreach (var player in rooms.PlayerList)
@@ -224,7 +222,7 @@ public sealed class MainUIManager : Behaviour
         yield return Wait.RealSeconds(AfterAdSeconds);
         if (!Lobby.botMode)
             PlatformServices.Of(App).Rooms.Disconnect();
-        App.LoadScreen("Lobby");
+        App.LoadScreen(ScreenNames.Lobby);
     }
 
     // ---- alerts ----
@@ -259,7 +257,7 @@ public sealed class MainUIManager : Behaviour
         Alert("Other Player Exited");
         yield return Wait.RealSeconds(AloneSeconds);
         PlatformServices.Of(App).Rooms.Disconnect();
-        App.LoadScreen("Lobby");
+        App.LoadScreen(ScreenNames.Lobby);
     }
 
     // The alert panel stays until the screen ends (or its template removes it).

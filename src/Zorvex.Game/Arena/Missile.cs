@@ -36,17 +36,7 @@ public sealed class Missile : Behaviour
 
     protected override void OnContactBegin(Contact contact)
     {
-        if (!Passes(Entity.Tag, contact.OtherTag))
+        if (!CollisionTags.Passes(Projectile.Missile, Entity.Tag, contact.OtherTag))
             Screen.Destroy(Entity);
     }
-
-    /// <summary>True when a missile tagged <paramref name="ownTag"/> flies on through a body tagged <paramref name="otherTag"/>.</summary>
-    public static bool Passes(string ownTag, string otherTag) => ownTag switch
-    {
-        "RightMissile" => otherTag is "RightTower" or "LeftFireBall" or "LeftMissile" or "RightCannon" or "TowerBot"
-            or "Aim" or "RightShield",
-        "LeftMissile" => otherTag is "LeftTower" or "Aim" or "RightFireBall" or "RightMissile" or "LeftCannon"
-            or "LeftShield",
-        _ => true,
-    };
 }

@@ -12,9 +12,9 @@ internal static class PowerUpBox
     public const float HealthRestored = 100f;
     public const float DamageStep = 7f;
 
-    public static bool IsLeftShot(string tag) => tag is "LeftFireBall" or "LeftMissile";
+    public static bool IsLeftShot(string tag) => CollisionTags.ShooterOf(tag) == ArenaSide.Left;
 
-    public static bool IsRightShot(string tag) => tag is "RightFireBall" or "RightMissile";
+    public static bool IsRightShot(string tag) => CollisionTags.ShooterOf(tag) == ArenaSide.Right;
 
     /// <summary>Gives the tower its full health back, on its slider and picture, with the floating text.</summary>
     public static void RestoreHealth(TowerBase? tower)

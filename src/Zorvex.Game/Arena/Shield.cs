@@ -22,13 +22,7 @@ public sealed class Shield : Behaviour
 
     protected override void OnContactBegin(Contact contact)
     {
-        bool blocked = Entity.Tag switch
-        {
-            "LeftShield" => contact.OtherTag is "RightFireBall" or "RightMissile",
-            "RightShield" => contact.OtherTag is "LeftFireBall" or "LeftMissile",
-            _ => false,
-        };
-        if (blocked && fireEffect is not null)
+        if (CollisionTags.Blocks(Entity.Tag, contact.OtherTag) && fireEffect is not null)
             Screen.Spawn(fireEffect, contact.OtherPosition, 0f);
     }
 }

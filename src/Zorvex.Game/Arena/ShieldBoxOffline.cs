@@ -8,7 +8,7 @@ public sealed class ShieldBoxOffline : Behaviour
 {
     protected override void OnContactBegin(Contact contact)
     {
-        if (contact.OtherTag == "Aim")
+        if (contact.OtherTag == CollisionTags.Aim)
             return;
         if (PowerUpBox.IsLeftShot(contact.OtherTag))
         {

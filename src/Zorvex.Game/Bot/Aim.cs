@@ -1,4 +1,5 @@
 using Zorvex.Engine;
+using Zorvex.Game.Arena;
 
 namespace Zorvex.Game.Bot;
 
@@ -35,7 +36,7 @@ public sealed class Aim : Behaviour
 
     protected override void OnContactBegin(Contact contact)
     {
-        if (contact.OtherTag != "HealthBox" && contact.OtherTag != "DamageBox")
+        if (contact.OtherTag != CollisionTags.HealthBox && contact.OtherTag != CollisionTags.DamageBox)
             return;
         float aimRot = Entity.Rotation;
         move = false;

@@ -42,7 +42,7 @@ public sealed class Autopilot
 
     private void OnScreenStarted(Screen screen)
     {
-        if (screen.Name == "Lobby" && Winner is not null)
+        if (screen.Name == ScreenNames.Lobby && Winner is not null)
         {
             App.RequestExit(0);
             return;

@@ -29,12 +29,12 @@ public sealed class AutopilotPlayer : Behaviour
 
     protected override void OnFrame()
     {
-        if (Screen.Name == "Lobby")
+        if (Screen.Name == ScreenNames.Lobby)
         {
             StartBotMatch();
             return;
         }
-        if (Screen.Name != "Main" || pilot.Winner is not null)
+        if (Screen.Name != ScreenNames.Main || pilot.Winner is not null)
             return;
         main ??= Screen.FindSingle<MainScript>();
         if (main is { gameOver: true })
@@ -152,7 +152,7 @@ public sealed class AutopilotPlayer : Behaviour
     private void ReportWinner()
     {
         joystick?.InputDirection = Vector2.Zero;
-        var manager = Screen.Find("LeftCanvas")?.Get<MainUIManager>();
+        var manager = Screen.Find(ScreenNames.LeftCanvas)?.Get<MainUIManager>();
         if (manager?.winMessage is not { } message)
             return;
         var text = Screen.Find(message.Name)?.FindInChildren<Label>();

@@ -1,4 +1,5 @@
 using Zorvex.Engine;
+using Zorvex.Game.Arena;
 
 namespace Zorvex.Game.Bot;
 
@@ -8,15 +9,9 @@ namespace Zorvex.Game.Bot;
 /// </summary>
 public sealed class FireBallBot : Behaviour
 {
-    public const string OwnTag = "RightFireBall";
-
     protected override void OnContactBegin(Contact contact)
     {
-        if (Entity.Tag == OwnTag && !Passes(contact.OtherTag))
+        if (!CollisionTags.Passes(Projectile.BotFireBall, Entity.Tag, contact.OtherTag))
             Screen.Destroy(Entity);
     }
-
-    /// <summary>True when the bot's ball flies on through a body tagged <paramref name="otherTag"/>.</summary>
-    public static bool Passes(string otherTag) =>
-        otherTag is TowerBot.CollisionTag or "Aim" or "LeftFireBall" or "LeftMissile" or "RightShield";
 }

@@ -41,5 +41,5 @@ public sealed class LeftPlayerOffline : CannonBase
             ApplyHit(contact.OtherPosition);
     }
 
-    protected override void DeclareLoss() => MatchOutcome.Declare(Screen, MainUIManager.LeftCanvasName, "Bot");
+    protected override void DeclareLoss() => MatchOutcome.Declare(Screen, ScreenNames.LeftCanvas, "Bot");
 }

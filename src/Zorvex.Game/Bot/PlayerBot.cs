@@ -265,5 +265,5 @@ public sealed class PlayerBot : CannonBase
             ApplyHit(contact.OtherPosition);
     }
 
-    protected override void DeclareLoss() => MatchOutcome.Declare(Screen, MainUIManager.LeftCanvasName, Side.WinnerOnLoss);
+    protected override void DeclareLoss() => MatchOutcome.Declare(Screen, ScreenNames.LeftCanvas, Side.WinnerOnLoss);
 }

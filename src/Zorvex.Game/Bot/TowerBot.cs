@@ -10,8 +10,6 @@ namespace Zorvex.Game.Bot;
 /// </summary>
 public sealed class TowerBot : TowerBase
 {
-    public const string CollisionTag = "TowerBot";
-
     public Template? rightShield;
 
     public TowerBot() : base(ArenaSide.Right)
@@ -28,7 +26,7 @@ public sealed class TowerBot : TowerBase
 
     protected override void FindSliders() => enemyTowerHealth = FindSlider(Side.EnemyTowerHealthName);
 
-    protected override void DeclareLoss() => MatchOutcome.Declare(Screen, MainUIManager.LeftCanvasName, Side.WinnerOnLoss);
+    protected override void DeclareLoss() => MatchOutcome.Declare(Screen, ScreenNames.LeftCanvas, Side.WinnerOnLoss);
 
     /// <summary>Puts up the Right shield and notes it on the platform log.</summary>
     public override Entity? ActivateShield()

@@ -5,8 +5,6 @@ namespace Zorvex.Game.Screens;
 /// <summary>What the game is and how it is played; "Back" or Esc return to the lobby.</summary>
 public static class AboutScreen
 {
-    public const string Name = "About";
-
     private static readonly string[] Lines =
     [
         "Two cannons, two towers, one winner.",
@@ -27,7 +25,7 @@ public static class AboutScreen
     public static void Build(Screen screen) => screen.RunBatch(() =>
     {
         screen.Camera.Background = Palette.Backdrop;
-        var canvas = Ui.Canvas(screen, "Canvas");
+        var canvas = Ui.Canvas(screen, ScreenNames.MenuCanvas);
         MenuScenery.Build(canvas);
         canvas.Add<BackToLobby>();
 
@@ -43,7 +41,7 @@ public static class AboutScreen
 
         var back = Ui.Button(panel, "BackButton", "Back", Place.Bottom(0, 50).Sized(LobbyScreen.MenuButtonWidth,
             LobbyScreen.MenuButtonHeight), Palette.Accent);
-        back.Click += () => screen.App.LoadScreen(LobbyScreen.Name);
+        back.Click += () => screen.App.LoadScreen(ScreenNames.Lobby);
     });
 
     /// <summary>Esc goes back to the lobby.</summary>
@@ -52,7 +50,7 @@ public static class AboutScreen
         public void OnKey(KeyEvent e)
         {
             if (e.Down && e.Key == Key.Escape)
-                App.LoadScreen(LobbyScreen.Name);
+                App.LoadScreen(ScreenNames.Lobby);
         }
     }
 }

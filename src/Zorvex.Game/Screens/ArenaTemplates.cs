@@ -20,7 +20,6 @@ public readonly record struct CannonParts(Entity Barrel, Entity Wheel, Entity? W
 public sealed class ArenaTemplates
 {
     public const int SkinCount = 4;
-    public const string GroundTag = "Ground";
 
     private const int TowerOrder = 0;
     private const int BarrelOrder = 1;
@@ -312,7 +311,7 @@ public sealed class ArenaTemplates
 
     private static void BuildGround(Entity root)
     {
-        root.Tag = GroundTag;
+        root.Tag = CollisionTags.Ground;
         root.Add(new Body { Kind = BodyKind.Static }).AddBox(new Vector2(ArenaLayout.GroundWidth, ArenaLayout.GroundDepth));
     }
 

@@ -33,7 +33,7 @@ public sealed class BotTemplates
         Aim = new Template("Aim", BuildProbe, ProbePivot, Bot.Aim.SweepStart);
         BotFireBall = new Template("BotFireBall", root =>
         {
-            root.Tag = FireBallBot.OwnTag;
+            root.Tag = ArenaSide.Right.FireBallTag;
             float size = ArenaLayout.FireBallRadius * 2f;
             root.Add(new SpriteView { Sprite = art.CannonBall, Size = new Vector2(size, size), Order = 5 });
             root.Add(new Body { Kind = BodyKind.Dynamic, GravityScale = 1f }).AddCircle(ArenaLayout.FireBallRadius);
@@ -55,7 +55,7 @@ public sealed class BotTemplates
                 bot.fireBall = BotFireBall;
                 bot.aim = Aim;
             });
-        TowerBot = arena.Tower<TowerBot>("TowerBot", ArenaSide.Right, BotSkin, ArenaLayout.RightTowerPosition, Bot.TowerBot.CollisionTag,
+        TowerBot = arena.Tower<TowerBot>("TowerBot", ArenaSide.Right, BotSkin, ArenaLayout.RightTowerPosition, CollisionTags.TowerBot,
             networked: false);
     }
 
@@ -77,7 +77,7 @@ public sealed class BotTemplates
 
     private static void BuildProbe(Entity root)
     {
-        root.Tag = "Aim";
+        root.Tag = CollisionTags.Aim;
         // Dynamic without gravity or velocity: it stays where the probe turns it, and it meets the static boxes,
         // which a kinematic body would not.
         root.Add(new Body { Kind = BodyKind.Dynamic, GravityScale = 0f })

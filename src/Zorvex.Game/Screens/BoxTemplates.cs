@@ -13,14 +13,14 @@ public sealed class BoxTemplates
 {
     private BoxTemplates(GameArt art)
     {
-        HealthBox = Box<HealthBox>("HealthBox", "HealthBox", art.HealthBox);
-        DamageBox = Box<DamageBox>("DamageBox", "DamageBox", art.DamageBox);
-        MissileBox = Box<MissileBox>("MissileBox", "MissileBox", art.MissileBox);
-        ShieldBox = Box<ShieldBox>("ShieldBox", "ShieldBox", art.ShieldBox);
-        HealthBoxOffline = Box<HealthBoxOffline>("HealthBoxOffline", "HealthBox", art.HealthBox);
-        DamageBoxOffline = Box<DamageBoxOffline>("DamageBoxOffline", "DamageBox", art.DamageBox);
-        MissileBoxOffline = Box<MissileBoxOffline>("MissileBoxOffline", "MissileBox", art.MissileBox);
-        ShieldBoxOffline = Box<ShieldBoxOffline>("ShieldBoxOffline", "ShieldBox", art.ShieldBox);
+        HealthBox = Box<HealthBox>(nameof(HealthBox), CollisionTags.HealthBox, art.HealthBox);
+        DamageBox = Box<DamageBox>(nameof(DamageBox), CollisionTags.DamageBox, art.DamageBox);
+        MissileBox = Box<MissileBox>(nameof(MissileBox), CollisionTags.MissileBox, art.MissileBox);
+        ShieldBox = Box<ShieldBox>(nameof(ShieldBox), CollisionTags.ShieldBox, art.ShieldBox);
+        HealthBoxOffline = Box<HealthBoxOffline>(nameof(HealthBoxOffline), CollisionTags.HealthBox, art.HealthBox);
+        DamageBoxOffline = Box<DamageBoxOffline>(nameof(DamageBoxOffline), CollisionTags.DamageBox, art.DamageBox);
+        MissileBoxOffline = Box<MissileBoxOffline>(nameof(MissileBoxOffline), CollisionTags.MissileBox, art.MissileBox);
+        ShieldBoxOffline = Box<ShieldBoxOffline>(nameof(ShieldBoxOffline), CollisionTags.ShieldBox, art.ShieldBox);
     }
 
     public Template HealthBox { get; }

@@ -5,8 +5,6 @@ namespace Zorvex.Game.Screens;
 /// <summary>The first screen: title, a menu column of buttons and a status line over the menu scenery.</summary>
 public static class LobbyScreen
 {
-    public const string Name = "Lobby";
-
     public const float MenuButtonWidth = 380f;
     public const float MenuButtonHeight = 64f;
     public const float MenuButtonGap = 18f;
@@ -17,7 +15,7 @@ public static class LobbyScreen
     public static void Build(Screen screen) => screen.RunBatch(() =>
     {
         screen.Camera.Background = Palette.Backdrop;
-        var canvas = Ui.Canvas(screen, "Canvas");
+        var canvas = Ui.Canvas(screen, ScreenNames.MenuCanvas);
         MenuScenery.Build(canvas);
 
         Ui.Label(canvas, "Title", "Zorvex", Place.Top(0, -150).Sized(900, 130), TextStyle.Display);
@@ -33,10 +31,10 @@ public static class LobbyScreen
             Lobby.botMode = true;
             Lobby.botName = Lobby.PickBotName(screen.App.Random);
             Platform.PlatformServices.Of(screen.App).Analytics.LogEvent("PlayWithBot");
-            screen.App.LoadScreen(MainScreen.Name);
+            screen.App.LoadScreen(ScreenNames.Main);
         };
         var about = MenuButton(menu, "AboutButton", "About", 1, Palette.Secondary);
-        about.Click += () => screen.App.LoadScreen(AboutScreen.Name);
+        about.Click += () => screen.App.LoadScreen(ScreenNames.About);
 
         Ui.Label(canvas, "StatusText", "Status: Ready", Place.Bottom(0, 160).Sized(900, 36), TextStyle.Status);
         Ui.Label(canvas, "Hint", "F11 full screen  \u00b7  M mute", Place.Bottom(0, 50).Sized(900, 30), TextStyle.Small.Sized(18f));

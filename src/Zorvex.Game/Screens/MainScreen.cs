@@ -14,7 +14,6 @@ namespace Zorvex.Game.Screens;
 /// </summary>
 public static class MainScreen
 {
-    public const string Name = "Main";
     public const string ThemeName = "Theme";
     public const string MainScriptName = "MainScript";
 

@@ -11,14 +11,14 @@ public class BotMatchTests
     private static FakeDevice Device(int seed = 1)
     {
         var screens = new ScreenCatalog()
-            .Register(LobbyScreen.Name, LobbyScreen.Build)
-            .Register(MainScreen.Name, screen => MainScreen.Build(screen, TestArt.Shared));
+            .Register(ScreenNames.Lobby, LobbyScreen.Build)
+            .Register(ScreenNames.Main, screen => MainScreen.Build(screen, TestArt.Shared));
         return new FakeDevice(new FakeNetwork(), screens, seed: seed);
     }
 
     private static bool RunUntilExit(FakeDevice device, double maxSeconds)
     {
-        device.Load(LobbyScreen.Name);
+        device.Load(ScreenNames.Lobby);
         double end = device.App.Time.GameTime + maxSeconds;
         while (device.App.ExitCode is null && device.App.Time.GameTime < end)
             device.App.Step(FakeDevice.DefaultFrame);
@@ -39,11 +39,11 @@ public class BotMatchTests
         string? shownRank = null;
         device.App.ScreenStarted += screen =>
         {
-            if (screen.Name == MainScreen.Name)
+            if (screen.Name == ScreenNames.Main)
                 shownRank = "";
         };
 
-        device.Load(LobbyScreen.Name);
+        device.Load(ScreenNames.Lobby);
         double end = 300;
         while (device.App.ExitCode is null && device.App.Time.GameTime < end)
         {
@@ -53,7 +53,7 @@ public class BotMatchTests
         }
 
         Assert.Equal(0, device.App.ExitCode);
-        Assert.Equal(LobbyScreen.Name, device.Screen.Name);
+        Assert.Equal(ScreenNames.Lobby, device.Screen.Name);
         Assert.Equal(rank, shownRank);
         var line = Assert.Single(printed);
         string botName = device.With(() => Lobby.botName);

@@ -19,8 +19,8 @@ internal sealed class BotModeArena
     public BotModeArena(string? difficulty = "Medium", string? playerName = null)
     {
         var screens = new ScreenCatalog()
-            .Register(LobbyScreen.Name, LobbyScreen.Build)
-            .Register(MainScreen.Name, screen => MainScreen.Build(screen, TestArt.Shared));
+            .Register(ScreenNames.Lobby, LobbyScreen.Build)
+            .Register(ScreenNames.Main, screen => MainScreen.Build(screen, TestArt.Shared));
         Device = new FakeDevice(new FakeNetwork(), screens);
         if (playerName is not null)
             Device.Preferences.SetString(LeftPlayerOffline.PLAYER_NAME_KEY, playerName);
@@ -29,7 +29,7 @@ internal sealed class BotModeArena
             Lobby.botMode = true;
             Lobby.botName = BotName;
         });
-        Device.Load(MainScreen.Name);
+        Device.Load(ScreenNames.Main);
         Device.RunUntil(() => Screen.FindSingle<BotDifficulty>() is not null, 3);
         if (difficulty is not null)
             Choose(difficulty);

@@ -26,7 +26,7 @@ public class BotModeTests
         Assert.Equal(difficulty, arena.Bot.botDifficulty);
         Assert.Equal(reload, arena.Bot.ReloadSeconds);
         Assert.Equal(BotModeArena.BotName, arena.Bot.botName);
-        Assert.Equal(TowerBot.CollisionTag, arena.BotTower.Entity.Tag);
+        Assert.Equal(CollisionTags.TowerBot, arena.BotTower.Entity.Tag);
         Assert.Equal(rank, arena.Screen.Find("EnemyRank")!.FindInChildren<Label>()!.Text);
     }
 
@@ -213,7 +213,7 @@ public class BotModeTests
     [InlineData("Ground", false)]
     public void The_bot_ball_passes_its_own_side_and_the_probe_and_ends_on_the_rest(string otherTag, bool passes)
     {
-        Assert.Equal(passes, FireBallBot.Passes(otherTag));
+        Assert.Equal(passes, CollisionTags.Passes(Projectile.BotFireBall, "RightFireBall", otherTag));
     }
 
     [Theory]

@@ -20,7 +20,7 @@ public sealed class ConnectionLossTests
 
         Assert.Equal(["Disconnected"], TestArena.Texts(pair.Other, "AlertMessage"));
         Assert.Empty(TestArena.Texts(pair.Other, "WinMessage"));
-        pair.Other.RunUntil(() => pair.Other.Screen.Name == LobbyScreen.Name, 4);
+        pair.Other.RunUntil(() => pair.Other.Screen.Name == ScreenNames.Lobby, 4);
         Assert.InRange(pair.Other.App.Time.GameTime - lost, 3 - Frame / 2, 3 + 1.5 * Frame);
         Assert.Equal(0, pair.Other.Profile.wins);
     }
@@ -104,7 +104,7 @@ public sealed class ConnectionLossTests
         Assert.Empty(TestArena.Texts(pair.Other, "AlertMessage"));
         Assert.Equal(1, pair.Master.Profile.wins);
         Assert.Equal(0, pair.Other.Profile.wins);
-        pair.RunUntil(() => pair.Master.Screen.Name == LobbyScreen.Name, 6);
+        pair.RunUntil(() => pair.Master.Screen.Name == ScreenNames.Lobby, 6);
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public sealed class ConnectionLossTests
         device.Run(4);
 
         Assert.Empty(TestArena.Texts(device, "AlertMessage"));
-        Assert.Equal(MainScreen.Name, device.Screen.Name);
+        Assert.Equal(ScreenNames.Main, device.Screen.Name);
     }
 
     [Fact]
@@ -125,12 +125,12 @@ public sealed class ConnectionLossTests
     {
         var pair = new DevicePair(TestArena.Screens);
         pair.Other.Rooms.LeaveRoom();
-        pair.Master.Load(MainScreen.Name);
+        pair.Master.Load(ScreenNames.Main);
         double start = pair.Master.App.Time.GameTime;
         pair.Master.Step();
 
         Assert.Equal(["Other Player Exited"], TestArena.Texts(pair.Master, "AlertMessage"));
-        pair.Master.RunUntil(() => pair.Master.Screen.Name == LobbyScreen.Name, 3);
+        pair.Master.RunUntil(() => pair.Master.Screen.Name == ScreenNames.Lobby, 3);
 
         Assert.InRange(pair.Master.App.Time.GameTime - start, 2 - Frame / 2, 2 + 1.5 * Frame);
         Assert.False(pair.Master.Rooms.IsConnected);
@@ -143,12 +143,12 @@ public sealed class ConnectionLossTests
     {
         var pair = new DevicePair(TestArena.Screens);
         pair.Master.Rooms.Drop(DisconnectCause.Timeout);
-        pair.Master.Load(MainScreen.Name);
+        pair.Master.Load(ScreenNames.Main);
         double start = pair.Master.App.Time.GameTime;
         pair.Master.Step();
 
         Assert.Equal(["Disconnected"], TestArena.Texts(pair.Master, "AlertMessage"));
-        pair.Master.RunUntil(() => pair.Master.Screen.Name == LobbyScreen.Name, 4);
+        pair.Master.RunUntil(() => pair.Master.Screen.Name == ScreenNames.Lobby, 4);
         Assert.InRange(pair.Master.App.Time.GameTime - start, 3 - Frame / 2, 3 + 1.5 * Frame);
         Assert.Empty(pair.Network.Creations);
     }

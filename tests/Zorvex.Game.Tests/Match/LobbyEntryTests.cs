@@ -11,14 +11,14 @@ public sealed class LobbyEntryTests
     public void Play_with_bot_sets_bot_mode_names_the_bot_and_loads_the_arena()
     {
         var device = new FakeDevice(new FakeNetwork(), TestArena.Screens());
-        device.Load(LobbyScreen.Name);
+        device.Load(ScreenNames.Lobby);
         var center = device.Screen.Find("PlayWithBotButton")!.Get<ScreenRect>()!.CanvasRect.Center;
 
         device.App.Input.Pointer(1, PointerPhase.Down, center);
         device.App.Input.Pointer(1, PointerPhase.Up, center);
         device.Step();
 
-        Assert.Equal(MainScreen.Name, device.Screen.Name);
+        Assert.Equal(ScreenNames.Main, device.Screen.Name);
         Assert.True(device.With(() => Lobby.botMode));
         Assert.Contains(device.With(() => Lobby.botName), Lobby.botNames);
         Assert.Equal(["PlayWithBot"], device.Analytics.Events);

@@ -123,7 +123,7 @@ public sealed class MatchEndTests
         device.Run(7);
 
         Assert.Empty(TestArena.Texts(device, "WinMessage"));
-        Assert.Equal(MainScreen.Name, device.Screen.Name);
+        Assert.Equal(ScreenNames.Main, device.Screen.Name);
         Assert.Equal(0, device.Profile.wins);
     }
 
@@ -135,7 +135,7 @@ public sealed class MatchEndTests
         device.RunUntil(() => TestArena.Texts(device, "WinMessage").Count == 1, 1);
         double decided = device.App.Time.GameTime;
 
-        device.RunUntil(() => device.Screen.Name == LobbyScreen.Name, 7);
+        device.RunUntil(() => device.Screen.Name == ScreenNames.Lobby, 7);
 
         Assert.InRange(device.App.Time.GameTime - decided, 6 - Frame / 2, 6 + 1.5 * Frame);
         Assert.Equal(0, device.Rooms.DisconnectCalls);
@@ -162,7 +162,7 @@ public sealed class MatchEndTests
         Assert.Equal(["Alice"], TestArena.Texts(pair.Other, "WinMessage"));
         Assert.True(TestArena.Manager(pair.Other).winLeft.IsLive);
 
-        pair.RunUntil(() => pair.Master.Screen.Name == LobbyScreen.Name && pair.Other.Screen.Name == LobbyScreen.Name, 7);
+        pair.RunUntil(() => pair.Master.Screen.Name == ScreenNames.Lobby && pair.Other.Screen.Name == ScreenNames.Lobby, 7);
         Assert.InRange(pair.Master.App.Time.GameTime - decided, 6 - Frame / 2, 6 + 2.5 * Frame);
         Assert.False(pair.Master.Rooms.IsConnected);
         Assert.False(pair.Other.Rooms.IsConnected);

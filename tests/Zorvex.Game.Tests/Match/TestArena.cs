@@ -31,8 +31,8 @@ internal static class TestArena
     });
 
     public static ScreenCatalog Screens() => new ScreenCatalog()
-        .Register(MainScreen.Name, screen => MainScreen.Build(screen, TestArt.Shared))
-        .Register(LobbyScreen.Name, LobbyScreen.Build);
+        .Register(ScreenNames.Main, screen => MainScreen.Build(screen, TestArt.Shared))
+        .Register(ScreenNames.Lobby, LobbyScreen.Build);
 
     /// <summary>A device in bot mode with "Main" loaded (the difficulty box comes 1 s later).</summary>
     public static FakeDevice BotMode(string playerName = "Hero", int seed = 1, Action<FakeDevice>? before = null)
@@ -45,7 +45,7 @@ internal static class TestArena
             Lobby.botName = "viper";
         });
         before?.Invoke(device);
-        device.Load(MainScreen.Name);
+        device.Load(ScreenNames.Main);
         return device;
     }
 
@@ -63,7 +63,7 @@ internal static class TestArena
     {
         var pair = new DevicePair(Screens);
         before?.Invoke(pair);
-        pair.Load(MainScreen.Name);
+        pair.Load(ScreenNames.Main);
         return pair;
     }
 

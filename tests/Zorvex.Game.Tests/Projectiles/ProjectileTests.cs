@@ -81,8 +81,8 @@ public sealed class ProjectileTests
     [Fact]
     public void A_projectile_of_neither_side_never_ends_by_itself()
     {
-        Assert.True(FireBall.Passes("Stray", "Ground"));
-        Assert.True(Missile.Passes("Stray", "LeftCannon"));
+        Assert.True(CollisionTags.Passes(Projectile.FireBall, "Stray", "Ground"));
+        Assert.True(CollisionTags.Passes(Projectile.Missile, "Stray", "LeftCannon"));
     }
 
     [Fact]

@@ -213,11 +213,11 @@ public sealed class TowerTests
     {
         var pair = new DevicePair(TestArena.Screens);
         pair.Master.Profile.wins = 75;
-        pair.Master.With(() => pair.Master.Rooms.LoadScreen(Screens.MainScreen.Name));
+        pair.Master.With(() => pair.Master.Rooms.LoadScreen(ScreenNames.Main));
         pair.Master.Run(2);
         Assert.NotNull(pair.Master.Screen.FindSingle<LeftTower>());
 
-        pair.Other.With(() => pair.Other.Rooms.LoadScreen(Screens.MainScreen.Name));
+        pair.Other.With(() => pair.Other.Rooms.LoadScreen(ScreenNames.Main));
         pair.Run(2);
 
         Assert.Equal("(Pro)", TestArena.Manager(pair.Other).enemyRankText!.Text);
