@@ -49,6 +49,9 @@ public sealed class ArenaSide
 
     public string Name { get; }
 
+    /// <summary>The enemy side.</summary>
+    public ArenaSide Other => IsRight ? Left : Right;
+
     /// <summary>True for the Right side: barrel angles 359 down to 315, shots toward -x.</summary>
     public bool IsRight { get; }
 

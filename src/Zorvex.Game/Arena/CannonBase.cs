@@ -64,6 +64,9 @@ public abstract class CannonBase : Behaviour, IKeyHandler
 
     public ArenaSide Side { get; }
 
+    /// <summary>The name shown when this side wins, where the cannon knows it itself (offline); null otherwise.</summary>
+    public virtual string? WinnerName => null;
+
     /// <summary>True where this device drives the cannon: it reads the joystick and decides hits.</summary>
     public virtual bool IsLocal => true;
 

@@ -1,22 +1,7 @@
-using Zorvex.Engine;
-
 namespace Zorvex.Game.Arena;
 
 /// <summary>Online damage box: every later ball costs the enemy tower 7 more.</summary>
-public sealed class DamageBox : Behaviour
+public sealed class DamageBox() : PowerUpBox(MatchRoster.Online, DamageMessage)
 {
-    protected override void OnContactBegin(Contact contact)
-    {
-        if (PowerUpBox.IsLeftShot(contact.OtherTag))
-        {
-            if (Screen.FindSingle<RightTower>() is { } tower)
-                tower.damage += PowerUpBox.DamageStep;
-        }
-        else if (PowerUpBox.IsRightShot(contact.OtherTag))
-        {
-            if (Screen.FindSingle<LeftTower>() is { } tower)
-                tower.damage += PowerUpBox.DamageStep;
-        }
-        PowerUpBox.Consume(this, PowerUpBox.DamageMessage);
-    }
+    protected override void Apply(ArenaSide shooter) => RaiseDamage(Tower(shooter.Other));
 }

@@ -1,25 +1,7 @@
-using Zorvex.Engine;
-using Zorvex.Game.Bot;
-
 namespace Zorvex.Game.Arena;
 
-/// <summary>Bot-mode damage box: every later ball costs the enemy tower 7 more; the bot's probe passes through.</summary>
-public sealed class DamageBoxOffline : Behaviour
+/// <summary>Bot-mode damage box: every later ball costs the enemy tower 7 more.</summary>
+public sealed class DamageBoxOffline() : PowerUpBox(MatchRoster.Offline, DamageMessage)
 {
-    protected override void OnContactBegin(Contact contact)
-    {
-        if (contact.OtherTag == CollisionTags.Aim)
-            return;
-        if (PowerUpBox.IsLeftShot(contact.OtherTag))
-        {
-            if (Screen.FindSingle<TowerBot>() is { } tower)
-                tower.damage += PowerUpBox.DamageStep;
-        }
-        else if (PowerUpBox.IsRightShot(contact.OtherTag))
-        {
-            if (Screen.FindSingle<LeftTowerOffline>() is { } tower)
-                tower.damage += PowerUpBox.DamageStep;
-        }
-        PowerUpBox.Consume(this, PowerUpBox.DamageMessage);
-    }
+    protected override void Apply(ArenaSide shooter) => RaiseDamage(Tower(shooter.Other));
 }

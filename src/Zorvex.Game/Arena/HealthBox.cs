@@ -1,16 +1,7 @@
-using Zorvex.Engine;
-
 namespace Zorvex.Game.Arena;
 
 /// <summary>Online health box: restores the shooter's tower to full health.</summary>
-public sealed class HealthBox : Behaviour
+public sealed class HealthBox() : PowerUpBox(MatchRoster.Online, HealthMessage)
 {
-    protected override void OnContactBegin(Contact contact)
-    {
-        if (PowerUpBox.IsLeftShot(contact.OtherTag))
-            PowerUpBox.RestoreHealth(Screen.FindSingle<LeftTower>());
-        else if (PowerUpBox.IsRightShot(contact.OtherTag))
-            PowerUpBox.RestoreHealth(Screen.FindSingle<RightTower>());
-        PowerUpBox.Consume(this, PowerUpBox.HealthMessage);
-    }
+    protected override void Apply(ArenaSide shooter) => RestoreHealth(Tower(shooter));
 }

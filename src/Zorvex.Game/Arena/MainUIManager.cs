@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zorvex.Engine;
-using Zorvex.Game.Bot;
 using Zorvex.Game.Platform;
 using Zorvex.Game.Profile;
 
@@ -115,13 +114,10 @@ public sealed class MainUIManager : Behaviour
 
     public void LeftFire()
     {
-        if (Lobby.botMode)
-            Screen.FindSingle<LeftPlayerOffline>()?.Fire();
-        else
-            Screen.FindSingle<LeftPlayer>()?.Fire();
+        MatchRoster.Of(Lobby.botMode).Cannon(Screen, ArenaSide.Left)?.Fire();
     }
 
-    public void RightFire() => Screen.FindSingle<RightPlayer>()?.Fire();
+    public void RightFire() => MatchRoster.Online.Cannon(Screen, ArenaSide.Right)?.Fire();
 
     /// <summary>Shows the side's controls; done right before the side's cannon is created, which finds them by name.</summary>
     public void ShowControls() => controls?.Enabled = true;
@@ -164,7 +160,7 @@ public sealed class MainUIManager : Behaviour
                 ShowWinner(LeftName(), winLeft, winAnimatorLeft);
                 break;
             case "Bot":
-                ShowWinner(Screen.FindSingle<PlayerBot>()?.botName ?? Lobby.botName, winRight, winAnimatorRight);
+                ShowWinner(MatchRoster.Offline.Cannon(Screen, ArenaSide.Right)?.WinnerName ?? Lobby.botName, winRight, winAnimatorRight);
                 break;
         }
     }
@@ -189,7 +185,7 @@ public sealed class MainUIManager : Behaviour
     private string LeftName()
     {
         if (Lobby.botMode)
-            return Screen.FindSingle<LeftPlayerOffline>()?.playerName ?? "";
+            return MatchRoster.Offline.Cannon(Screen, ArenaSide.Left)?.WinnerName ?? "";
         return OwnerName(Screen.FindSingle<LeftPlayer>()?.netView, leftSide: true);
     }
 

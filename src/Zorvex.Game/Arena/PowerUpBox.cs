@@ -2,8 +2,12 @@ using Zorvex.Engine;
 
 namespace Zorvex.Game.Arena;
 
-/// <summary>The sides a projectile's collision tag stands for, as the power-up boxes read them.</summary>
-internal static class PowerUpBox
+/// <summary>
+/// A power-up box. The side whose ball or missile touches it gets the box's effect, applied to that side's objects
+/// of the box's mode; whatever touched it, the box then shows its message on the heads-up display and goes.
+/// An offline (bot-mode) box lets the bot's probe pass without noticing it.
+/// </summary>
+public abstract class PowerUpBox : Behaviour
 {
     public const string HealthMessage = "tower health full";
     public const string DamageMessage = "Power Up";
@@ -12,12 +16,26 @@ internal static class PowerUpBox
     public const float HealthRestored = 100f;
     public const float DamageStep = 7f;
 
-    public static bool IsLeftShot(string tag) => CollisionTags.ShooterOf(tag) == ArenaSide.Left;
+    protected PowerUpBox(MatchRoster roster, string message)
+    {
+        Roster = roster;
+        Message = message;
+    }
 
-    public static bool IsRightShot(string tag) => CollisionTags.ShooterOf(tag) == ArenaSide.Right;
+    /// <summary>The mode whose cannons and towers the box acts on.</summary>
+    public MatchRoster Roster { get; }
+
+    public string Message { get; }
+
+    /// <summary>Gives the effect for <paramref name="shooter"/>, the side that shot the box.</summary>
+    protected abstract void Apply(ArenaSide shooter);
+
+    protected CannonBase? Cannon(ArenaSide side) => Roster.Cannon(Screen, side);
+
+    protected TowerBase? Tower(ArenaSide side) => Roster.Tower(Screen, side);
 
     /// <summary>Gives the tower its full health back, on its slider and picture, with the floating text.</summary>
-    public static void RestoreHealth(TowerBase? tower)
+    protected static void RestoreHealth(TowerBase? tower)
     {
         if (tower is null)
             return;
@@ -26,10 +44,20 @@ internal static class PowerUpBox
         tower.HealthChangeAnim(false);
     }
 
-    /// <summary>Shows the box's message on the active heads-up display and removes the box.</summary>
-    public static void Consume(Behaviour box, string message)
+    /// <summary>Every later ball costs the tower that much more.</summary>
+    protected static void RaiseDamage(TowerBase? tower)
     {
-        box.Screen.FindSingle<MainUIManager>()?.DamageBoxUIText(message);
-        box.Screen.Destroy(box.Entity);
+        if (tower is not null)
+            tower.damage += DamageStep;
+    }
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        if (Roster == MatchRoster.Offline && contact.OtherTag == CollisionTags.Aim)
+            return;
+        if (CollisionTags.ShooterOf(contact.OtherTag) is { } shooter)
+            Apply(shooter);
+        Screen.FindSingle<MainUIManager>()?.DamageBoxUIText(Message);
+        Screen.Destroy(Entity);
     }
 }

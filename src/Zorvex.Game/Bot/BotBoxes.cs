@@ -16,7 +16,7 @@ internal static class BotBoxes
                 continue;
             var components = entity.Components;
             for (int c = 0; c < components.Count; c++)
-                if (components[c] is HealthBoxOffline or DamageBoxOffline or MissileBoxOffline or ShieldBoxOffline)
+                if (components[c] is PowerUpBox box && box.Roster == MatchRoster.Offline)
                     return true;
         }
         return false;

@@ -20,6 +20,8 @@ public sealed class LeftPlayerOffline : CannonBase
     {
     }
 
+    public override string? WinnerName => playerName;
+
     // The bot shows its own health bar, so the enemy cannon slider is left alone.
     protected override bool FindsWidget(string widgetName) => widgetName != Side.EnemyCannonHealthName;
 

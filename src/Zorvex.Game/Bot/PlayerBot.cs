@@ -49,6 +49,8 @@ public sealed class PlayerBot : CannonBase
     {
     }
 
+    public override string? WinnerName => botName;
+
     /// <summary>Seconds between two shots: 5 on Easy, <see cref="CannonBase.reloadingTime"/> otherwise.</summary>
     public float ReloadSeconds => botDifficulty == BotDifficulty.Easy ? EasyReloadSeconds : reloadingTime;
 

@@ -1,0 +1,52 @@
+using Zorvex.Engine;
+
+namespace Zorvex.Game.Arena;
+
+/// <summary>
+/// The cannon and the tower of a side in one mode of play, found on the screen when asked: online the room's
+/// (<see cref="OnlineCannon"/>, <see cref="OnlineTower"/>), offline the others (the human's and the bot's).
+/// </summary>
+public sealed class MatchRoster
+{
+    public static readonly MatchRoster Online = new(online: true);
+    public static readonly MatchRoster Offline = new(online: false);
+
+    private readonly bool online;
+
+    private MatchRoster(bool online) => this.online = online;
+
+    /// <summary>The roster of the mode being played.</summary>
+    public static MatchRoster Of(bool botMode) => botMode ? Offline : Online;
+
+    /// <summary>The first live cannon of the side in this mode, or null.</summary>
+    public CannonBase? Cannon(Screen screen, ArenaSide side)
+    {
+        var entities = screen.Entities;
+        for (int i = 0; i < entities.Count; i++)
+        {
+            if (!entities[i].IsLive)
+                continue;
+            var components = entities[i].Components;
+            for (int c = 0; c < components.Count; c++)
+                if (components[c] is CannonBase cannon && cannon.Side == side && cannon is OnlineCannon == online)
+                    return cannon;
+        }
+        return null;
+    }
+
+    /// <summary>The first live tower of the side in this mode, or null.</summary>
+    public TowerBase? Tower(Screen screen, ArenaSide side)
+    {
+        var entities = screen.Entities;
+        for (int i = 0; i < entities.Count; i++)
+        {
+            if (!entities[i].IsLive)
+                continue;
+            var components = entities[i].Components;
+            for (int c = 0; c < components.Count; c++)
+                if (components[c] is TowerBase tower && tower.Side == side && tower is OnlineTower == online)
+                    return tower;
+        }
+        return null;
+    }
+}
