@@ -50,7 +50,7 @@ public sealed class DeviceServices : IDisposable
             () => preferences.GetString(PlayerNameKey) is { Length: > 0 } name ? name : null);
         Rooms = new RoomClient(
             new RoomClientOptions { Host = options.UdpHost, Port = options.UdpPort },
-            app,
+            new AppFrameLoop(app),
             log,
             () => Session.Token?.Token)
         {

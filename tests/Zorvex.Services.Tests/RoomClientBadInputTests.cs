@@ -55,7 +55,7 @@ public sealed class RoomClientBadInputTests : IDisposable
             })));
         app = new Zorvex.Engine.AppState(catalog, seed: 1);
         app.LoadScreen("Lobby");
-        client = new RoomClient(new RoomClientOptions { Port = server.Port }, app, log, () => "token")
+        client = new RoomClient(new RoomClientOptions { Port = server.Port }, new Zorvex.Game.Platform.AppFrameLoop(app), log, () => "token")
         {
             PlayerName = "Ann",
             Spawner = new Zorvex.Game.Platform.ScreenNetworkSpawner(app),

@@ -100,7 +100,7 @@ internal sealed class RoomTestDevice : IDisposable
                 Watcher = screen.CreateEntity("Watcher").Add(new MainWatcher());
             });
         App = new AppState(catalog, seed: 1) { Log = Log.Warning };
-        Rooms = new RoomClient(new RoomClientOptions { Port = server.UdpPort }, App, Log, () => token ?? platform.Session.Token?.Token)
+        Rooms = new RoomClient(new RoomClientOptions { Port = server.UdpPort }, new AppFrameLoop(App), Log, () => token ?? platform.Session.Token?.Token)
         {
             Spawner = new ScreenNetworkSpawner(App),
             PlayerName = name,

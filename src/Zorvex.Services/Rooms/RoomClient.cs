@@ -4,7 +4,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using LiteNetLib;
-using Zorvex.Engine;
 using Zorvex.Game.Platform;
 using Zorvex.Net;
 using PlatformFriend = Zorvex.Game.Platform.FriendInfo;
@@ -16,13 +15,13 @@ namespace Zorvex.Services.Rooms;
 /// <summary>
 /// The room service over LiteNetLib. The transport's thread only decodes and queues; everything the game sees
 /// (state, events, remote calls, state records) happens on the frame loop, in arrival order, from the device's
-/// <see cref="AppState"/> queue. While a screen loads through <see cref="LoadScreen"/>, delivery pauses until
+/// <see cref="IFrameLoop"/>. While a screen loads through <see cref="LoadScreen"/>, delivery pauses until
 /// the new screen has run its first frame.
 /// </summary>
 public sealed class RoomClient : IRoomService, IDisposable
 {
     private readonly RoomClientOptions options;
-    private readonly AppState app;
+    private readonly IFrameLoop loop;
     private readonly IGameLog log;
     private readonly Func<string?> sessionToken;
     private readonly NetManager manager;
@@ -61,10 +60,10 @@ public sealed class RoomClient : IRoomService, IDisposable
     private bool disposed;
 
     /// <param name="sessionToken">The games-platform session token to present, or null when not signed in.</param>
-    public RoomClient(RoomClientOptions options, AppState app, IGameLog log, Func<string?> sessionToken)
+    public RoomClient(RoomClientOptions options, IFrameLoop loop, IGameLog log, Func<string?> sessionToken)
     {
         this.options = options;
-        this.app = app;
+        this.loop = loop;
         this.log = log;
         this.sessionToken = sessionToken;
         drain = Drain;
@@ -80,7 +79,7 @@ public sealed class RoomClient : IRoomService, IDisposable
             DisconnectTimeout = options.DisconnectTimeoutMs,
             AutoRecycle = true,
         };
-        app.ScreenStarted += OnScreenStarted;
+        loop.ScreenStarted += OnScreenStarted;
         timer = new Timer(_ => OnTimer(), null, 10, 10);
     }
 
@@ -207,7 +206,7 @@ public sealed class RoomClient : IRoomService, IDisposable
         holdGeneration++;
         try
         {
-            app.LoadScreen(screenName);
+            loop.LoadScreen(screenName);
         }
         catch
         {
@@ -271,7 +270,7 @@ public sealed class RoomClient : IRoomService, IDisposable
         if (disposed)
             return;
         disposed = true;
-        app.ScreenStarted -= OnScreenStarted;
+        loop.ScreenStarted -= OnScreenStarted;
         lock (timerGate)
             timer.Dispose();
         manager.Stop(sendDisconnectMessages);
@@ -444,7 +443,7 @@ public sealed class RoomClient : IRoomService, IDisposable
             {
                 nextStateAtMs = now + 1000 / options.StateSendRate;
                 if (Interlocked.Exchange(ref stateTickPosted, 1) == 0)
-                    app.Post(sendStateTick);
+                    loop.Post(sendStateTick);
             }
         }
     }
@@ -453,7 +452,7 @@ public sealed class RoomClient : IRoomService, IDisposable
     {
         inbound.Enqueue(item);
         if (Interlocked.Exchange(ref drainPosted, 1) == 0)
-            app.Post(drain);
+            loop.Post(drain);
     }
 
     // ---------------------------------------------------------------- frame loop
@@ -467,14 +466,14 @@ public sealed class RoomClient : IRoomService, IDisposable
             {
                 Deliver(item);
             }
-            catch (Exception e) when (!app.StrictErrors)
+            catch (Exception e) when (!loop.StrictErrors)
             {
-                app.Faults.Report(typeof(RoomClient), item.Describe(), "in the room event queue", e);
+                loop.ReportFault(typeof(RoomClient), item.Describe(), e);
             }
             catch
             {
                 if (!inbound.IsEmpty && Interlocked.Exchange(ref drainPosted, 1) == 0)
-                    app.Post(drain);
+                    loop.Post(drain);
                 throw;
             }
             finally
@@ -485,12 +484,12 @@ public sealed class RoomClient : IRoomService, IDisposable
         }
     }
 
-    private void OnScreenStarted(Screen screen)
+    private void OnScreenStarted()
     {
         if (!holding)
             return;
         int generation = holdGeneration;
-        app.Post(() => app.Post(() => Release(generation)));
+        loop.Post(() => loop.Post(() => Release(generation)));
     }
 
     private void Release(int generation)
