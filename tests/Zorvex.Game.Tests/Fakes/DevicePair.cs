@@ -14,9 +14,12 @@ public sealed class DevicePair
         Master = new FakeDevice(Network, screens(), masterName, seed: 1);
         Other = new FakeDevice(Network, screens(), otherName, seed: 2);
         Master.Rooms.Connect("1");
-        Master.Rooms.CreateRoom(null, new Platform.RoomOptions { MaxPlayers = 2 });
         Other.Rooms.Connect("1");
+        Step();
+        Master.Rooms.CreateRoom(null, new Platform.RoomOptions { MaxPlayers = 2 });
+        Step();
         Other.Rooms.JoinRoom(Master.Rooms.CurrentRoom!.Name);
+        Step();
     }
 
     public FakeNetwork Network { get; }

@@ -5,15 +5,21 @@ namespace Zorvex.Game.Tests.Fakes;
 
 /// <summary>
 /// The scripted room server shared by fake devices: rooms, players, networked objects and buffered calls.
-/// Everything a device receives is queued onto that device's frame loop (its next step), as the real service does.
+/// A request takes effect here at once; everything a device hears back is queued onto that device's frame loop
+/// (its next step), as with the real service. Its behaviour is held to the real one's by the room contract suite.
 /// </summary>
 public sealed class FakeNetwork
 {
     internal readonly Dictionary<string, FakeRoom> Rooms = new(StringComparer.Ordinal);
+    internal readonly List<FakeRoom> RoomsInOrder = new();
     internal readonly List<FakeRoomService> Clients = new();
-    private int nextActor = 1;
-    private int nextView = 1000;
     private int nextRoom = 1;
+
+    /// <summary>The only game version served; connections with another one are refused.</summary>
+    public string GameVersion { get; init; } = "1";
+
+    /// <summary>The size of a room created without a maximum, and the largest size allowed.</summary>
+    public int MaxPlayersPerRoom { get; init; } = 16;
 
     /// <summary>False makes every connection attempt fail with <see cref="DisconnectCause.ConnectFailed"/>.</summary>
     public bool Reachable { get; set; } = true;
@@ -42,11 +48,19 @@ public sealed class FakeNetwork
 
     public IReadOnlyCollection<string> RoomNames => Rooms.Keys;
 
-    internal int NextActor() => nextActor++;
-
-    internal int NextViewId() => nextView++;
-
     internal string NextRoomName() => "room-" + nextRoom++;
+
+    internal void Add(FakeRoom room)
+    {
+        Rooms.Add(room.Name, room);
+        RoomsInOrder.Add(room);
+    }
+
+    internal void Close(FakeRoom room)
+    {
+        Rooms.Remove(room.Name);
+        RoomsInOrder.Remove(room);
+    }
 
     /// <summary>Sends one state record of every networked object to the other devices of its room.</summary>
     public void SendStateRecords()
@@ -62,38 +76,49 @@ public sealed record NetworkedCreation(int ViewId, int OwnerActor, string Templa
 
 internal sealed class FakeRoom
 {
-    public FakeRoom(string name, RoomOptions options, string gameVersion)
+    private int nextActor = 1;
+
+    public FakeRoom(string name, int maxPlayers, RoomOptions options)
     {
         Name = name;
-        GameVersion = gameVersion;
-        MaxPlayers = options.MaxPlayers;
+        MaxPlayers = maxPlayers;
         foreach (var pair in options.CustomProperties)
             Properties[pair.Key] = pair.Value;
         Visible.AddRange(options.PropertiesVisibleToMatchmaking);
     }
 
     public string Name { get; }
-    public string GameVersion { get; }
     public int MaxPlayers { get; }
     public Dictionary<string, int> Properties { get; } = new(StringComparer.Ordinal);
     public List<string> Visible { get; } = new();
+
+    /// <summary>Members in ascending actor number (a newcomer always gets the highest).</summary>
     public List<FakeRoomService> Members { get; } = new();
+
     public int MasterActor { get; set; }
+
+    /// <summary>Networked objects by view id, with their owning actor.</summary>
+    public Dictionary<int, int> Objects { get; } = new();
 
     /// <summary>Creations and buffered calls, replayed to players who join later.</summary>
     public List<BufferedEvent> Buffer { get; } = new();
 
-    public bool IsFull => MaxPlayers > 0 && Members.Count >= MaxPlayers;
+    public bool IsFull => Members.Count >= MaxPlayers;
 
     public RoomInfo Info => new(Name, MaxPlayers, new Dictionary<string, int>(Properties, StringComparer.Ordinal));
 
-    public string NameOf(int actor)
+    public int TakeActorNumber() => nextActor++;
+
+    /// <summary>True when every expected property is visible to matchmaking and equal, and the size fits (0: any).</summary>
+    public bool Matches(IReadOnlyDictionary<string, int> expected, int maxPlayers)
     {
-        foreach (var member in Members)
-            if (member.ActorNumber == actor)
-                return member.PlayerName;
-        return "";
+        if (maxPlayers != 0 && maxPlayers != MaxPlayers)
+            return false;
+        foreach (var pair in expected)
+            if (!Visible.Contains(pair.Key) || !Properties.TryGetValue(pair.Key, out var value) || value != pair.Value)
+                return false;
+        return true;
     }
 }
 
-internal sealed record BufferedEvent(int SenderActor, int ViewId, NetworkedCreation? Creation, string? Method, RpcTarget Target, object?[]? Args);
+internal sealed record BufferedEvent(int SenderActor, int ViewId, NetworkedCreation? Creation, string? Method, object?[]? Args);

@@ -96,7 +96,9 @@ public sealed class FakeNetworkTests
         first.Rooms.Spawner = new ScreenNetworkSpawner(first.App);
         first.Load("Test");
         first.Rooms.Connect("1");
+        first.Step();
         first.Rooms.CreateRoom("r", new RoomOptions { MaxPlayers = 2 });
+        first.Step();
         var view = first.Rooms.SpawnNetworked("Echo", Vector2.Zero, 0f);
         view.Rpc("Ping", RpcTarget.Others, true, 1, "kept");
         view.Rpc("Ping", RpcTarget.Others, false, 2, "lost");
@@ -105,6 +107,7 @@ public sealed class FakeNetworkTests
         late.Rooms.Spawner = new ScreenNetworkSpawner(late.App);
         late.Load("Test");
         late.Rooms.Connect("1");
+        late.Step();
         late.Rooms.JoinRoom("r");
         late.Step();
 
@@ -161,6 +164,7 @@ public sealed class FakeNetworkTests
         view.Rpc("Ping", RpcTarget.Others, false, 3, "late");
         pair.Other.Step();
         pair.Other.Step();
+        pair.Other.Step();
 
         Assert.Equal("Other", pair.Other.Screen.Name);
         Assert.Empty(echo.Heard);
@@ -175,10 +179,14 @@ public sealed class FakeNetworkTests
         var friendHost = new FakeDevice(network, Screens(), "FriendHost");
         var seeker = new FakeDevice(network, Screens(), "Seeker");
         var late = new FakeDevice(network, Screens(), "Late");
-        foreach (var device in new[] { host, friendHost, seeker, late })
+        var all = new[] { host, friendHost, seeker, late };
+        foreach (var device in all)
             device.Rooms.Connect("1");
+        foreach (var device in all)
+            device.Step();
         friendHost.Rooms.CreateRoom("friends", Options(pf: 1));
         host.Rooms.CreateRoom(null, Options(pf: 0));
+        host.Step();
         var failures = new List<int>();
         late.Rooms.JoinRandomFailed += (code, _) => failures.Add(code);
         late.Rooms.JoinRoomFailed += (code, _) => failures.Add(code);
@@ -188,6 +196,7 @@ public sealed class FakeNetworkTests
         late.Rooms.JoinRoom(host.Rooms.CurrentRoom!.Name);
         late.Rooms.JoinRoom("nowhere");
         late.Step();
+        seeker.Step();
 
         Assert.Equal(host.Rooms.CurrentRoom!.Name, seeker.Rooms.CurrentRoom!.Name);
         Assert.Equal(["Host", "Seeker"], seeker.Rooms.PlayerList.Select(p => p.Name));

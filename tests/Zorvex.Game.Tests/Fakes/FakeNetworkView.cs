@@ -6,6 +6,7 @@ namespace Zorvex.Game.Tests.Fakes;
 public sealed class FakeNetworkView : INetworkView
 {
     private readonly FakeRoomService service;
+    private List<(string Method, object?[] Args)>? callsWhileSpawning;
 
     internal FakeNetworkView(FakeRoomService service, int viewId, int ownerActor)
     {
@@ -18,10 +19,22 @@ public sealed class FakeNetworkView : INetworkView
     public int OwnerActor { get; }
     public string OwnerName => service.OwnerNameOf(OwnerActor);
 
-    public bool IsMine => OwnerActor == 0 ? service.IsMasterClient : OwnerActor == service.ActorNumber;
+    public bool IsMine => OwnerActor == 0 ? service.IsMasterClient : service.InRoom && OwnerActor == service.ActorNumber;
 
     public INetworkObject? Object { get; internal set; }
 
+    /// <summary>True while the local copy is being built; calls it makes on itself run once it exists.</summary>
+    internal bool Spawning { get; set; }
+
     public void Rpc(string method, RpcTarget target, bool buffered, params object?[] args) =>
         service.SendRpc(this, method, target, buffered, (object?[])args.Clone());
+
+    internal void DeferWhileSpawning(string method, object?[] args) => (callsWhileSpawning ??= new()).Add((method, args));
+
+    internal List<(string Method, object?[] Args)> TakeCallsMadeWhileSpawning()
+    {
+        var calls = callsWhileSpawning ?? [];
+        callsWhileSpawning = null;
+        return calls;
+    }
 }

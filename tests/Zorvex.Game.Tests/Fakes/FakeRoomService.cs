@@ -7,30 +7,53 @@ using Zorvex.Game.Platform;
 namespace Zorvex.Game.Tests.Fakes;
 
 /// <summary>
-/// One device's connection to a <see cref="FakeNetwork"/>. Operations take effect in the shared network at once;
-/// what the device hears back (events, remote calls, creations, destructions, state records) runs at the start of
-/// the device's next frame, in order. <see cref="LoadScreen"/> holds deliveries back until the new screen started.
+/// One device's connection to a <see cref="FakeNetwork"/>. Requests take effect in the shared network at once;
+/// what the device hears back (answers, events, remote calls, creations, destructions, state records) runs on the
+/// device's frame loop at the start of its next frame, in order, and only then changes what this device sees of
+/// its connection and room. <see cref="LoadScreen"/> holds deliveries back until the new screen has started.
 /// </summary>
 public sealed class FakeRoomService : IRoomService
 {
     // The room server's reason codes for failed room operations.
+    public const int NotConnected = 17;
+    public const int AlreadyInRoom = 20;
     public const int NoMatchFound = 22;
     public const int RoomNotFound = 23;
     public const int RoomFull = 24;
     public const int RoomNameTaken = 25;
+    public const int InvalidRoomOptions = 26;
+
+    private const int ViewsPerActor = 1000;
 
     private readonly FakeNetwork network;
     private readonly AppState app;
     private readonly Dictionary<int, FakeNetworkView> views = new();
-    private readonly List<Action> held = new();
+    private readonly Queue<Action> inbound = new();
+    private readonly List<RoomPlayer> players = new();
+    private readonly Action drain;
+    private bool drainPosted;
     private bool holding;
+    private int holdGeneration;
+
+    // What the network holds for this device.
+    private bool online;
+    private bool ending;
+    private FakeRoom? member;
+    private int memberActor;
+
+    // What this device has heard so far.
+    private bool welcomed;
     private FakeRoom? room;
+    private RoomInfo? roomInfo;
+    private int masterActor;
+    private int nextViewIndex = 1;
 
     internal FakeRoomService(FakeNetwork network, AppState app)
     {
         this.network = network;
         this.app = app;
-        app.ScreenStarted += _ => ReleaseHeld();
+        drain = Drain;
+        app.ScreenStarted += _ => OnScreenStarted();
     }
 
     public event Action? Connected;
@@ -50,9 +73,9 @@ public sealed class FakeRoomService : IRoomService
     public string? GameVersion { get; private set; }
     public bool IsConnected { get; private set; }
     public bool InRoom => room is not null;
-    public string? RegionCode => IsConnected ? "eu" : null;
-    public RoomInfo? CurrentRoom => room?.Info;
-    public bool IsMasterClient => room is not null && room.MasterActor == ActorNumber;
+    public string? RegionCode => welcomed ? "eu" : null;
+    public RoomInfo? CurrentRoom => roomInfo;
+    public bool IsMasterClient => room is not null && masterActor == ActorNumber;
     public double ServerTime => network.ServerTime;
     public INetworkSpawner? Spawner { get; set; }
 
@@ -64,19 +87,9 @@ public sealed class FakeRoomService : IRoomService
 
     public int DisconnectCalls { get; private set; }
 
-    public RoomPlayer? LocalPlayer => room is null ? null : PlayerOf(this);
+    public RoomPlayer? LocalPlayer => room is null ? null : PlayerByActor(ActorNumber);
 
-    public IReadOnlyList<RoomPlayer> PlayerList
-    {
-        get
-        {
-            var list = new List<RoomPlayer>();
-            if (room is not null)
-                foreach (var member in room.Members)
-                    list.Add(PlayerOf(member));
-            return list;
-        }
-    }
+    public IReadOnlyList<RoomPlayer> PlayerList => players;
 
     /// <summary>The local copy of a networked object, or null.</summary>
     public INetworkView? ViewOf(int viewId) => views.GetValueOrDefault(viewId);
@@ -86,92 +99,128 @@ public sealed class FakeRoomService : IRoomService
     public void Connect(string gameVersion, string? userId = null)
     {
         if (IsConnected)
-            throw new InvalidOperationException("Already connected.");
+            throw new InvalidOperationException("The room service is already connected or connecting; disconnect first.");
+        if (string.IsNullOrWhiteSpace(PlayerName))
+            throw new InvalidOperationException("Set a player name before connecting.");
         GameVersion = gameVersion;
         UserId = userId;
-        if (!network.Reachable)
-        {
-            Deliver(() => Disconnected?.Invoke(DisconnectCause.ConnectFailed));
-            return;
-        }
         IsConnected = true;
-        Deliver(() => Connected?.Invoke());
+        ending = false;
+        if (!network.Reachable)
+            End(DisconnectCause.ConnectFailed);
+        else if (gameVersion != network.GameVersion)
+            End(DisconnectCause.Rejected);
+        else
+        {
+            online = true;
+            Deliver(() =>
+            {
+                welcomed = true;
+                Connected?.Invoke();
+            });
+        }
     }
 
     public void Disconnect()
     {
         DisconnectCalls++;
         if (!IsConnected)
-            return;
-        Drop(DisconnectCause.ClientDisconnect);
+            Deliver(() => Disconnected?.Invoke(DisconnectCause.ClientDisconnect));
+        else
+            End(DisconnectCause.ClientDisconnect);
     }
 
     /// <summary>The connection ends without this device asking (cause as given): the room sees the player leave.</summary>
     public void Drop(DisconnectCause cause)
     {
-        LeaveCurrentRoom();
-        IsConnected = false;
-        Deliver(() => Disconnected?.Invoke(cause));
+        if (IsConnected)
+            End(cause);
+    }
+
+    private void End(DisconnectCause cause)
+    {
+        if (ending)
+            return;
+        ending = true;
+        LeaveOnNetwork();
+        online = false;
+        Deliver(() =>
+        {
+            ExitRoom();
+            IsConnected = false;
+            welcomed = false;
+            Disconnected?.Invoke(cause);
+        });
     }
 
     // ---- rooms ----
 
     public void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int maxPlayers)
     {
-        if (!CanMatch())
+        if (!CanAskForRoom(JoinRandomFailed))
             return;
-        foreach (var candidate in network.Rooms.Values)
+        foreach (var candidate in network.RoomsInOrder)
         {
-            if (candidate.IsFull || candidate.MaxPlayers != maxPlayers || candidate.GameVersion != GameVersion)
-                continue;
-            bool match = true;
-            foreach (var pair in expectedProperties)
-                if (!candidate.Visible.Contains(pair.Key) || candidate.Properties.GetValueOrDefault(pair.Key) != pair.Value
-                    || !candidate.Properties.ContainsKey(pair.Key))
-                    match = false;
-            if (match)
+            if (!candidate.IsFull && candidate.Matches(expectedProperties, maxPlayers))
             {
-                Enter(candidate);
+                Enter(candidate, created: false);
                 return;
             }
         }
-        Deliver(() => JoinRandomFailed?.Invoke(NoMatchFound, "No open room matches the expected properties."));
+        Fail(JoinRandomFailed, NoMatchFound, "No open room matches the expected properties.");
     }
 
     public void CreateRoom(string? roomName, RoomOptions options)
     {
-        if (!CanMatch())
+        if (!CanAskForRoom(CreateRoomFailed))
             return;
+        int maxPlayers = options.MaxPlayers == 0 ? network.MaxPlayersPerRoom : options.MaxPlayers;
+        if (maxPlayers > network.MaxPlayersPerRoom)
+        {
+            Fail(CreateRoomFailed, InvalidRoomOptions, $"Rooms hold at most {network.MaxPlayersPerRoom} players.");
+            return;
+        }
         var name = roomName ?? network.NextRoomName();
         if (network.Rooms.ContainsKey(name))
         {
-            Deliver(() => CreateRoomFailed?.Invoke(RoomNameTaken, $"Room \"{name}\" exists already."));
+            Fail(CreateRoomFailed, RoomNameTaken, $"A room named \"{name}\" exists.");
             return;
         }
-        var created = new FakeRoom(name, options, GameVersion ?? "");
-        network.Rooms[name] = created;
-        Enter(created);
+        var created = new FakeRoom(name, maxPlayers, options);
+        network.Add(created);
+        Enter(created, created: true);
     }
 
     public void JoinRoom(string roomName)
     {
-        if (!CanMatch())
+        if (!CanAskForRoom(JoinRoomFailed))
             return;
-        if (!network.Rooms.TryGetValue(roomName, out var target) || target.IsFull)
-        {
-            bool full = target is not null;
-            Deliver(() => JoinRoomFailed?.Invoke(full ? RoomFull : RoomNotFound, full ? $"Room \"{roomName}\" is full." : $"No room \"{roomName}\"."));
-            return;
-        }
-        Enter(target);
+        if (!network.Rooms.TryGetValue(roomName, out var target))
+            Fail(JoinRoomFailed, RoomNotFound, $"No room named \"{roomName}\".");
+        else if (target.IsFull)
+            Fail(JoinRoomFailed, RoomFull, $"Room \"{roomName}\" is full.");
+        else
+            Enter(target, created: false);
     }
 
     public void LeaveRoom()
     {
         if (room is null)
+        {
+            network.Log.Add("LeaveRoom while in no room; ignored");
             return;
-        LeaveCurrentRoom();
-        Deliver(() => LeftRoom?.Invoke());
+        }
+        if (member is null)
+        {
+            network.Log.Add("LeaveRoom refused: not in a room");
+            return;
+        }
+        LeaveOnNetwork();
+        Deliver(() =>
+        {
+            ExitRoom();
+            LeftRoom?.Invoke();
+        });
     }
 
     public void FindFriends(IReadOnlyList<string> userIds)
@@ -179,20 +228,27 @@ public sealed class FakeRoomService : IRoomService
         var infos = new List<FriendInfo>();
         foreach (var id in userIds)
         {
-            FakeRoomService? found = null;
-            foreach (var client in network.Clients)
-                if (client.IsConnected && client.UserId == id)
-                    found = client;
-            infos.Add(new FriendInfo(id, found is not null, found?.room is not null, found?.room?.Name));
+            FakeRoomService? found = welcomed ? network.Clients.LastOrDefault(c => c.online && c.UserId == id) : null;
+            infos.Add(new FriendInfo(id, found is not null, found?.member is not null, found?.member?.Name));
         }
         Deliver(() => FriendListUpdated?.Invoke(infos));
     }
 
     public void LoadScreen(string screenName)
     {
-        LoadedScreens.Add(screenName);
+        bool wasHolding = holding;
         holding = true;
-        app.LoadScreen(screenName);
+        holdGeneration++;
+        try
+        {
+            app.LoadScreen(screenName);
+        }
+        catch
+        {
+            holding = wasHolding;
+            throw;
+        }
+        LoadedScreens.Add(screenName);
     }
 
     // ---- networked objects ----
@@ -200,34 +256,61 @@ public sealed class FakeRoomService : IRoomService
     public INetworkView SpawnNetworked(string template, Vector2 position, float rotationDegrees)
     {
         if (room is null)
-            throw new InvalidOperationException("Networked creation needs a room.");
-        var creation = new NetworkedCreation(network.NextViewId(), ActorNumber, template, position, rotationDegrees);
+            throw new InvalidOperationException($"Cannot create \"{template}\" through the room service outside a room.");
+        var spawner = Spawner ?? throw new InvalidOperationException("No spawner is set on the room service.");
+        var view = new FakeNetworkView(this, NextViewId(), ActorNumber);
+        views[view.ViewId] = view;
+        var creation = new NetworkedCreation(view.ViewId, ActorNumber, template, position, rotationDegrees);
         network.Creations.Add(creation);
-        room.Buffer.Add(new BufferedEvent(ActorNumber, creation.ViewId, creation, null, RpcTarget.Others, null));
-        // The creation goes out before anything the new object sends while it is being built here.
-        foreach (var member in room.Members)
-            if (member != this)
-                member.Deliver(() => member.Build(creation));
-        return Build(creation);
+        // The creation goes out first, so calls the object makes while it is being created follow it.
+        if (member is { } shared)
+        {
+            shared.Objects[view.ViewId] = memberActor;
+            shared.Buffer.Add(new BufferedEvent(memberActor, view.ViewId, creation, null, null));
+            ToOthers(shared, other => other.Build(creation));
+        }
+        view.Spawning = true;
+        try
+        {
+            view.Object = spawner.Spawn(template, position, rotationDegrees, view);
+        }
+        finally
+        {
+            view.Spawning = false;
+        }
+        if (view.Object is null)
+        {
+            views.Remove(view.ViewId);
+            WithdrawOnNetwork(view.ViewId);
+            throw new InvalidOperationException($"The current screen has no networked template \"{template}\".");
+        }
+        foreach (var (method, args) in view.TakeCallsMadeWhileSpawning())
+            Receive(view.ViewId, method, args);
+        return view;
     }
 
     public void Destroy(INetworkView view)
     {
-        if (room is null || !view.IsMine || view is not FakeNetworkView)
+        if (view is not FakeNetworkView own || !views.ContainsKey(own.ViewId) || views[own.ViewId] != own)
         {
-            network.Log.Add($"Destroy of view {view.ViewId} refused: not owned here");
+            network.Log.Add($"Destroy of view {view.ViewId}, which this room service does not hold; ignored");
             return;
         }
-        network.Destructions.Add(view.ViewId);
-        room.Buffer.RemoveAll(e => e.ViewId == view.ViewId);
-        Remove(view.ViewId);
-        foreach (var member in room.Members)
-            if (member != this)
-                member.Deliver(() => member.Remove(view.ViewId));
+        if (!own.IsMine || IsScene(own.ViewId))
+        {
+            network.Log.Add($"Destroy of view {own.ViewId} refused: not owned here");
+            return;
+        }
+        network.Destructions.Add(own.ViewId);
+        Remove(own.ViewId);
+        if (room is not null)
+            WithdrawOnNetwork(own.ViewId);
     }
 
     public INetworkView AttachScreenObject(int viewId, INetworkObject networkObject)
     {
+        if (!IsScene(viewId))
+            throw new ArgumentOutOfRangeException(nameof(viewId), viewId, $"Screen object ids are 1 to {ViewsPerActor - 1}.");
         var view = new FakeNetworkView(this, viewId, 0) { Object = networkObject };
         views[viewId] = view;
         return view;
@@ -235,46 +318,58 @@ public sealed class FakeRoomService : IRoomService
 
     // ---- inside the fake ----
 
-    internal string OwnerNameOf(int actor) => room?.NameOf(actor) ?? "";
+    internal string OwnerNameOf(int actor) => PlayerByActor(actor)?.Name ?? "";
 
     internal void SendRpc(FakeNetworkView view, string method, RpcTarget target, bool buffered, object?[] args)
     {
         network.SentRpcs.Add(new SentRpc(ActorNumber, view.ViewId, method, target, buffered, args));
         if (room is null)
         {
-            network.Log.Add($"Remote call {method} dropped: not in a room");
+            network.Log.Add($"Remote call {method} on view {view.ViewId} outside a room; dropped");
             return;
         }
-        if (buffered)
-            room.Buffer.Add(new BufferedEvent(ActorNumber, view.ViewId, null, method, target, args));
-        foreach (var member in room.Members)
-            if (member != this)
-                member.Deliver(() => member.Receive(view.ViewId, method, args));
-        if (target == RpcTarget.All)
+        if (member is { } shared)
+        {
+            if (!IsScene(view.ViewId) && !shared.Objects.ContainsKey(view.ViewId))
+                network.Log.Add($"Remote call {method} refused: object {view.ViewId} does not exist in the room");
+            else
+            {
+                if (buffered)
+                    shared.Buffer.Add(new BufferedEvent(memberActor, view.ViewId, null, method, args));
+                int viewId = view.ViewId;
+                ToOthers(shared, other => other.Receive(viewId, method, args));
+            }
+        }
+        if (target != RpcTarget.All)
+            return;
+        if (view.Spawning)
+            view.DeferWhileSpawning(method, args);
+        else
             Receive(view.ViewId, method, args);
     }
 
     internal void SendStateRecords()
     {
-        if (room is null)
+        if (room is null || holding || member is not { } shared)
             return;
         foreach (var view in views.Values)
         {
-            if (view.OwnerActor != ActorNumber || view.Object is not { IsAlive: true } owned)
+            if (!view.IsMine || view.Object is not { IsAlive: true } owned || owned.StateObservers.Count == 0)
+                continue;
+            int owner = IsScene(view.ViewId) ? shared.MasterActor : shared.Objects.GetValueOrDefault(view.ViewId);
+            if (owner != memberActor)
                 continue;
             var writer = new FakeStateRecord(network.ServerTime);
             foreach (var observer in owned.StateObservers)
                 observer.WriteState(writer);
             int viewId = view.ViewId;
-            foreach (var member in room.Members)
-                if (member != this)
-                    member.Deliver(() => member.ReceiveState(viewId, writer.Copy()));
+            ToOthers(shared, other => other.ReceiveState(viewId, writer.Copy()));
         }
     }
 
     private void ReceiveState(int viewId, FakeStateRecord record)
     {
-        if (!views.TryGetValue(viewId, out var view) || view.Object is not { IsAlive: true } target)
+        if (!views.TryGetValue(viewId, out var view) || view.IsMine || view.Object is not { IsAlive: true } target)
             return;
         try
         {
@@ -333,16 +428,18 @@ public sealed class FakeRoomService : IRoomService
         return null;
     }
 
-    private FakeNetworkView Build(NetworkedCreation creation)
+    private void Build(NetworkedCreation creation)
     {
-        if (views.TryGetValue(creation.ViewId, out var existing))
-            return existing;
+        if (room is null || views.ContainsKey(creation.ViewId))
+            return;
         var view = new FakeNetworkView(this, creation.ViewId, creation.OwnerActor);
         views[creation.ViewId] = view;
         view.Object = Spawner?.Spawn(creation.TemplateName, creation.Position, creation.RotationDegrees, view);
         if (view.Object is null)
+        {
+            views.Remove(creation.ViewId);
             network.Log.Add($"Creation of \"{creation.TemplateName}\" dropped on actor {ActorNumber}: unknown template");
-        return view;
+        }
     }
 
     private void Remove(int viewId)
@@ -354,94 +451,211 @@ public sealed class FakeRoomService : IRoomService
         view.Object = null;
     }
 
-    private bool CanMatch()
+    private int NextViewId()
     {
-        if (IsConnected && room is null)
-            return true;
-        network.Log.Add("Room operation refused: " + (IsConnected ? "already in a room" : "not connected"));
+        while (views.ContainsKey(ActorNumber * ViewsPerActor + nextViewIndex))
+            nextViewIndex = nextViewIndex % (ViewsPerActor - 1) + 1;
+        int id = ActorNumber * ViewsPerActor + nextViewIndex;
+        nextViewIndex = nextViewIndex % (ViewsPerActor - 1) + 1;
+        return id;
+    }
+
+    private static bool IsScene(int viewId) => viewId > 0 && viewId < ViewsPerActor;
+
+    // Answered by this device itself, as the real client does before asking the server.
+    private bool CanAskForRoom(Action<int, string>? failed)
+    {
+        if (welcomed && room is null)
+        {
+            if (member is null)
+                return true;
+            Fail(failed, AlreadyInRoom, $"Already in room \"{member.Name}\".");
+            return false;
+        }
+        Fail(failed, welcomed ? AlreadyInRoom : NotConnected, welcomed ? "already in a room" : "not connected");
         return false;
     }
 
-    private void Enter(FakeRoom target)
+    private void Fail(Action<int, string>? failed, int code, string message)
     {
-        room = target;
-        ActorNumber = network.NextActor();
-        if (target.Members.Count == 0)
-            target.MasterActor = ActorNumber;
-        var others = new List<FakeRoomService>(target.Members);
+        network.Log.Add($"Room operation refused: {code}: {message}");
+        Deliver(() => failed?.Invoke(code, message));
+    }
+
+    private void Enter(FakeRoom target, bool created)
+    {
+        int actor = target.TakeActorNumber();
+        member = target;
+        memberActor = actor;
         target.Members.Add(this);
+        if (created)
+            target.MasterActor = actor;
+        var snapshot = target.Members.Select(m => m.NetworkPlayer(isLocal: m == this)).ToList();
+        var info = target.Info;
+        int master = target.MasterActor;
         var replay = new List<BufferedEvent>(target.Buffer);
         Deliver(() =>
         {
+            room = target;
+            roomInfo = info;
+            ActorNumber = actor;
+            masterActor = master;
+            nextViewIndex = 1;
+            players.Clear();
+            players.AddRange(snapshot);
             JoinedRoom?.Invoke();
-            foreach (var e in replay)
-            {
-                if (e.Creation is { } creation)
-                    Build(creation);
-                else if (e.Method is { } method)
-                    Receive(e.ViewId, method, e.Args ?? []);
-            }
         });
-        foreach (var other in others)
+        foreach (var e in replay)
         {
-            var entered = other.PlayerOf(this);
-            other.Deliver(() => other.PlayerEntered?.Invoke(entered));
+            if (e.Creation is { } creation)
+                Deliver(() => Build(creation));
+            else if (e.Method is { } method)
+                Deliver(() => Receive(e.ViewId, method, e.Args ?? []));
         }
+        var entered = NetworkPlayer(isLocal: false);
+        ToOthers(target, other =>
+        {
+            other.players.RemoveAll(p => p.ActorNumber == entered.ActorNumber);
+            other.players.Add(entered);
+            other.players.Sort((a, b) => a.ActorNumber.CompareTo(b.ActorNumber));
+            other.PlayerEntered?.Invoke(entered);
+        });
     }
 
-    private void LeaveCurrentRoom()
+    /// <summary>The network's side of leaving: the room drops this player's objects and buffered calls.</summary>
+    private void LeaveOnNetwork()
     {
-        if (room is not { } left)
+        if (member is not { } left)
             return;
-        var leaving = PlayerOf(this);
+        int actor = memberActor;
         left.Members.Remove(this);
-        room = null;
-        int actor = ActorNumber;
-        ActorNumber = 0;
-        views.Clear();
-        var owned = new List<int>();
-        foreach (var e in left.Buffer)
-            if (e.Creation is { } creation && creation.OwnerActor == actor)
-                owned.Add(creation.ViewId);
-        left.Buffer.RemoveAll(e => e.SenderActor == actor || owned.Contains(e.ViewId));
+        member = null;
+        memberActor = 0;
+        left.Buffer.RemoveAll(e => e.SenderActor == actor);
         if (left.Members.Count == 0)
         {
-            network.Rooms.Remove(left.Name);
+            network.Close(left);
             return;
         }
-        bool masterLeft = left.MasterActor == actor;
-        if (masterLeft)
-            left.MasterActor = left.Members[0].ActorNumber;
-        foreach (var member in left.Members)
+        foreach (var (viewId, owner) in left.Objects.ToList())
         {
-            var seen = leaving with { IsLocal = false };
-            member.Deliver(() =>
-            {
-                foreach (var viewId in owned)
-                    member.Remove(viewId);
-                member.PlayerLeft?.Invoke(seen);
-                if (masterLeft)
-                    member.MasterClientSwitched?.Invoke(member.PlayerOf(left.Members[0]));
-            });
+            if (owner != actor)
+                continue;
+            left.Objects.Remove(viewId);
+            left.Buffer.RemoveAll(e => e.ViewId == viewId);
+            ToAll(left, other => other.Remove(viewId));
+        }
+        if (left.MasterActor == actor)
+            left.MasterActor = left.Members[0].memberActor;
+        int master = left.MasterActor;
+        ToAll(left, other => other.OnPlayerLeft(actor, master));
+    }
+
+    /// <summary>The network's side of taking back a creation: gone for everyone, and for later joiners.</summary>
+    private void WithdrawOnNetwork(int viewId)
+    {
+        if (member is not { } shared || !shared.Objects.Remove(viewId))
+            return;
+        shared.Buffer.RemoveAll(e => e.ViewId == viewId);
+        ToOthers(shared, other => other.Remove(viewId));
+    }
+
+    private void OnPlayerLeft(int actor, int master)
+    {
+        if (room is null)
+            return;
+        var leaver = PlayerByActor(actor);
+        players.RemoveAll(p => p.ActorNumber == actor);
+        foreach (var (viewId, view) in views.ToList())
+            if (view.OwnerActor == actor && !IsScene(viewId))
+                Remove(viewId);
+        bool masterChanged = masterActor != master;
+        masterActor = master;
+        if (leaver is not null)
+            PlayerLeft?.Invoke(leaver);
+        if (masterChanged && PlayerByActor(master) is { } next)
+            MasterClientSwitched?.Invoke(next);
+    }
+
+    /// <summary>This device's side of leaving: its room and the copies of others' objects are no longer its own.</summary>
+    private void ExitRoom()
+    {
+        room = null;
+        roomInfo = null;
+        players.Clear();
+        ActorNumber = 0;
+        masterActor = 0;
+        foreach (var id in views.Keys.ToList())
+        {
+            if (IsScene(id))
+                continue;
+            views[id].Object = null;
+            views.Remove(id);
         }
     }
 
-    private RoomPlayer PlayerOf(FakeRoomService member) =>
-        new(member.ActorNumber, member.PlayerName, member.UserId, member == this);
+    private RoomPlayer NetworkPlayer(bool isLocal) => new(memberActor, PlayerName, string.IsNullOrEmpty(UserId) ? null : UserId, isLocal);
+
+    private RoomPlayer? PlayerByActor(int actor) => players.Find(p => p.ActorNumber == actor);
+
+    private void ToOthers(FakeRoom shared, Action<FakeRoomService> delivery)
+    {
+        foreach (var other in shared.Members)
+            if (other != this)
+                other.Deliver(() => delivery(other));
+    }
+
+    private static void ToAll(FakeRoom shared, Action<FakeRoomService> delivery)
+    {
+        foreach (var other in shared.Members)
+            other.Deliver(() => delivery(other));
+    }
 
     private void Deliver(Action action)
     {
-        if (holding)
-            held.Add(action);
-        else
-            app.Post(action);
+        inbound.Enqueue(action);
+        if (!drainPosted)
+        {
+            drainPosted = true;
+            app.Post(drain);
+        }
     }
 
-    private void ReleaseHeld()
+    private void Drain()
     {
+        drainPosted = false;
+        while (!holding && inbound.TryDequeue(out var action))
+        {
+            try
+            {
+                action();
+            }
+            catch
+            {
+                if (inbound.Count > 0 && !drainPosted)
+                {
+                    drainPosted = true;
+                    app.Post(drain);
+                }
+                throw;
+            }
+        }
+    }
+
+    // Deliveries resume once the new screen has run its first frame.
+    private void OnScreenStarted()
+    {
+        if (!holding)
+            return;
+        int generation = holdGeneration;
+        app.Post(() => app.Post(() => Release(generation)));
+    }
+
+    private void Release(int generation)
+    {
+        if (generation != holdGeneration || !holding)
+            return;
         holding = false;
-        foreach (var action in held)
-            app.Post(action);
-        held.Clear();
+        Drain();
     }
 }

@@ -125,6 +125,8 @@ public sealed class ConnectionLossTests
     {
         var pair = new DevicePair(TestArena.Screens);
         pair.Other.Rooms.LeaveRoom();
+        // The departure reaches the master before its arena is built.
+        pair.Master.Step();
         pair.Master.Load(ScreenNames.Main);
         double start = pair.Master.App.Time.GameTime;
         pair.Master.Step();
@@ -133,6 +135,8 @@ public sealed class ConnectionLossTests
         pair.Master.RunUntil(() => pair.Master.Screen.Name == ScreenNames.Lobby, 3);
 
         Assert.InRange(pair.Master.App.Time.GameTime - start, 2 - Frame / 2, 2 + 1.5 * Frame);
+        // The service answers the disconnection on the next frame.
+        pair.Master.Step();
         Assert.False(pair.Master.Rooms.IsConnected);
         Assert.Equal(0, pair.Master.Profile.wins);
         Assert.Empty(pair.Master.Games.Reports);

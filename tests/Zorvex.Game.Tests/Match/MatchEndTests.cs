@@ -164,6 +164,8 @@ public sealed class MatchEndTests
 
         pair.RunUntil(() => pair.Master.Screen.Name == ScreenNames.Lobby && pair.Other.Screen.Name == ScreenNames.Lobby, 7);
         Assert.InRange(pair.Master.App.Time.GameTime - decided, 6 - Frame / 2, 6 + 2.5 * Frame);
+        // The service answers the disconnection on the next frame.
+        pair.Step();
         Assert.False(pair.Master.Rooms.IsConnected);
         Assert.False(pair.Other.Rooms.IsConnected);
         Assert.Empty(TestArena.Texts(pair.Master, "AlertMessage"));

@@ -207,6 +207,20 @@ public abstract class RoomServiceContract : IDisposable
         Assert.Equal([$"join random failed {AlreadyInRoom}", $"create failed {AlreadyInRoom}", $"join failed {AlreadyInRoom}"], device.Events.TakeLast(3));
     }
 
+    [Fact]
+    public void A_connection_with_another_game_version_is_refused()
+    {
+        var device = Device("Stranger");
+
+        device.Rooms.Connect("2");
+        Assert.True(device.Rooms.IsConnected);
+        StepUntil(() => device.Events.Count == 1, device);
+        Settle(device);
+
+        Assert.Equal(["disconnected Rejected, connected False, in room False"], device.Events);
+        Assert.Null(device.Rooms.RegionCode);
+    }
+
     // ---- leaving ----
 
     [Fact]
