@@ -17,14 +17,41 @@ public static partial class ServerHost
     /// Standalone settings, later sources winning: the built-in defaults, appsettings.json beside the binary,
     /// ZORVEX_ environment variables (ZORVEX_Server__HttpUrl) and --Key=value arguments.
     /// </summary>
-    public static Task<RunningServer> StartAsync(string[] args, CancellationToken cancellationToken = default)
+    public static Task<RunningServer> StartAsync(string[] args, CancellationToken cancellationToken = default) =>
+        StartCoreAsync(StandaloneConfiguration(args), embedded: false, cancellationToken);
+
+    /// <summary>The standalone settings of <see cref="StartAsync(string[], CancellationToken)"/>, for the server's commands.</summary>
+    public static IConfigurationRoot StandaloneConfiguration(string[] args)
     {
         var configuration = new ConfigurationManager();
         AddDefaults(configuration);
         configuration.AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false);
         configuration.AddEnvironmentVariables("ZORVEX_");
         configuration.AddCommandLine(args);
-        return StartCoreAsync(configuration, embedded: false, cancellationToken);
+        return configuration;
+    }
+
+    /// <summary>Starts standalone from settings made by <see cref="StandaloneConfiguration"/>.</summary>
+    public static Task<RunningServer> StartStandaloneAsync(IConfiguration configuration, CancellationToken cancellationToken = default) =>
+        StartCoreAsync(configuration, embedded: false, cancellationToken);
+
+    /// <summary>One line saying why a start failed, for an operator: the messages of the failure and its causes.</summary>
+    public static string Describe(Exception failure)
+    {
+        var messages = new List<string>();
+        for (var e = failure; e is not null; e = e.InnerException)
+        {
+            if (e is AggregateException { InnerExceptions.Count: 1 } single)
+            {
+                e = single.InnerExceptions[0];
+            }
+            var message = e.Message.Trim();
+            if (message.Length > 0 && !messages.Any(m => m.Contains(message, StringComparison.Ordinal)))
+            {
+                messages.Add(message);
+            }
+        }
+        return LogText.Escape(string.Join(" ", messages).ReplaceLineEndings(" "));
     }
 
     /// <summary>Starts with the built-in defaults overridden by <paramref name="configuration"/> (the host's settings).</summary>

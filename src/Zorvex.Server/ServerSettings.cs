@@ -70,11 +70,16 @@ public sealed class AchievementOptions
     public int Steps { get; set; }
 }
 
+/// <summary>One leaderboard: each player's best score is kept, and only scores inside the range are taken.</summary>
 public sealed class LeaderboardOptions
 {
     public string Id { get; set; } = "";
 
     public string Name { get; set; } = "";
+
+    public long MinScore { get; set; }
+
+    public long MaxScore { get; set; } = 1_000_000;
 }
 
 /// <summary>The "GamesPlatform" section: definitions and the save size limit.</summary>

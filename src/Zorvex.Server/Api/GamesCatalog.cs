@@ -6,7 +6,8 @@ public sealed record AchievementDefinition(string Id, string Name, string Descri
     public bool IsIncremental => Steps > 0;
 }
 
-public sealed record LeaderboardDefinition(string Id, string Name);
+/// <summary>A leaderboard keeping each player's best score within <see cref="MinScore"/>..<see cref="MaxScore"/>.</summary>
+public sealed record LeaderboardDefinition(string Id, string Name, long MinScore, long MaxScore);
 
 /// <summary>The achievement and leaderboard definitions of the configuration, checked at start-up.</summary>
 public sealed class GamesCatalog
@@ -19,7 +20,7 @@ public sealed class GamesCatalog
     public GamesCatalog(GamesPlatformOptions options)
     {
         Achievements = [.. options.Achievements.Select(a => new AchievementDefinition(a.Id, a.Name, a.Description, a.Steps))];
-        Leaderboards = [.. options.Leaderboards.Select(l => new LeaderboardDefinition(l.Id, l.Name))];
+        Leaderboards = [.. options.Leaderboards.Select(l => new LeaderboardDefinition(l.Id, l.Name, l.MinScore, l.MaxScore))];
         foreach (var achievement in Achievements)
         {
             CheckId(achievement.Id, "GamesPlatform:Achievements");
@@ -31,6 +32,10 @@ public sealed class GamesCatalog
         foreach (var leaderboard in Leaderboards)
         {
             CheckId(leaderboard.Id, "GamesPlatform:Leaderboards");
+            if (leaderboard.MinScore > leaderboard.MaxScore)
+            {
+                throw new InvalidOperationException($"Leaderboard '{leaderboard.Id}' has MinScore above MaxScore.");
+            }
         }
         achievementsById = Unique(Achievements, a => a.Id, "achievement");
         leaderboardsById = Unique(Leaderboards, l => l.Id, "leaderboard");

@@ -24,8 +24,7 @@ public static class GamesPlatform
         services.AddSingleton<ISessionValidator>(provider => provider.GetRequiredService<SessionTokens>());
         services.AddSingleton<INameReservations, StoredNameReservations>();
         services.AddSingleton<KnownPlayers>();
-        services.AddSingleton<IGameStore>(provider => new SqlGameStore(
-            CreateDialect(settings.Storage), provider.GetRequiredService<ILogger<SqlGameStore>>()));
+        services.AddSingleton(provider => OpenStore(settings.Storage, provider.GetRequiredService<ILogger<SqlGameStore>>()));
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -60,6 +59,9 @@ public static class GamesPlatform
         GamesPlatformEndpoints.Map(app);
         return app;
     }
+
+    /// <summary>The configured store; run its migrations before use.</summary>
+    internal static IGameStore OpenStore(StorageOptions storage, ILogger<SqlGameStore> logger) => new SqlGameStore(CreateDialect(storage), logger);
 
     private static SqlDialect CreateDialect(StorageOptions storage)
     {

@@ -172,6 +172,11 @@ internal static class GamesPlatformEndpoints
     {
         var leaderboard = catalog.Leaderboard(id);
         var request = await JsonBody.ReadAsync<ScoreRequest>(http);
+        if (request.Score < leaderboard.MinScore || request.Score > leaderboard.MaxScore)
+        {
+            throw ApiException.BadRequest("score_out_of_range",
+                $"'score' must be between {leaderboard.MinScore} and {leaderboard.MaxScore} on this leaderboard.");
+        }
         var result = await store.SubmitScoreAsync(leaderboard.Id, http.PlayerId(), request.Score, time.UtcNowMilliseconds(), http.RequestAborted);
         return new ScoreResponse(leaderboard.Id, result.BestScore, result.Improved);
     }

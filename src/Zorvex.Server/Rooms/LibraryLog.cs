@@ -3,7 +3,7 @@ using LiteNetLib;
 namespace Zorvex.Server.Rooms;
 
 /// <summary>
-/// LiteNetLib's own messages (it writes one per bad datagram) at debug level, at most
+/// LiteNetLib's own messages (it writes one per bad datagram) at debug level, first line only, at most
 /// <see cref="LinesPerMinute"/> lines a minute; the number left out is reported with the next line written.
 /// </summary>
 internal sealed class LibraryLog(ILogger logger) : INetLogger
@@ -37,7 +37,9 @@ internal sealed class LibraryLog(ILogger logger) : INetLogger
             suppressed = _suppressed;
             _suppressed = 0;
         }
-        var text = LogText.Escape(args.Length == 0 ? str : string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args));
+        var message = args.Length == 0 ? str : string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args);
+        int end = message.IndexOfAny(['\r', '\n']);
+        var text = LogText.Escape(end < 0 ? message : message[..end]);
         var logLevel = level == NetLogLevel.Error ? LogLevel.Warning : LogLevel.Debug;
         if (suppressed > 0)
         {

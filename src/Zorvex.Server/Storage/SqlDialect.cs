@@ -24,6 +24,12 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>Run once before the migrations, outside any transaction.</summary>
     public abstract string? PrepareDatabase { get; }
 
+    /// <summary>A check of the database's own structure run at start; its single row reads "ok" when sound.</summary>
+    public abstract string? IntegrityCheck { get; }
+
+    /// <summary>Where the data lives, for messages to the operator (never with a password).</summary>
+    public abstract string Location { get; }
+
     public abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
     /// <summary>
@@ -58,6 +64,10 @@ internal sealed class SqliteDialect(string connectionString) : SqlDialect
     public override string? MigrationLock => null;
 
     public override string? PrepareDatabase => "PRAGMA journal_mode=WAL;";
+
+    public override string? IntegrityCheck => "PRAGMA quick_check(1);";
+
+    public override string Location => $"SQLite file {new SqliteConnectionStringBuilder(connectionString).DataSource}";
 
     public static SqliteDialect ForFile(string path) => new(new SqliteConnectionStringBuilder
     {
@@ -119,6 +129,17 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
     public override string? MigrationLock => $"SELECT pg_advisory_xact_lock({MigrationLockKey});";
 
     public override string? PrepareDatabase => null;
+
+    public override string? IntegrityCheck => null;
+
+    public override string Location
+    {
+        get
+        {
+            var builder = new NpgsqlConnectionStringBuilder(connectionString);
+            return $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
+        }
+    }
 
     public override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
         await dataSource.OpenConnectionAsync(cancellationToken);

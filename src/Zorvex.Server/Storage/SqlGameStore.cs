@@ -14,10 +14,36 @@ internal sealed class SqlGameStore(SqlDialect dialect, ILogger<SqlGameStore> log
 
     public string ProviderName => dialect.ProviderName;
 
+    /// <summary>
+    /// Checks the database and brings its schema up to date. A database that cannot be opened, read or written, or
+    /// that fails its integrity check, ends in one <see cref="InvalidOperationException"/> that says where and why.
+    /// </summary>
     public async Task MigrateAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            await CheckAndMigrateAsync(cancellationToken);
+        }
+        catch (DbException e)
+        {
+            throw new InvalidOperationException($"The {dialect.Location} cannot be used: {e.Message}", e);
+        }
+    }
+
+    private async Task CheckAndMigrateAsync(CancellationToken cancellationToken)
     {
         await using var turn = await dialect.EnterWriteAsync(cancellationToken);
         await using var connection = await dialect.OpenAsync(cancellationToken);
+        if (dialect.IntegrityCheck is { } check)
+        {
+            await using var command = Command(connection, null, check);
+            var verdict = Convert.ToString(await command.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
+            if (verdict != "ok")
+            {
+                throw new InvalidOperationException(
+                    $"The {dialect.Location} is damaged ({verdict}); restore it from a backup, or move it away to start with an empty one.");
+            }
+        }
         if (dialect.PrepareDatabase is { } prepare)
         {
             await ExecuteAsync(connection, null, prepare, cancellationToken);
