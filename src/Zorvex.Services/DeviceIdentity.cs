@@ -12,19 +12,36 @@ public sealed record DeviceIdentity(string DeviceId, string Secret)
 {
     private const int SecretBytes = 32;
 
+    /// <summary>Where the file this identity replaced was kept aside (damaged, or refused by the server); null when it replaced none.</summary>
+    public string? KeptAside { get; init; }
+
     public override string ToString() => $"DeviceIdentity {{ DeviceId = {DeviceId} }}";
 
     public static DeviceIdentity LoadOrCreate(string path, IGameLog log)
     {
+        string? aside = null;
         if (File.Exists(path))
         {
-            var existing = TryRead(path, log);
+            var existing = TryRead(path, log, out aside);
             if (existing is not null)
             {
                 RestrictToOwner(path);
                 return existing;
             }
         }
+        return Create(path, log) with { KeptAside = aside };
+    }
+
+    /// <summary>Keeps the current identity file aside and makes a new identity: a new profile, when the server refuses the old one.</summary>
+    public static DeviceIdentity StartAfresh(string path, IGameLog log)
+    {
+        var aside = File.Exists(path) ? AtomicFile.KeepAside(path) : null;
+        log.Warning($"Starting a new device identity; the refused one was kept as {aside}");
+        return Create(path, log) with { KeptAside = aside };
+    }
+
+    private static DeviceIdentity Create(string path, IGameLog log)
+    {
         var created = new DeviceIdentity(
             Guid.NewGuid().ToString("N"),
             Convert.ToBase64String(RandomNumberGenerator.GetBytes(SecretBytes)));
@@ -34,8 +51,9 @@ public sealed record DeviceIdentity(string DeviceId, string Secret)
         return created;
     }
 
-    private static DeviceIdentity? TryRead(string path, IGameLog log)
+    private static DeviceIdentity? TryRead(string path, IGameLog log, out string? aside)
     {
+        aside = null;
         try
         {
             var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(path), WebJson.Options);
@@ -45,7 +63,7 @@ public sealed record DeviceIdentity(string DeviceId, string Secret)
         }
         catch (JsonException e)
         {
-            var aside = AtomicFile.KeepAside(path);
+            aside = AtomicFile.KeepAside(path);
             log.Error($"Device identity file {path} is damaged ({e.Message}); kept as {aside}, a new identity is made");
             return null;
         }

@@ -47,7 +47,8 @@ public sealed class DeviceServices : IDisposable
             () => DeviceIdentity.LoadOrCreate(identityFile, log),
             log,
             app.Post,
-            () => preferences.GetString(PlayerNameKey) is { Length: > 0 } name ? name : null);
+            () => preferences.GetString(PlayerNameKey) is { Length: > 0 } name ? name : null,
+            () => DeviceIdentity.StartAfresh(identityFile, log));
         Rooms = new RoomClient(
             new RoomClientOptions { Host = options.UdpHost, Port = options.UdpPort },
             new AppFrameLoop(app),

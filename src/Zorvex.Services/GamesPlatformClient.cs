@@ -23,12 +23,21 @@ public sealed class GamesPlatformClient : IGamesPlatform
     private readonly SemaphoreSlim signInGate = new(1, 1);
     private volatile bool signedInOnce;
     private volatile string lastSignInError = "";
+    private volatile string signInNotice = "";
+    private readonly Func<DeviceIdentity>? startAfresh;
+    private volatile bool identityRefused;
 
     /// <param name="identity">Gives the profile's device identity; called off the frame loop, at each sign-in.</param>
     /// <param name="displayName">The name shown for this player on the leaderboard, read at each sign-in; null keeps the stored one.</param>
+    /// <param name="startAfresh">
+    /// Replaces the identity with a new one (keeping the old aside). After the server refused the identity's secret, the
+    /// player's next sign-in uses it, so a refused profile leads to a new one instead of failing for good.
+    /// </param>
     public GamesPlatformClient(
-        BackendSession session, Func<DeviceIdentity> identity, IGameLog log, Action<Action> post, Func<string?>? displayName = null)
+        BackendSession session, Func<DeviceIdentity> identity, IGameLog log, Action<Action> post, Func<string?>? displayName = null,
+        Func<DeviceIdentity>? startAfresh = null)
     {
+        this.startAfresh = startAfresh;
         this.session = session;
         this.identity = identity;
         this.log = log;
@@ -40,8 +49,10 @@ public sealed class GamesPlatformClient : IGamesPlatform
 
     public string LastSignInError => lastSignInError;
 
+    public string TakeSignInNotice() => Interlocked.Exchange(ref signInNotice, "");
+
     public void SignIn(Action<bool> callback) =>
-        Run(async () => await SignInAsync().ConfigureAwait(false), ok => callback(ok), false);
+        Run(async () => await SignInAsync(asked: true).ConfigureAwait(false), ok => callback(ok), false);
 
     public void OpenSavedGame(string name, Action<RequestStatus, SavedGame?> callback)
     {
@@ -142,15 +153,17 @@ public sealed class GamesPlatformClient : IGamesPlatform
             return status == RequestStatus.Success;
         }, ok => callback(ok), false);
 
-    private async Task<bool> SignInAsync()
+    /// <param name="asked">The player asked for this sign-in (not a silent renewal), so it may start a new profile.</param>
+    private async Task<bool> SignInAsync(bool asked = false)
     {
         await signInGate.WaitAsync().ConfigureAwait(false);
         try
         {
             DeviceIdentity device;
+            var afresh = asked && identityRefused && startAfresh is not null;
             try
             {
-                device = identity();
+                device = afresh ? startAfresh!() : identity();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -160,10 +173,15 @@ public sealed class GamesPlatformClient : IGamesPlatform
             }
             using var response = await session.Http.PostAsJsonAsync(
                 "api/v1/auth/device", new { deviceId = device.DeviceId, secret = device.Secret, name = LeaderboardName(displayName()) }, WebJson.Options).ConfigureAwait(false);
+            identityRefused = false;
             if (!response.IsSuccessStatusCode)
             {
-                log.Warning($"Sign-in refused: HTTP {(int)response.StatusCode} {await ErrorCode(response).ConfigureAwait(false)}");
-                lastSignInError = SignInRefusal(response.StatusCode);
+                var code = await ErrorCode(response).ConfigureAwait(false);
+                log.Warning($"Sign-in refused: HTTP {(int)response.StatusCode} {code}");
+                identityRefused = code == "invalid_credentials" && startAfresh is not null;
+                lastSignInError = identityRefused
+                    ? "the server does not accept this device's key; sign in again to start a new profile (the old key is kept)"
+                    : SignInRefusal(response.StatusCode);
                 return false;
             }
             var answer = await response.Content.ReadFromJsonAsync<SignInDto>(WebJson.Options).ConfigureAwait(false);
@@ -176,6 +194,10 @@ public sealed class GamesPlatformClient : IGamesPlatform
             session.Token = new SessionToken(answer.PlayerId, answer.Token, answer.ExpiresAt);
             signedInOnce = true;
             lastSignInError = "";
+            if (device.KeptAside is not null)
+                signInNotice = afresh
+                    ? "A new profile was started; the old device key is kept."
+                    : "Your profile file was damaged, so a new profile was started.";
             return true;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)

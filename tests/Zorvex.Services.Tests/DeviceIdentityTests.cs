@@ -51,6 +51,7 @@ public sealed class DeviceIdentityTests : IDisposable
         Assert.True(log.Contains("is damaged"));
         var aside = Assert.Single(Directory.GetFiles(folder.Path, "device.json.bad-*"));
         Assert.Equal(content, File.ReadAllText(aside));
-        Assert.Equal(identity, DeviceIdentity.LoadOrCreate(IdentityFile, log));
+        Assert.Equal(aside, identity.KeptAside);
+        Assert.Equal(identity with { KeptAside = null }, DeviceIdentity.LoadOrCreate(IdentityFile, log));
     }
 }

@@ -8,7 +8,8 @@ internal sealed class PlatformDevice : IDisposable
     public PlatformDevice(Uri server, string identityFile, string? displayName = null)
     {
         Session = new BackendSession(server);
-        Client = new GamesPlatformClient(Session, () => DeviceIdentity.LoadOrCreate(identityFile, Log), Log, Frames.Post, () => displayName);
+        Client = new GamesPlatformClient(Session, () => DeviceIdentity.LoadOrCreate(identityFile, Log), Log, Frames.Post, () => displayName,
+            () => DeviceIdentity.StartAfresh(identityFile, Log));
     }
 
     public RecordingLog Log { get; } = new();
@@ -79,6 +80,28 @@ public sealed class GamesPlatformClientTests(ServerFixture server) : IDisposable
         Assert.False(forger.Await<bool>(forger.Client.SignIn));
         Assert.False(forger.Client.IsSignedIn);
         Assert.True(forger.Log.Contains("HTTP 401"));
+        Assert.Contains("sign in again to start a new profile", forger.Client.LastSignInError);
+
+        forger.SignIn();
+        Assert.NotEqual(stolen.DeviceId, DeviceIdentity.LoadOrCreate(profile.File("forged.json"), new RecordingLog()).DeviceId);
+        Assert.Equal("A new profile was started; the old device key is kept.", forger.Client.TakeSignInNotice());
+        Assert.Equal("", forger.Client.TakeSignInNotice());
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(profile.File("forged.json"))!, "forged.json.bad-*"));
+        using var rightful = Device();
+        rightful.SignIn();
+        Assert.NotEqual(rightful.Session.Token!.PlayerId, forger.Session.Token!.PlayerId);
+    }
+
+    [Fact]
+    public void A_damaged_identity_file_is_kept_aside_and_the_new_profile_is_announced_once()
+    {
+        File.WriteAllText(profile.File("device.json"), "{\"deviceId\": ");
+        using var device = Device();
+        device.SignIn();
+        Assert.Equal("Your profile file was damaged, so a new profile was started.", device.Client.TakeSignInNotice());
+        device.SignIn();
+        Assert.Equal("", device.Client.TakeSignInNotice());
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(profile.File("device.json"))!, "device.json.bad-*"));
     }
 
     [Fact]

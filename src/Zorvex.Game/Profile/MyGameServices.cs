@@ -92,6 +92,8 @@ public sealed class MyGameServices : Behaviour
             ShowSignInFailed();
             return;
         }
+        if (Games.TakeSignInNotice() is { Length: > 0 } notice)
+            StartRoutine(AlertMessage(notice));
         WriteSaveGame(false);
         Log.Info("(Quillmoor) Signed in!");
     }

@@ -16,6 +16,16 @@ public sealed class FakeGamesPlatform(AppState app) : IGamesPlatform
 
     public string LastSignInError { get; set; } = "";
 
+    /// <summary>What the next <see cref="TakeSignInNotice"/> answers (then nothing).</summary>
+    public string SignInNotice { get; set; } = "";
+
+    public string TakeSignInNotice()
+    {
+        var notice = SignInNotice;
+        SignInNotice = "";
+        return notice;
+    }
+
     /// <summary>What the next sign-in answers.</summary>
     public bool SignInSucceeds { get; set; } = true;
 

@@ -108,6 +108,26 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public void A_sign_in_that_started_a_new_profile_says_so_in_one_toast()
+    {
+        var device = ProfileFixture.Device(d =>
+        {
+            d.Games.IsSignedIn = false;
+            d.Games.SignInNotice = "Your profile file was damaged, so a new profile was started.";
+            d.Preferences.SetString(Lobby.PLAYER_NAME_KEY, "Hero");
+        });
+        device.Load(ProfileFixture.Screen);
+        device.Run(0.1);
+
+        Assert.Equal(["Your profile file was damaged, so a new profile was started."], device.Toasts());
+        device.Run(2);
+        Assert.Empty(device.Toasts());
+        device.With(device.Services().RetrySignInOnClick);
+        device.Run(0.1);
+        Assert.Empty(device.Toasts());
+    }
+
+    [Fact]
     public void Changing_the_account_name_signs_in_again_with_it_and_keeps_the_profile_in_memory()
     {
         var device = ProfileFixture.Device(d => d.Preferences.SetString(Lobby.PLAYER_NAME_KEY, "Hero"));
