@@ -6,8 +6,8 @@ namespace Zorvex.Game.Screens;
 /// <summary>
 /// Where a widget sits in its parent's rectangle (the canvas at the top): the point at <see cref="Anchor"/>
 /// (fractions of the parent, origin bottom-left) plus <see cref="Position"/> pixels is where the widget's
-/// <see cref="Pivot"/> lies. Start from a named corner or edge, then give the size:
-/// <c>Place.TopLeft(74, -22).Sized(130, 30)</c>. A place lets the pointer through unless it is
+/// <see cref="Pivot"/> lies; x grows to the right and y upwards. Start from a named corner or edge, then give the
+/// size: <c>Place.TopLeft(74, -22).Sized(130, 30)</c>. A place lets the pointer through unless it is
 /// <see cref="Solid"/>; buttons, sliders, toggles and fields are always solid.
 /// </summary>
 public readonly record struct Place(Vector2 Anchor, Vector2 Position)
@@ -57,7 +57,9 @@ public readonly record struct TextStyle(float Size, Color Color, TextAlign Align
 /// The widget kit every screen is built with. Each builder creates one named child of <c>parent</c> and returns
 /// what a screen wires up next (the entity of a panel, the <see cref="Engine.Label"/>, the <see cref="Engine.Button"/>
 /// to add a click to, the <see cref="Slider"/> of a bar). The <c>...Root</c> builders dress the root of a template
-/// instead, and <see cref="Toast"/> is the alert panel template whose first label is the message.
+/// instead, and <see cref="Toast"/> is the alert panel template whose first label is the message. Colours come from
+/// <see cref="Palette"/>, text from a <see cref="TextStyle"/>. A new kind of widget is one more builder here: a child
+/// placed with <c>Rect</c> and the engine component that does the work.
 /// </summary>
 public static class Ui
 {
@@ -118,8 +120,8 @@ public static class Ui
     public static Toggle Toggle(Entity parent, string name, string caption, Place place, bool isOn, TextStyle? style = null)
     {
         var entity = Rect(parent.CreateChild(name), place.Solid).Entity;
-        float box = place.Size.Y;
-        Label(entity, "Text", caption, Place.Left(box, 0).PivotAt(0f, 0.5f).Sized(place.Size.X - box, box),
+        float captionX = place.Size.Y + 8f;
+        Label(entity, "Text", caption, Place.Left(captionX, 0).PivotAt(0f, 0.5f).Sized(place.Size.X - captionX, place.Size.Y),
             (style ?? TextStyle.Body).Leftward);
         return entity.Add(new Toggle { IsOn = isOn });
     }

@@ -16,7 +16,7 @@ public sealed class UiKitTests
 
     public static TheoryData<string, float, float> Corners => new()
     {
-        // A 100x50 widget 10 pixels in from each named edge of a 1280x720 canvas: its centre.
+        // A 100x50 widget placed 10 pixels inside each named edge of a 1280x720 canvas (offsets signed, y up): its centre.
         { "Center", 650, 370 },
         { "Top", 650, 710 - 25 },
         { "Bottom", 650, 10 + 25 },
@@ -30,7 +30,7 @@ public sealed class UiKitTests
 
     [Theory]
     [MemberData(nameof(Corners))]
-    public void A_named_place_measures_its_offset_inwards_from_that_edge(string corner, float x, float y)
+    public void A_named_place_puts_the_widgets_pivot_at_that_edge_plus_its_offset(string corner, float x, float y)
     {
         Place place = corner switch
         {
