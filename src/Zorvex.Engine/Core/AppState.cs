@@ -122,7 +122,7 @@ public sealed class AppState
             screen.DispatchInput(Input);
             screen.FlushDestroys();
 
-            Time.AccumulateFixed(dt);
+            Time.AccumulateFixed();
             while (Time.TakeFixedStep())
                 screen.PhysicsStep(Clock.FixedStep);
 
@@ -166,6 +166,7 @@ public sealed class AppState
     {
         Current = this;
         Screen?.End();
+        Time.Paused = false;
         var screen = new Screen(this, name);
         Screen = screen;
         Screens.Build(name, screen);

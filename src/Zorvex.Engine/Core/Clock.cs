@@ -1,8 +1,9 @@
 namespace Zorvex.Engine;
 
 /// <summary>
-/// Game and real clocks. Both advance by the frame time; the game never scales time, but routines can wait on
-/// either. Times are doubles so that long runs keep frame-exact comparisons.
+/// Game and real clocks. Both advance by the frame time, except while <see cref="Paused"/>: then game time
+/// stands still (no physics, no per-frame steps of play, game-time waits wait) and real time goes on. Routines
+/// can wait on either. Times are doubles so that long runs keep frame-exact comparisons.
 /// </summary>
 public sealed class Clock
 {
@@ -13,18 +14,28 @@ public sealed class Clock
 
     public double GameTime { get; private set; }
     public double RealTime { get; private set; }
+
+    /// <summary>Game seconds of this frame: 0 while paused.</summary>
     public float FrameTime { get; private set; }
+
+    /// <summary>Real seconds of this frame, paused or not.</summary>
+    public float RealFrameTime { get; private set; }
+
     public long FrameCount { get; private set; }
+
+    /// <summary>Stops the game clock from the next frame on (a paused bot match); real time goes on.</summary>
+    public bool Paused { get; set; }
 
     internal void Advance(float dt)
     {
-        FrameTime = dt;
-        GameTime += dt;
+        RealFrameTime = dt;
+        FrameTime = Paused ? 0f : dt;
+        GameTime += FrameTime;
         RealTime += dt;
         FrameCount++;
     }
 
-    internal void AccumulateFixed(float dt) => accumulator += dt;
+    internal void AccumulateFixed() => accumulator += FrameTime;
 
     internal bool TakeFixedStep()
     {

@@ -51,6 +51,15 @@ public sealed class Entity
     /// <summary>Enabled, every ancestor enabled, and not destroyed.</summary>
     public bool IsLive => liveInTree && !IsDestroyed;
 
+    /// <summary>True when <paramref name="ancestor"/> is this entity or one of its ancestors.</summary>
+    public bool IsWithin(Entity ancestor)
+    {
+        for (var e = this; e is not null; e = e.parent)
+            if (e == ancestor)
+                return true;
+        return false;
+    }
+
     // ---- transform ----
 
     public Vector2 LocalPosition { get; set; }

@@ -2,10 +2,17 @@ using System.Numerics;
 
 namespace Zorvex.Engine;
 
-/// <summary>Keys the game reacts to.</summary>
+/// <summary>
+/// Keys the game reacts to or lets a player bind: the keyboard's, and the gamepad's buttons (Pad*), which hosts
+/// feed as keys too.
+/// </summary>
 public enum Key
 {
     None, Left, Right, Up, Down, A, D, W, S, Space, Enter, Escape, Backspace, Delete, Home, End, Tab, F11, M,
+    B, C, E, F, G, H, I, J, K, L, N, O, P, Q, R, T, U, V, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Shift, Control,
+    PadA, PadB, PadStart, PadUp, PadDown, PadLeft, PadRight,
 }
 
 public readonly record struct KeyEvent(Key Key, bool Down);
@@ -24,12 +31,14 @@ public readonly record struct PointerEvent(int PointerId, PointerPhase Phase, Ve
 /// <summary>
 /// Input fed by the host (or the test harness) between frames and dispatched in phase 2 of the next frame:
 /// pointer events go to the canvases, key events to <see cref="IKeyHandler"/>s, text to the focused field.
-/// Key states can also be polled.
+/// Key states can also be polled. A key event the interface used (menu navigation) is marked consumed and goes
+/// to no handler. The gamepad's left stick is a direction held, set by the host each frame.
 /// </summary>
 public sealed class InputState
 {
     private readonly List<PointerEvent> pointerEvents = new();
     private readonly List<KeyEvent> keyEvents = new();
+    private readonly List<bool> consumed = new();
     private readonly List<char> text = new();
     private readonly bool[] down = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] pressed = new bool[Enum.GetValues<Key>().Length];
@@ -47,13 +56,25 @@ public sealed class InputState
             pressed[(int)key] = true;
         down[(int)key] = true;
         keyEvents.Add(new KeyEvent(key, true));
+        consumed.Add(false);
     }
 
     public void KeyUp(Key key)
     {
         down[(int)key] = false;
         keyEvents.Add(new KeyEvent(key, false));
+        consumed.Add(false);
     }
+
+    /// <summary>The left stick, each axis in [-1, 1], y up; zero without a gamepad.</summary>
+    public Vector2 Stick { get; private set; }
+
+    public void SetStick(Vector2 direction) =>
+        Stick = new Vector2(Math.Clamp(direction.X, -1f, 1f), Math.Clamp(direction.Y, -1f, 1f));
+
+    public bool IsConsumed(int keyEventIndex) => consumed[keyEventIndex];
+
+    internal void Consume(int keyEventIndex) => consumed[keyEventIndex] = true;
 
     /// <summary>A typed character (text entry).</summary>
     public void Type(char c) => text.Add(c);
@@ -67,6 +88,7 @@ public sealed class InputState
     {
         pointerEvents.Clear();
         keyEvents.Clear();
+        consumed.Clear();
         text.Clear();
         Array.Clear(pressed);
     }

@@ -255,18 +255,23 @@ public sealed class Screen
 
     // ---- the frame ----
 
+    // While a modal panel is up, only key handlers inside it hear the keys.
     internal void DispatchInput(InputState input)
     {
         Ui.Dispatch(input);
         var events = input.KeyEvents;
         for (int e = 0; e < events.Count; e++)
         {
+            if (input.IsConsumed(e))
+                continue;
             var keyEvent = events[e];
+            var modal = Ui.Modal;
             int count = keyHandlers.Count;
             for (int i = 0; i < count; i++)
             {
                 var handler = keyHandlers[i];
-                if (((Component)handler).Entity.IsLive)
+                var entity = ((Component)handler).Entity;
+                if (entity.IsLive && (modal is null || entity.IsWithin(modal)))
                     handler.OnKey(keyEvent);
             }
         }
@@ -290,8 +295,11 @@ public sealed class Screen
         FlushDestroys();
     }
 
+    // A paused game clock stops play: no behaviour takes a per-frame step until it runs again.
     internal void FrameStep()
     {
+        if (App.Time.Paused)
+            return;
         int count = behaviours.Count;
         for (int i = 0; i < count; i++)
         {

@@ -11,4 +11,10 @@ public sealed class UiCanvas : Component
 
     /// <summary>Canvases with a higher order are drawn later and hit first.</summary>
     public int SortOrder { get; set; }
+
+    /// <summary>
+    /// True for a menu: the arrow keys and the gamepad move the keyboard focus over it even before anything has
+    /// focus. A heads-up canvas over play leaves them to play.
+    /// </summary>
+    public bool ArrowKeysNavigate { get; set; } = true;
 }

@@ -3,23 +3,78 @@ using System.Numerics;
 namespace Zorvex.Engine;
 
 /// <summary>
-/// Routes pointer and text input to the widgets of the screen's canvases. A press goes to the topmost live widget
+/// Routes pointer, key and text input to the widgets of the screen's canvases. A press goes to the topmost live widget
 /// under the point whose rectangle is a hit target and whose filters accept the point; the entity nearest to it
 /// (itself or an ancestor) with pointer handlers receives the press, the drags and the release of that pointer.
+/// While a modal panel is up, only widgets inside it are hit or focused.
+/// <para>
+/// Keyboard focus: Tab and Shift+Tab move it through the interactable buttons, toggles, sliders and text fields
+/// in drawing order; the arrow keys, the gamepad's pad and its stick do too once a widget has focus, inside a
+/// modal panel, or on a canvas that takes arrow keys for its menu. Enter, Space and the gamepad's A activate the
+/// focused widget; left and right move a focused slider. Keys used so are consumed.
+/// </para>
 /// </summary>
 public sealed class UiSystem
 {
+    public const float SliderKeyStep = 0.05f;
+    public const float StickThreshold = 0.5f;
+
     private readonly List<UiCanvas> canvases = new();
     private readonly Dictionary<int, Entity> pressed = new();
+    private readonly List<Entity> modals = new();
+    private readonly List<Component> focusOrder = new();
+    private readonly List<UiCanvas> sorted = new();
+    private int stickStep;
 
-    public TextField? Focused { get; private set; }
+    /// <summary>The widget with keyboard focus: a button, toggle, slider or text field, or null.</summary>
+    public Component? FocusedWidget { get; private set; }
 
-    public void Focus(TextField? field)
+    /// <summary>The text field with keyboard focus, when the focus is one.</summary>
+    public TextField? Focused => FocusedWidget as TextField;
+
+    /// <summary>True when the focus came from the keyboard or a gamepad, so it is shown.</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>The widget entity with pointer handlers under the mouse, or null.</summary>
+    public Entity? Hovered { get; private set; }
+
+    /// <summary>The top live modal panel, or null.</summary>
+    public Entity? Modal
     {
-        Focused = field;
-        if (field is not null)
+        get
+        {
+            for (int i = modals.Count - 1; i >= 0; i--)
+            {
+                if (modals[i].IsLive)
+                    return modals[i];
+                if (modals[i].IsDestroyed)
+                    modals.RemoveAt(i);
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Makes a panel modal until it is destroyed or popped; the focus leaves whatever is outside it.</summary>
+    public void PushModal(Entity panel)
+    {
+        modals.Remove(panel);
+        modals.Add(panel);
+        if (FocusedWidget is { } widget && !widget.Entity.IsWithin(panel))
+            FocusedWidget = null;
+    }
+
+    public void PopModal(Entity panel) => modals.Remove(panel);
+
+    public void Focus(Component? widget, bool visible = false)
+    {
+        FocusedWidget = widget;
+        FocusVisible = visible && widget is not null;
+        if (widget is TextField field)
             field.Caret = field.Text.Length;
     }
+
+    /// <summary>True while a pointer that went down on the entity is held.</summary>
+    public bool IsHeld(Entity entity) => pressed.ContainsValue(entity);
 
     internal void OnComponentAdded(Component component)
     {
@@ -31,8 +86,8 @@ public sealed class UiSystem
     {
         if (component is UiCanvas canvas)
             canvases.Remove(canvas);
-        if (component == Focused)
-            Focused = null;
+        if (component == FocusedWidget)
+            FocusedWidget = null;
     }
 
     internal void Dispatch(InputState input)
@@ -41,14 +96,20 @@ public sealed class UiSystem
         for (int i = 0; i < pointers.Count; i++)
             Dispatch(pointers[i]);
 
-        if (Focused is { } field && !field.Entity.IsLive)
-            Focused = null;
+        if (FocusedWidget is { } widget && !IsFocusable(widget))
+            FocusedWidget = null;
+
+        var keys = input.KeyEvents;
+        for (int i = 0; i < keys.Count; i++)
+            if (keys[i].Down && Navigate(keys[i].Key, input))
+                input.Consume(i);
+        NavigateByStick(input.Stick);
+
         if (Focused is not { Interactable: true } focused)
             return;
         var text = input.Text;
         for (int i = 0; i < text.Count && Focused == focused; i++)
             focused.Insert(text[i]);
-        var keys = input.KeyEvents;
         for (int i = 0; i < keys.Count && Focused == focused; i++)
             if (keys[i].Down)
                 focused.Edit(keys[i].Key);
@@ -56,6 +117,8 @@ public sealed class UiSystem
 
     private void Dispatch(PointerEvent e)
     {
+        if (e.PointerId == 0 && e.Phase != PointerPhase.Up)
+            Hovered = HoverTarget(e.Position);
         switch (e.Phase)
         {
             case PointerPhase.Down:
@@ -63,12 +126,12 @@ public sealed class UiSystem
                 var target = hit is null ? null : HandlerOf(hit);
                 if (target is null)
                 {
-                    Focused = null;
+                    FocusedWidget = null;
                     return;
                 }
                 pressed[e.PointerId] = target;
                 if (target.Get<TextField>() is null)
-                    Focused = null;
+                    FocusedWidget = null;
                 var onTarget = target.ComponentList;
                 for (int i = 0; i < onTarget.Count && target.IsLive; i++)
                     if (onTarget[i] is IPointerPress press)
@@ -93,9 +156,153 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>The topmost live widget entity under the point, or null.</summary>
+    private Entity? HoverTarget(Vector2 point)
+    {
+        var hit = HitTest(point);
+        return hit is null ? null : HandlerOf(hit);
+    }
+
+    // ---- keyboard and gamepad focus ----
+
+    private bool Navigate(Key key, InputState input)
+    {
+        var widget = FocusedWidget;
+        switch (key)
+        {
+            case Key.Tab:
+                return MoveFocus(input.IsDown(Key.Shift) ? -1 : 1);
+            case Key.Up or Key.PadUp:
+                return CanNavigate() && MoveFocus(-1);
+            case Key.Down or Key.PadDown:
+                return CanNavigate() && MoveFocus(1);
+            case Key.Left or Key.PadLeft or Key.Right or Key.PadRight:
+                int step = key is Key.Left or Key.PadLeft ? -1 : 1;
+                if (widget is Slider slider)
+                {
+                    slider.Value += step * SliderKeyStep;
+                    return true;
+                }
+                return widget is not TextField && CanNavigate() && MoveFocus(step);
+            case Key.Enter or Key.Space or Key.PadA:
+                return Activate(widget, key);
+            default:
+                return false;
+        }
+    }
+
+    private void NavigateByStick(Vector2 stick)
+    {
+        int step = stick.Y > StickThreshold ? -1 : stick.Y < -StickThreshold ? 1 : 0;
+        if (step == stickStep)
+            return;
+        stickStep = step;
+        if (step != 0 && CanNavigate())
+            MoveFocus(step);
+    }
+
+    private static bool Activate(Component? widget, Key key)
+    {
+        switch (widget)
+        {
+            case Button button:
+                button.Press();
+                return true;
+            case Toggle toggle:
+                if (toggle.Interactable)
+                    toggle.IsOn = !toggle.IsOn;
+                return true;
+            case Slider:
+                return true;
+            case TextField:
+                return key == Key.PadA;
+            default:
+                return false;
+        }
+    }
+
+    // Arrow keys belong to play unless a widget has focus, a modal panel is up, or a live canvas is a menu.
+    private bool CanNavigate()
+    {
+        if (FocusedWidget is not null || Modal is not null)
+            return true;
+        foreach (var canvas in canvases)
+            if (canvas.Entity.IsLive && canvas.ArrowKeysNavigate)
+                return true;
+        return false;
+    }
+
+    private bool MoveFocus(int step)
+    {
+        CollectFocusable();
+        if (focusOrder.Count == 0)
+            return false;
+        int at = FocusedWidget is null ? -1 : focusOrder.IndexOf(FocusedWidget);
+        int next = at < 0 ? (step > 0 ? 0 : focusOrder.Count - 1) : (at + step + focusOrder.Count) % focusOrder.Count;
+        Focus(focusOrder[next], visible: true);
+        return true;
+    }
+
+    private void CollectFocusable()
+    {
+        focusOrder.Clear();
+        if (Modal is { } modal)
+        {
+            CollectFocusable(modal);
+            return;
+        }
+        sorted.Clear();
+        foreach (var canvas in canvases)
+        {
+            if (!canvas.Entity.IsLive)
+                continue;
+            int at = sorted.Count;
+            while (at > 0 && sorted[at - 1].SortOrder > canvas.SortOrder)
+                at--;
+            sorted.Insert(at, canvas);
+        }
+        // The topmost canvas with anything to focus is the menu in front.
+        for (int i = sorted.Count - 1; i >= 0 && focusOrder.Count == 0; i--)
+            CollectFocusable(sorted[i].Entity);
+    }
+
+    private void CollectFocusable(Entity entity)
+    {
+        if (!entity.IsLive)
+            return;
+        var components = entity.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (IsFocusable(components[i]))
+            {
+                focusOrder.Add(components[i]);
+                break;
+            }
+        var children = entity.Children;
+        for (int i = 0; i < children.Count; i++)
+            CollectFocusable(children[i]);
+    }
+
+    private bool IsFocusable(Component component)
+    {
+        bool interactable = component switch
+        {
+            Button b => b.Interactable,
+            Toggle t => t.Interactable,
+            Slider s => s.Interactable,
+            TextField f => f.Interactable,
+            _ => false,
+        };
+        var entity = component.Entity;
+        return interactable && entity.IsLive && entity.Get<ScreenRect>() is { HitTarget: true }
+            && (Modal is not { } modal || entity.IsWithin(modal));
+    }
+
+    // ---- hits ----
+
+    /// <summary>The topmost live widget entity under the point (inside the modal panel, when one is up), or null.</summary>
     public Entity? HitTest(Vector2 point)
     {
+        if (Modal is { } modal)
+            return HitLast(modal, point);
         Entity? best = null;
         int bestOrder = int.MinValue;
         foreach (var canvas in canvases)
@@ -134,8 +341,9 @@ public sealed class UiSystem
             return false;
         if (entity.Get<Image>() is null && !HasHandler(entity))
             return false;
-        foreach (var component in entity.Components)
-            if (component is IHitFilter filter && !filter.AcceptsHit(point))
+        var components = entity.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IHitFilter filter && !filter.AcceptsHit(point))
                 return false;
         return true;
     }
@@ -150,8 +358,9 @@ public sealed class UiSystem
 
     private static bool HasHandler(Entity entity)
     {
-        foreach (var component in entity.Components)
-            if (component is IPointerPress or IPointerDrag or IPointerRelease)
+        var components = entity.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IPointerPress or IPointerDrag or IPointerRelease)
                 return true;
         return false;
     }

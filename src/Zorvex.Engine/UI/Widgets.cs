@@ -131,7 +131,7 @@ public sealed class TextField : Component, IPointerPress
         set => caret = Math.Clamp(value, 0, text.Length);
     }
 
-    public bool IsFocused => Entity.IsLive && Screen.Ui.Focused == this;
+    public bool IsFocused => Entity.IsLive && Screen.Ui.FocusedWidget == this;
 
     public string Text
     {
