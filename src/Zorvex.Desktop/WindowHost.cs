@@ -13,7 +13,10 @@ namespace Zorvex.Desktop;
 
 /// <summary>
 /// The game in a resizable window: one engine frame per update with the wall-clock frame time, the screen drawn
-/// letterboxed, F11 for full screen and M to mute (unless a text field has the keyboard).
+/// letterboxed, F11 for full screen and M to mute (unless a text field has the keyboard). Input comes from the
+/// window's event stream (mouse buttons through an SDL event watch, keys through the window's key events) so that
+/// nothing pressed and let go between two frames is lost; the gamepad is read each frame. Frames are paced to the
+/// display's refresh when vertical sync does not hold them, and the display is kept awake.
 /// </summary>
 internal sealed class WindowHost : Microsoft.Xna.Framework.Game
 {
@@ -26,6 +29,11 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly ILogger log;
     private readonly GraphicsDeviceManager graphics;
     private readonly InputFeeder input = new();
+    private readonly WindowEvents events = new();
+    private readonly Sdl.EventFilter watch;
+    private bool watching;
+    private bool mouseWasDown;
+    private FramePacer pacer = new(null);
     private TextDrawer? text;
     private Renderer? renderer;
     private long frames;
@@ -52,6 +60,9 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;
+        Window.KeyDown += (_, e) => events.Key(e.Key, down: true);
+        Window.KeyUp += (_, e) => events.Key(e.Key, down: false);
+        watch = OnSdlEvent;
     }
 
     /// <summary>True once the window and its graphics device are up.</summary>
@@ -66,6 +77,12 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         text = new TextDrawer(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DejaVuSans-Bold.ttf"));
         renderer = new Renderer(GraphicsDevice, text);
         app.Audio.Backend = SoundEffectAudio.TryCreate(log);
+        watching = Sdl.TryAddEventWatch(watch);
+        if (!watching)
+            log.LogWarning("The window's mouse events are out of reach; the mouse is read once per frame instead.");
+        if (!Sdl.DisableScreenSaver())
+            log.LogWarning("Could not keep the display awake while the game runs.");
+        pacer = new FramePacer(Sdl.RefreshRate());
         Opened = true;
     }
 
@@ -73,9 +90,12 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         if (pendingExit is not null)
             return;
+        pacer.WaitForFrame();
         var view = View();
         float frameTime = (float)gameTime.ElapsedGameTime.TotalSeconds;
-        input.Feed(app.Input, Keyboard.GetState(), Mouse.GetState(), IsActive, view, app.Screen?.Ui.Focused is not null, frameTime);
+        if (!watching)
+            PollMouse();
+        input.Feed(app.Input, events, GamePad.GetState(0), IsActive, view, app.Screen?.Ui.Focused is not null, frameTime);
         if (app.Input.WasPressed(Key.F11))
             ToggleFullScreen();
         if (app.Input.WasPressed(Key.M) && app.Screen?.Ui.Focused is null)
@@ -179,4 +199,28 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e) => app.Input.Type(e.Character);
+
+    // Runs inside the window's event pump, on this thread, once per event as it is queued.
+    private int OnSdlEvent(IntPtr userData, IntPtr sdlEvent)
+    {
+        int type = Sdl.TypeOf(sdlEvent);
+        if (type is not (Sdl.MouseMotion or Sdl.MouseButtonDown or Sdl.MouseButtonUp))
+            return 1;
+        var (x, y) = Sdl.PositionOf(sdlEvent);
+        if (type == Sdl.MouseMotion)
+            events.Move(x, y);
+        else if (Sdl.ButtonOf(sdlEvent) == Sdl.LeftButton)
+            events.Button(type == Sdl.MouseButtonDown, x, y);
+        return 1;
+    }
+
+    private void PollMouse()
+    {
+        var mouse = Mouse.GetState();
+        bool down = mouse.LeftButton == ButtonState.Pressed;
+        events.Move(mouse.X, mouse.Y);
+        if (down != mouseWasDown)
+            events.Button(down, mouse.X, mouse.Y);
+        mouseWasDown = down;
+    }
 }
