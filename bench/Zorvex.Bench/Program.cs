@@ -1,5 +1,6 @@
 using Zorvex.Bench.Engine;
 using Zorvex.Bench.Match;
+using Zorvex.Bench.Pacing;
 using Zorvex.Bench.Relay;
 
 return args.Length == 0 ? Usage() : args[0] switch
@@ -7,6 +8,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "relay" => RelayBenchmark.Run(args[1..]),
     "engine" => EngineBenchmark.Run(args[1..]),
     "match" => MatchBenchmark.Run(args[1..]),
+    "pacing" => PacingBenchmark.Run(args[1..]),
     _ => Usage(),
 };
 
@@ -16,6 +18,7 @@ static int Usage()
         usage: Zorvex.Bench <benchmark> [options]
           engine [--frames N]           engine frame step: 200 objects, 20 sensors, 10 routines; fps and bytes per frame
           match [--matches N] [--difficulty Easy|Medium|Hard]   headless bot matches played by the autopilot; fps and bytes per quiet frame
+          pacing [--seconds S] [--game PATH]   CPU of the game window per wall second, lobby and arena, under X (Xvfb if no DISPLAY)
           relay --rooms N --seconds S   room server relay latency and allocations against a plain LiteNetLib echo server
         """);
     return 2;

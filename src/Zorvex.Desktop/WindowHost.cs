@@ -22,6 +22,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
+    public const double RedrawAtLeastEvery = 1.0;
 
     private readonly AppState app;
     private readonly LaunchOptions options;
@@ -34,6 +35,8 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     private bool watching;
     private bool mouseWasDown;
     private FramePacer pacer = new(null);
+    private int drawnSignature;
+    private double drawnAt = double.NegativeInfinity;
     private TextDrawer? text;
     private Renderer? renderer;
     private long frames;
@@ -104,6 +107,21 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         app.Step(frameTime);
         frames++;
         pendingExit = limits.AfterFrame(app, frames);
+        SkipDrawWhenUnchanged(view);
+    }
+
+    // A frame that would draw what is already on screen is skipped; one a second is drawn anyway.
+    private void SkipDrawWhenUnchanged(Letterbox view)
+    {
+        int signature = FrameSignature.Of(app, view);
+        double now = app.Time.RealTime;
+        if (pendingExit is null && signature == drawnSignature && now - drawnAt < RedrawAtLeastEvery)
+        {
+            SuppressDraw();
+            return;
+        }
+        drawnSignature = signature;
+        drawnAt = now;
     }
 
     protected override void Draw(GameTime gameTime)

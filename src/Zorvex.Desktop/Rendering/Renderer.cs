@@ -41,20 +41,26 @@ internal sealed class Renderer : IDisposable
         white.SetData([XColor.White]);
     }
 
+    // The view's background is a clear of the whole window, with the letterbox bars drawn over it: a software
+    // renderer pays for every pixel a quad covers, and a clear costs next to nothing.
     public void Draw(AppState app, Letterbox view)
     {
-        device.Clear(XColor.Black);
         var screen = app.Screen;
         if (screen is null || view.Width <= 0)
+        {
+            device.Clear(XColor.Black);
             return;
+        }
         if (screen != lastScreen)
         {
             text.Clear();
             lastScreen = screen;
         }
+        var background = screen.Camera.Background;
+        device.Clear(new XColor(background.R, background.G, background.B));
 
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
-        Fill(new RectF(view.X, view.Y, view.Width, view.Height), screen.Camera.Background);
+        DrawBars(view);
         DrawWorld(screen, view);
         DrawCanvases(screen, view, app.Time.RealTime);
         batch.End();
@@ -359,6 +365,16 @@ internal sealed class Renderer : IDisposable
             return true;
         var parent = label.Entity.Parent;
         return parent is not null && (parent.Get<Button>() is not null || parent.Get<Toggle>() is not null);
+    }
+
+    private void DrawBars(Letterbox view)
+    {
+        var bounds = device.Viewport.Bounds;
+        float right = view.X + view.Width, top = view.Y + view.Height;
+        Fill(new RectF(0, 0, view.X, bounds.Height), Color.Black);
+        Fill(new RectF(right, 0, bounds.Width - right, bounds.Height), Color.Black);
+        Fill(new RectF(view.X, 0, view.Width, view.Y), Color.Black);
+        Fill(new RectF(view.X, top, view.Width, bounds.Height - top), Color.Black);
     }
 
     // ---- primitives (window pixels) ----

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Zorvex.Bench.Pacing;
+
+/// <summary>
+/// CPU the game window uses per second of wall time, in the lobby left idle and in the arena during a bot match
+/// played by the autopilot. Runs the built game (Linux: under the display in DISPLAY, or an Xvfb of its own) and
+/// reads the process's CPU time from /proc over a measured stretch after a warm-up.
+/// </summary>
+internal static class PacingBenchmark
+{
+    private const double LobbyTarget = 0.2;
+    private const double ArenaTarget = 0.5;
+
+    public static int Run(string[] args)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Console.Error.WriteLine("pacing: reads /proc, so it runs on Linux only.");
+            return 2;
+        }
+        string game = Option(args, "--game") ?? Path.Combine("src", "Zorvex.Desktop", "bin", "Debug", "net10.0", "Zorvex.dll");
+        double seconds = double.Parse(Option(args, "--seconds") ?? "10", CultureInfo.InvariantCulture);
+        if (!File.Exists(game))
+        {
+            Console.Error.WriteLine($"pacing: no game at {game}; build it first (dotnet build Zorvex.slnx) or pass --game PATH.");
+            return 2;
+        }
+
+        using var display = Display.Open();
+        Console.WriteLine($"display {display.Name}; {Environment.ProcessorCount} cores; measured {seconds:0} s after a 4 s warm-up");
+        double lobby = Measure(game, display.Name, seconds, []);
+        double arena = Measure(game, display.Name, seconds, ["--demo", "bot", "--difficulty", "Medium"]);
+        Console.WriteLine($"lobby: {lobby:0.000} cores (target <= {LobbyTarget})");
+        Console.WriteLine($"arena: {arena:0.000} cores (target <= {ArenaTarget})");
+        Console.WriteLine("(figures from a shared machine are noisy; run it twice)");
+        return 0;
+    }
+
+    private static double Measure(string game, string display, double seconds, string[] extra)
+    {
+        var data = Directory.CreateTempSubdirectory("zorvex-pacing-");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["DISPLAY"] = display;
+        start.Environment["SDL_VIDEODRIVER"] = "x11";
+        foreach (var arg in new[]
+                 {
+                     game, "--profile", "pacing", $"--Server:HttpUrl=http://127.0.0.1:{FreePort(SocketType.Stream, ProtocolType.Tcp)}",
+                     $"--Server:UdpPort={FreePort(SocketType.Dgram, ProtocolType.Udp)}", $"--Storage:DataFolder={data.FullName}",
+                 })
+            start.ArgumentList.Add(arg);
+        foreach (var arg in extra)
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(4));
+            var wall = Stopwatch.StartNew();
+            double before = CpuSeconds(process.Id);
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            double after = CpuSeconds(process.Id);
+            return (after - before) / wall.Elapsed.TotalSeconds;
+        }
+        finally
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            data.Delete(recursive: true);
+        }
+    }
+
+    // User and system time of the process, fields 14 and 15 of /proc/PID/stat, in clock ticks of 1/100 s.
+    private static double CpuSeconds(int pid)
+    {
+        string stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+    }
+
+    private static int FreePort(SocketType type, ProtocolType protocol)
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, type, protocol);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    }
+
+    /// <summary>The display to run on: DISPLAY when set, otherwise an Xvfb started here and stopped on dispose.</summary>
+    private sealed class Display : IDisposable
+    {
+        private readonly Process? server;
+
+        private Display(string name, Process? server)
+        {
+            Name = name;
+            this.server = server;
+        }
+
+        public string Name { get; }
+
+        public static Display Open()
+        {
+            if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } set)
+                return new Display(set, null);
+            for (int n = 140; n < 200; n++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock"))
+                    continue;
+                var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp")
+                {
+                    RedirectStandardError = true,
+                    UseShellExecute = false,
+                }) ?? throw new InvalidOperationException("Xvfb did not start.");
+                Thread.Sleep(1000);
+                if (!xvfb.HasExited)
+                    return new Display($":{n}", xvfb);
+            }
+            throw new InvalidOperationException("No free display number for Xvfb.");
+        }
+
+        public void Dispose()
+        {
+            if (server is { HasExited: false })
+                server.Kill();
+            server?.WaitForExit();
+        }
+    }
+}

@@ -1,0 +1,123 @@
+using Zorvex.Engine;
+
+namespace Zorvex.Desktop.Rendering;
+
+/// <summary>
+/// A hash of everything a frame would draw: the view, the camera, every live sprite and world text, and every live
+/// widget with its state (hover, press, focus, caret). When it matches the last frame drawn, the picture on screen
+/// is still right and the frame need not be drawn again, which is what lets a menu left alone idle cheaply.
+/// Computing it walks the screen once and allocates nothing.
+/// </summary>
+internal static class FrameSignature
+{
+    public static int Of(AppState app, Letterbox view)
+    {
+        var hash = new HashCode();
+        hash.Add(view);
+        var screen = app.Screen;
+        if (screen is null)
+            return hash.ToHashCode();
+        hash.Add(screen);
+        hash.Add(screen.Camera.Center);
+        hash.Add(screen.Camera.Height);
+        hash.Add(screen.Camera.Background);
+
+        var sprites = screen.Render.Sprites;
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            if (!s.Visible || !s.Entity.IsLive)
+                continue;
+            Transform(ref hash, s.Entity);
+            hash.Add(s.Sprite);
+            hash.Add(s.Size);
+            hash.Add(s.Color);
+            hash.Add(s.FlipX);
+            hash.Add(s.FlipY);
+            hash.Add(s.Order);
+        }
+        var texts = screen.Render.Texts;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (!t.Entity.IsLive)
+                continue;
+            Transform(ref hash, t.Entity);
+            hash.Add(t.Text);
+            hash.Add(t.Color);
+            hash.Add(t.Size);
+        }
+
+        var ui = screen.Ui;
+        hash.Add(ui.Hovered);
+        hash.Add(ui.FocusedWidget);
+        hash.Add(ui.FocusVisible);
+        if (ui.Focused is { } field)
+        {
+            hash.Add(field.Caret);
+            hash.Add(app.Time.RealTime % 1.0 < 0.5);
+        }
+        var canvases = screen.Render.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].Entity.IsLive)
+            {
+                hash.Add(canvases[i].SortOrder);
+                Widget(ref hash, canvases[i].Entity, ui);
+            }
+        return hash.ToHashCode();
+    }
+
+    private static void Transform(ref HashCode hash, Entity entity)
+    {
+        hash.Add(entity.Position);
+        hash.Add(entity.Rotation);
+        hash.Add(entity.WorldScale);
+    }
+
+    private static void Widget(ref HashCode hash, Entity entity, UiSystem ui)
+    {
+        if (!entity.IsLive)
+            return;
+        hash.Add(entity);
+        var components = entity.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case ScreenRect rect:
+                    hash.Add(rect.CanvasRect);
+                    break;
+                case Image image:
+                    hash.Add(image.Sprite);
+                    hash.Add(image.Color);
+                    hash.Add(image.Fill);
+                    break;
+                case Label label:
+                    hash.Add(label.Text);
+                    hash.Add(label.Color);
+                    hash.Add(label.FontSize);
+                    break;
+                case Button button:
+                    hash.Add(button.Interactable);
+                    hash.Add(button.IsPressed);
+                    break;
+                case Slider slider:
+                    hash.Add(slider.Value);
+                    hash.Add(slider.Interactable);
+                    hash.Add(ui.IsHeld(entity));
+                    break;
+                case Toggle toggle:
+                    hash.Add(toggle.IsOn);
+                    hash.Add(toggle.Interactable);
+                    break;
+                case TextField text:
+                    hash.Add(text.Text);
+                    hash.Add(text.Interactable);
+                    break;
+            }
+        }
+        var children = entity.Children;
+        for (int i = 0; i < children.Count; i++)
+            Widget(ref hash, children[i], ui);
+    }
+}
