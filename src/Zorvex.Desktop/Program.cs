@@ -26,11 +26,25 @@ if (commandLine.ShowHelp)
 }
 
 var options = commandLine.Options;
+if (DisplayCheck.Problem(options.Headless, OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable) is { } noDisplay)
+{
+    Console.Error.WriteLine($"Zorvex: {noDisplay}");
+    return 1;
+}
+
 IConfiguration configuration = new ConfigurationBuilder()
     .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false)
     .AddEnvironmentVariables("ZORVEX_")
     .AddCommandLine(commandLine.Settings.ToArray())
     .Build();
+foreach (var key in SettingsCheck.Unknown(commandLine.Settings))
+    Console.Error.WriteLine($"Zorvex: no part of the game reads the setting --{key}; it is ignored.");
+if (SettingsCheck.Errors(configuration) is { Count: > 0 } settingErrors)
+{
+    foreach (var error in settingErrors)
+        Console.Error.WriteLine($"Zorvex: {error}");
+    return CommandLine.UsageExitCode;
+}
 
 using var logging = new ConsoleLoggerFactory();
 var log = logging.CreateLogger("Zorvex");

@@ -25,3 +25,54 @@ public class SettingsTests
         Assert.Equal("https://store.test/z", settings.StorePageUrl);
     }
 }
+
+public class SettingsCheckTests
+{
+    private static IConfiguration Config(params string[] args) => new ConfigurationBuilder().AddCommandLine(args).Build();
+
+    [Theory]
+    [InlineData("--Backend:Mode=bogus", "Backend:Mode is \"bogus\"")]
+    [InlineData("--Backend:Url=ftp://host/", "Backend:Url is \"ftp://host/\"")]
+    [InlineData("--Game:ProbeUrl=notaurl", "Game:ProbeUrl is \"notaurl\"")]
+    [InlineData("--Server:HttpUrl=127.0.0.1:5080", "Server:HttpUrl is \"127.0.0.1:5080\"")]
+    [InlineData("--Server:UdpPort=70000", "Server:UdpPort is \"70000\"")]
+    [InlineData("--Backend:UdpPort=0", "Backend:UdpPort is \"0\"")]
+    [InlineData("--Backend:UdpPort=-5", "Backend:UdpPort is \"-5\"")]
+    [InlineData("--Game:VideoTestMode=maybe", "Game:VideoTestMode is \"maybe\"")]
+    public void A_setting_the_game_cannot_use_is_an_error_naming_it(string setting, string start)
+    {
+        var error = Assert.Single(SettingsCheck.Errors(Config(setting)));
+        Assert.StartsWith(start, error);
+    }
+
+    [Fact]
+    public void Good_settings_pass()
+    {
+        Assert.Empty(SettingsCheck.Errors(Config(
+            "--Backend:Mode=Remote", "--Backend:Url=https://zorvex.test:5080", "--Backend:UdpPort=65535",
+            "--Server:HttpUrl=http://127.0.0.1:6221", "--Server:UdpPort=1", "--Game:ProbeUrl=http://127.0.0.1:6221/health",
+            "--Game:VideoTestMode=true")));
+    }
+
+    [Fact]
+    public void Command_line_settings_nothing_reads_are_reported()
+    {
+        var unknown = SettingsCheck.Unknown([
+            "--Backend:Mode=remote", "--Backend:Modus=remote", "--game:probeurl=http://a/", "--Game:ProbeURI=http://a/",
+            "--Server:HttpUrl=http://127.0.0.1:1", "--Storage:DataFolder=/tmp/x", "--Graphics:Vsync=off",
+        ]);
+        Assert.Equal(["Backend:Modus", "Game:ProbeURI", "Graphics:Vsync"], unknown);
+    }
+
+    [Theory]
+    [InlineData(false, true, null, null, true)]
+    [InlineData(false, true, ":0", null, false)]
+    [InlineData(false, true, "", "wayland-0", false)]
+    [InlineData(true, true, null, null, false)]
+    [InlineData(false, false, null, null, false)]
+    public void Without_a_display_a_window_run_says_how_to_run_instead(bool headless, bool linux, string? display, string? wayland, bool refused)
+    {
+        var problem = DisplayCheck.Problem(headless, linux, name => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null);
+        Assert.Equal(refused, problem is not null);
+    }
+}
