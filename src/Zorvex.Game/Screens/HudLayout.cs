@@ -49,6 +49,8 @@ public static class HudLayout
     private static Entity Canvas(Screen screen, GameArt art, ArenaSide side)
     {
         var canvas = Ui.Canvas(screen, side.OwnCanvasName, sortOrder: 10);
+        // The arrow keys drive and aim here; menus over play (difficulty, pause) are modal and take them back.
+        canvas.Require<UiCanvas>().ArrowKeysNavigate = false;
         canvas.Enabled = false;
         canvas.Add(new SoundSource { Clip = art.Sounds.Win });
         var manager = canvas.Add<MainUIManager>();
