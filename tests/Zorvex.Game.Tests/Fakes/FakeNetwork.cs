@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Zorvex.Game.Platform;
 
 namespace Zorvex.Game.Tests.Fakes;
@@ -13,6 +15,7 @@ public sealed class FakeNetwork
     internal readonly Dictionary<string, FakeRoom> Rooms = new(StringComparer.Ordinal);
     internal readonly List<FakeRoom> RoomsInOrder = new();
     internal readonly List<FakeRoomService> Clients = new();
+    private readonly Dictionary<string, FakeRoomService> userIdHolders = new(StringComparer.Ordinal);
     private int nextRoom = 1;
 
     /// <summary>The only game version served; connections with another one are refused.</summary>
@@ -49,6 +52,35 @@ public sealed class FakeNetwork
     public IReadOnlyCollection<string> RoomNames => Rooms.Keys;
 
     internal string NextRoomName() => "room-" + nextRoom++;
+
+    /// <summary>
+    /// Whether the server admits a connection: a name (and user id) of at most 32 visible characters without control
+    /// or text-direction characters, and a user id that no other device used first (compared without case).
+    /// </summary>
+    internal bool Admits(FakeRoomService client, string playerName, string? userId)
+    {
+        if (!IsAcceptableName(playerName) || (!string.IsNullOrEmpty(userId) && !IsAcceptableName(userId)))
+            return false;
+        if (string.IsNullOrEmpty(userId))
+            return true;
+        var key = userId.Normalize(NormalizationForm.FormKC).ToUpperInvariant();
+        return userIdHolders.TryAdd(key, client) || userIdHolders[key] == client;
+    }
+
+    private static bool IsAcceptableName(string name)
+    {
+        if (name.Length > 32)
+            return false;
+        bool visible = false;
+        foreach (char c in name)
+        {
+            if (char.IsControl(c) || c is (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069'))
+                return false;
+            if (!char.IsWhiteSpace(c) && CharUnicodeInfo.GetUnicodeCategory(c) != UnicodeCategory.Format)
+                visible = true;
+        }
+        return visible;
+    }
 
     internal void Add(FakeRoom room)
     {

@@ -108,7 +108,7 @@ public sealed class FakeRoomService : IRoomService
         ending = false;
         if (!network.Reachable)
             End(DisconnectCause.ConnectFailed);
-        else if (gameVersion != network.GameVersion)
+        else if (gameVersion != network.GameVersion || !network.Admits(this, PlayerName, userId))
             End(DisconnectCause.Rejected);
         else
         {

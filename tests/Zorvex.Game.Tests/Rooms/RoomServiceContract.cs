@@ -207,12 +207,21 @@ public abstract class RoomServiceContract : IDisposable
         Assert.Equal([$"join random failed {AlreadyInRoom}", $"create failed {AlreadyInRoom}", $"join failed {AlreadyInRoom}"], device.Events.TakeLast(3));
     }
 
-    [Fact]
-    public void A_connection_with_another_game_version_is_refused()
+    [Theory]
+    [InlineData("2", "Stranger", false)]
+    [InlineData("1", "A name of thirty-three characters", false)]
+    [InlineData("1", "Bell\u0007", false)]
+    [InlineData("1", "Mirror\u202E", false)]
+    [InlineData("1", "Second", true)]
+    public void A_connection_with_another_game_version_a_bad_name_or_a_user_id_held_by_another_player_is_refused(
+        string version, string name, bool takenUserId)
     {
-        var device = Device("Stranger");
+        string userId = UserId("taken");
+        if (takenUserId)
+            Connected("First", userId);
+        var device = Device(name);
 
-        device.Rooms.Connect("2");
+        device.Rooms.Connect(version, takenUserId ? userId.ToUpperInvariant() : null);
         Assert.True(device.Rooms.IsConnected);
         StepUntil(() => device.Events.Count == 1, device);
         Settle(device);
