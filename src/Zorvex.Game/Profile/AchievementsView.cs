@@ -10,7 +10,7 @@ public sealed class AchievementRow
     public required Label nameText;
     public required Label descriptionText;
     public required Label progressText;
-    public required Image progressBar;
+    public required Slider progressBar;
 }
 
 /// <summary>The games platform's achievements view: each achievement with its progress, as the server holds it.</summary>
@@ -53,12 +53,12 @@ public sealed class AchievementsView : Behaviour
         if (achievement.TotalSteps > 0)
         {
             row.progressText.Text = achievement.Unlocked ? "Unlocked" : $"{achievement.CurrentSteps} / {achievement.TotalSteps}";
-            row.progressBar.Fill = Math.Clamp(achievement.CurrentSteps / (float)achievement.TotalSteps, 0f, 1f);
+            row.progressBar.Value = Math.Clamp(achievement.CurrentSteps / (float)achievement.TotalSteps, 0f, 1f);
         }
         else
         {
             row.progressText.Text = achievement.Unlocked ? "Unlocked" : "Locked";
-            row.progressBar.Fill = achievement.Unlocked ? 1f : Math.Clamp((float)achievement.Percent / 100f, 0f, 1f);
+            row.progressBar.Value = achievement.Unlocked ? 1f : Math.Clamp((float)achievement.Percent / 100f, 0f, 1f);
         }
     }
 

@@ -240,7 +240,10 @@ public sealed class MyGameServices : Behaviour
             catch (InvalidDataException e)
             {
                 Log.Info("(Quillmoor) Saved Game Write: convert exception");
-                Log.Warning("Saved profile not read: " + e.Message);
+                if (data.Length == 0)
+                    Log.Info("No saved profile in the cloud yet; the new profile stands.");
+                else
+                    Log.Warning("Saved profile not read, the profile in memory stands: " + e.Message);
             }
             if (app.Screen?.FindSingle<MyGameServices>() is { } services)
             {

@@ -38,6 +38,8 @@ public sealed class SignInOverlay : Behaviour
         }
         if (cancelButton is not null)
             cancelButton.Enabled = askFirst;
+        if (!askFirst && signInButton?.Entity.Get<ScreenRect>() is { } alone)
+            alone.AnchoredPosition = alone.AnchoredPosition with { X = 0 };
         if (!askFirst && stored.Trim().Length > 0)
         {
             Begin(stored.Trim());

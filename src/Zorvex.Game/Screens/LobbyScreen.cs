@@ -21,7 +21,7 @@ public static class LobbyScreen
         Ui.Label(canvas, "Title", "Zorvex", Place.Top(0, -150).Sized(900, 130), TextStyle.Display);
         Ui.Label(canvas, "Subtitle", "Artillery duel", Place.Top(0, -235).Sized(900, 44), TextStyle.Small.Sized(30f));
 
-        const int menuRows = 2;
+        const int menuRows = 3;
         float menuHeight = MenuHeight(menuRows);
         var menu = Ui.FramedPanel(canvas, "Menu", Place.Top(0, MenuTop - menuHeight / 2).Sized(MenuWidth, menuHeight).Solid);
         Ui.Label(menu, "MenuHeading", "Main menu", Place.Top(0, -34).Sized(420, 40), TextStyle.Small.Sized(26f));
@@ -35,6 +35,11 @@ public static class LobbyScreen
         };
         var about = MenuButton(menu, "AboutButton", "About", 1, Palette.Secondary);
         about.Click += () => screen.App.LoadScreen(ScreenNames.About);
+
+        var profile = ProfilePanels.Build(screen);
+        profile.Services.controlPanel = menu;
+        profile.TestButton.Click += () => Profile.MyGameServices.dataLoaded = true;
+        MenuButton(menu, "StatsButton", "Stats", 2, Palette.Secondary).Click += profile.Services.StatsButtonOnClick;
 
         Ui.Label(canvas, "StatusText", "Status: Ready", Place.Bottom(0, 160).Sized(900, 36), TextStyle.Status);
         Ui.Label(canvas, "Hint", "F11 full screen  \u00b7  M mute", Place.Bottom(0, 50).Sized(900, 30), TextStyle.Small.Sized(18f));

@@ -51,6 +51,7 @@ public readonly record struct TextStyle(float Size, Color Color, TextAlign Align
     public TextStyle Sized(float size) => this with { Size = size };
     public TextStyle In(Color color) => this with { Color = color };
     public TextStyle Leftward => this with { Align = TextAlign.Left };
+    public TextStyle Rightward => this with { Align = TextAlign.Right };
 }
 
 /// <summary>

@@ -106,7 +106,7 @@ internal static class ProfileFixture
         nameText = Rect(row.CreateChild("Name")).Add(new Label()),
         descriptionText = Rect(row.CreateChild("Description")).Add(new Label()),
         progressText = Rect(row.CreateChild("Progress")).Add(new Label()),
-        progressBar = Rect(row.CreateChild("Bar")).Add(new Image()),
+        progressBar = Rect(row.CreateChild("Bar")).Add(new Slider { Interactable = false }),
     };
 
     private static LeaderboardRow LeaderboardRow(Entity row) => new()

@@ -102,9 +102,9 @@ public sealed class StatsTests
         device.Step();
 
         Assert.Equal("1 of 2 unlocked", view.statusText.Text);
-        Assert.Equal(("Rookie", "Unlocked", 1f), (view.rows[0].nameText.Text, view.rows[0].progressText.Text, view.rows[0].progressBar.Fill));
+        Assert.Equal(("Rookie", "Unlocked", 1f), (view.rows[0].nameText.Text, view.rows[0].progressText.Text, view.rows[0].progressBar.Value));
         Assert.Equal(("Pro", "17 / 51"), (view.rows[1].nameText.Text, view.rows[1].progressText.Text));
-        Assert.Equal(17f / 51f, view.rows[1].progressBar.Fill, 4);
+        Assert.Equal(17f / 51f, view.rows[1].progressBar.Value, 4);
         Assert.Equal([true, true, false, false], view.rows.Select(r => r.root.IsLive));
     }
 

@@ -1,0 +1,200 @@
+using Zorvex.Engine;
+using Zorvex.Game.Art;
+using Zorvex.Game.Profile;
+
+namespace Zorvex.Game.Screens;
+
+/// <summary>
+/// The lobby's profile layer: the games-platform controller on a canvas above the menus, the stats panel, the
+/// sign-in overlay and the sign-in-failed card, the achievements and leaderboard views, the rate-us box and the
+/// toast they share.
+/// </summary>
+public static class ProfilePanels
+{
+    public const int CanvasOrder = 10;
+
+    private const float CardButtonWidth = 220f;
+    private const float CardButtonHeight = 56f;
+    private const float SmallButtonWidth = 176f;
+    private const float SmallButtonHeight = 48f;
+
+    /// <summary>What the lobby wires to its own parts.</summary>
+    /// <param name="Services">The controller; the lobby sets its <c>controlPanel</c> and <c>playerNameField</c>.</param>
+    /// <param name="TestButton">"Play offline" on the sign-in-failed card; the lobby adds its test control.</param>
+    public sealed record Parts(MyGameServices Services, Button TestButton);
+
+    /// <summary>The alert toast: a glass strip over the title with the message in its label.</summary>
+    public static readonly Template AlertMessage = Ui.Toast("AlertMessage", Place.Top(0, -118).Sized(760, 92).Solid);
+
+    public static Parts Build(Screen screen)
+    {
+        var canvas = Ui.Canvas(screen, "ProfileCanvas", CanvasOrder);
+        var stats = StatsPanel(canvas);
+        var failed = SignInFailedPanel(canvas, out var failedText, out var retry, out var test);
+        var medals = MedalArt.Medals;
+        var services = canvas.Add(new MyGameServices
+        {
+            alertMessage = AlertMessage,
+            rateUsObject = RateUsBox(),
+            signInOverlay = SignInOverlay(),
+            signInFailedPanel = failed,
+            signInFailedText = failedText,
+            achievementsView = AchievementsView(),
+            leaderboardView = LeaderboardView(),
+            statsPanel = stats.Panel,
+            winText = stats.WinText,
+            rankText = stats.RankText,
+            medalImage = stats.Medal,
+            rookie = medals[0],
+            bronze = medals[1],
+            silver = medals[2],
+            gold = medals[3],
+        });
+        stats.Achievements.Click += services.AchievementsButtonOnClick;
+        stats.Leaderboard.Click += services.LeaderboardButtonOnClick;
+        stats.Back.Click += services.BackButtonStatsPanelOnClick;
+        stats.Account.Click += services.AccountButtonOnClick;
+        retry.Click += services.RetrySignInOnClick;
+        test.Click += () => failed.Enabled = false;
+        return new Parts(services, test);
+    }
+
+    private sealed record Stats(Entity Panel, Label WinText, Label RankText, Image Medal, Button Achievements, Button Leaderboard,
+        Button Back, Button Account);
+
+    private static Stats StatsPanel(Entity canvas)
+    {
+        var layer = Layer(canvas, "StatsPanel");
+        var panel = Ui.FramedPanel(layer, "StatsCard", Place.Top(0, -265 - 175).Sized(620, 350).Solid);
+        Ui.Label(panel, "StatsHeading", "Player stats", Place.Top(0, -34).Sized(560, 40), TextStyle.Small.Sized(26f));
+        var medal = Ui.Panel(panel, "MedalImage", Place.TopLeft(120, -138).Sized(132, 132), Color.White).Require<Image>();
+        var wins = Ui.Label(panel, "WinText", "Wins: 0", Place.TopLeft(220, -108).PivotAt(0f, 0.5f).Sized(360, 52),
+            TextStyle.Title.Sized(44f).In(Palette.Ink).Leftward);
+        var rank = Ui.Label(panel, "RankText", "Rank: Beginner", Place.TopLeft(220, -160).PivotAt(0f, 0.5f).Sized(360, 40),
+            TextStyle.Heading.Sized(32f).Leftward);
+        var achievements = Ui.Button(panel, "AchievementsButton", "Achievements",
+            Place.Top(-140, -242).Sized(260, CardButtonHeight), Palette.Accent);
+        var leaderboard = Ui.Button(panel, "LeaderboardButton", "Leaderboard",
+            Place.Top(140, -242).Sized(260, CardButtonHeight), Palette.Accent);
+        var back = SmallButton(panel, "BackButton", "Back", Place.Top(-196, -310), Palette.Secondary);
+        var account = SmallButton(panel, "AccountButton", "Change name", Place.Top(0, -310), Palette.Secondary);
+        var reportBug = SmallButton(panel, "ReportBugButton", "Report a bug", Place.Top(196, -310), Palette.Secondary);
+        reportBug.Click += reportBug.Entity.Add<MailSender>().SendEmail;
+        layer.Enabled = false;
+        return new Stats(layer, wins, rank, medal, achievements, leaderboard, back, account);
+    }
+
+    private static Entity SignInFailedPanel(Entity canvas, out Label text, out Button retry, out Button test)
+    {
+        var layer = Layer(canvas, "SignInFailedPanel");
+        var panel = Ui.FramedPanel(layer, "SignInFailedCard", Place.Center(0, -70).Sized(660, 250).Solid);
+        Ui.Label(panel, "SignInFailedHeading", "Zorvex Online", Place.Top(0, -36).Sized(600, 40), TextStyle.Heading);
+        text = Ui.Label(panel, "SignInFailedText", "", Place.Top(0, -86).Sized(620, 34), TextStyle.Body);
+        Ui.Label(panel, "SignInFailedHint", "Offline, wins and coins last until the game closes.",
+            Place.Top(0, -124).Sized(620, 30), TextStyle.Small);
+        retry = Ui.Button(panel, "RetrySignInButton", "Retry", Place.Top(-125, -192).Sized(CardButtonWidth, CardButtonHeight),
+            Palette.Accent);
+        test = Ui.Button(panel, "TestButton", "Play offline", Place.Top(125, -192).Sized(CardButtonWidth, CardButtonHeight),
+            Palette.Secondary);
+        layer.Enabled = false;
+        return layer;
+    }
+
+    private static Template SignInOverlay() => new("SignInOverlay", root =>
+    {
+        Ui.PanelRoot(root, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight).Solid, Palette.Backdrop.WithAlpha(0.6f));
+        var card = Ui.FramedPanel(root, "SignInCard", Place.Center(0, -40).Sized(600, 310).Solid);
+        Ui.Label(card, "SignInHeading", "Zorvex Online", Place.Top(0, -40).Sized(540, 44), TextStyle.Title.Sized(38f));
+        var status = Ui.Label(card, "SignInStatusText", "", Place.Top(0, -92).Sized(560, 34), TextStyle.Body);
+        var field = Ui.Field(card, "AccountNameField", Place.Top(0, -152).Sized(440, 56), "Player name", maxLength: 32);
+        var signIn = Ui.Button(card, "SignInButton", "Sign in", Place.Top(-125, -240).Sized(CardButtonWidth, CardButtonHeight),
+            Palette.Accent);
+        var cancel = Ui.Button(card, "CancelSignInButton", "Cancel", Place.Top(125, -240).Sized(CardButtonWidth, CardButtonHeight),
+            Palette.Secondary);
+        var overlay = root.Add(new SignInOverlay { statusText = status, nameField = field, signInButton = signIn, cancelButton = cancel.Entity });
+        signIn.Click += overlay.SignInOnClick;
+        cancel.Click += overlay.CancelOnClick;
+    });
+
+    private static Template RateUsBox() => new("RateUsBox", root =>
+    {
+        var card = Ui.FramedPanel(root, "RateUsCard", Place.Center(0, -70).Sized(560, 240).Solid);
+        Ui.Label(card, "RateUsHeading", "Enjoying Zorvex?", Place.Top(0, -40).Sized(500, 44), TextStyle.Title.Sized(36f));
+        Ui.Label(card, "RateUsText", "Rate it in the store: it helps a lot.", Place.Top(0, -94).Sized(520, 32), TextStyle.Body);
+        var rate = Ui.Button(card, "RateButton", "Rate us", Place.Top(-125, -176).Sized(CardButtonWidth, CardButtonHeight),
+            Palette.Accent);
+        var close = Ui.Button(card, "CloseButton", "Not now", Place.Top(125, -176).Sized(CardButtonWidth, CardButtonHeight),
+            Palette.Secondary);
+        var box = root.Add(new RateUsBox { alertMessage = AlertMessage });
+        rate.Click += box.RateUSOnClick;
+        close.Click += box.CloseButtonOnClick;
+    });
+
+    private const int AchievementRows = 4;
+    private const int LeaderboardRows = 10;
+
+    private static Template AchievementsView() => new("AchievementsView", root =>
+    {
+        var card = ViewCard(root, "Achievements", 580, out var status, out var close);
+        var rows = new AchievementRow[AchievementRows];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = Ui.Panel(card, "AchievementRow" + i, Place.Top(0, -158 - i * 96).Sized(740, 86), Palette.Secondary.WithAlpha(0.35f));
+            rows[i] = new AchievementRow
+            {
+                root = row,
+                nameText = Ui.Label(row, "Name", "", Place.TopLeft(20, -22).PivotAt(0f, 0.5f).Sized(460, 32), TextStyle.Heading.Leftward),
+                descriptionText = Ui.Label(row, "Description", "", Place.TopLeft(20, -52).PivotAt(0f, 0.5f).Sized(460, 26),
+                    TextStyle.Small.Leftward),
+                progressText = Ui.Label(row, "Progress", "", Place.TopRight(-20, -22).PivotAt(1f, 0.5f).Sized(220, 32),
+                    TextStyle.Body.Rightward),
+                progressBar = Ui.Bar(row, "ProgressBar", Place.BottomRight(-20, 14).PivotAt(1f, 0.5f).Sized(220, 14), Palette.Gold,
+                    Palette.Track),
+            };
+        }
+        var view = root.Add(new AchievementsView { statusText = status, rows = rows });
+        close.Click += view.CloseOnClick;
+    });
+
+    private static Template LeaderboardView() => new("LeaderboardView", root =>
+    {
+        var card = ViewCard(root, "Leaderboard", 620, out var status, out var close);
+        Ui.Label(card, "ColumnRank", "Rank", Place.TopLeft(60, -122).PivotAt(0f, 0.5f).Sized(100, 26), TextStyle.Small.Leftward);
+        Ui.Label(card, "ColumnName", "Player", Place.TopLeft(170, -122).PivotAt(0f, 0.5f).Sized(380, 26), TextStyle.Small.Leftward);
+        Ui.Label(card, "ColumnWins", "Wins", Place.TopRight(-60, -122).PivotAt(1f, 0.5f).Sized(160, 26), TextStyle.Small.Rightward);
+        var rows = new LeaderboardRow[LeaderboardRows];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = Ui.Panel(card, "LeaderboardRow" + i, Place.Top(0, -156 - i * 36).Sized(720, 32),
+                (i % 2 == 0 ? Palette.Secondary : Palette.MenuPanel).WithAlpha(0.35f));
+            rows[i] = new LeaderboardRow
+            {
+                root = row,
+                rankText = Ui.Label(row, "Rank", "", Place.Left(20, 0).PivotAt(0f, 0.5f).Sized(100, 30), TextStyle.Body.In(Palette.Gold).Leftward),
+                nameText = Ui.Label(row, "Name", "", Place.Left(130, 0).PivotAt(0f, 0.5f).Sized(400, 30), TextStyle.Body.Leftward),
+                scoreText = Ui.Label(row, "Score", "", Place.Right(-20, 0).PivotAt(1f, 0.5f).Sized(160, 30), TextStyle.Body.Rightward),
+            };
+        }
+        var own = Ui.Label(card, "OwnRankText", "", Place.Top(0, -528).Sized(700, 34), TextStyle.Heading);
+        var view = root.Add(new LeaderboardView { statusText = status, ownText = own, rows = rows });
+        close.Click += view.CloseOnClick;
+    });
+
+    /// <summary>A dimmed screen with a framed card: title, status line and a close button at the bottom.</summary>
+    private static Entity ViewCard(Entity root, string title, float height, out Label status, out Button close)
+    {
+        Ui.PanelRoot(root, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight).Solid, Palette.Backdrop.WithAlpha(0.7f));
+        var card = Ui.FramedPanel(root, title + "Card", Place.Center(0, 0).Sized(800, height).Solid);
+        Ui.Label(card, title + "Heading", title, Place.Top(0, -44).Sized(700, 56), TextStyle.Title.Sized(44f));
+        status = Ui.Label(card, title + "Status", "", Place.Top(0, -90).Sized(700, 30), TextStyle.Small);
+        close = Ui.Button(card, "CloseButton", "Close", Place.Bottom(0, 40).Sized(CardButtonWidth, SmallButtonHeight), Palette.Accent);
+        return card;
+    }
+
+    /// <summary>A see-through, click-through layer over the whole canvas, to show and hide a framed card with its frame.</summary>
+    private static Entity Layer(Entity canvas, string name) =>
+        Ui.Panel(canvas, name, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight), Color.Clear);
+
+    private static Button SmallButton(Entity parent, string name, string caption, Place place, Color color) =>
+        Ui.Button(parent, name, caption, place.Sized(SmallButtonWidth, SmallButtonHeight), color, style: TextStyle.Button.Sized(22f));
+}
