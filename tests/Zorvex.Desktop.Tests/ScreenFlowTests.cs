@@ -1,19 +1,53 @@
 using System.Numerics;
 using Zorvex.Engine;
+using Microsoft.Extensions.Logging.Abstractions;
 using Zorvex.Game;
+using Zorvex.Game.Platform;
 using Zorvex.Game.Screens;
+using Zorvex.Services;
 
 namespace Zorvex.Desktop.Tests;
 
-/// <summary>The first screens as the window drives them: headless frames, pointer clicks and keys.</summary>
-public class ScreenFlowTests
+/// <summary>
+/// The first screens as the window drives them: headless frames, pointer clicks and keys, over the real device
+/// services of a throwaway profile, with no back-end to reach.
+/// </summary>
+public sealed class ScreenFlowTests : IDisposable
 {
-    private static AppState Start(string screen)
+    private readonly string configHome = Directory.CreateTempSubdirectory("zorvex-flow-").FullName;
+    private DeviceServices? services;
+
+    public void Dispose()
+    {
+        services?.Dispose();
+        Directory.Delete(configHome, recursive: true);
+    }
+
+    private AppState Start(string screen)
     {
         var app = new AppState(ZorvexGame.CreateScreens(), seed: 1) { StrictErrors = true };
-        ZorvexGame.Install(app, new LaunchOptions(), services: null);
+        var noAds = new NoAdInventory(app);
+        services = DeviceServices.Create(new DeviceServicesOptions(app, ProfilePaths.For("flow", configHome),
+            new Uri("http://127.0.0.1:9/"), "127.0.0.1", 9, NullLogger.Instance, new GameSettings(), noAds, noAds));
+        services.Platform.Preferences.SetString(Lobby.PLAYER_NAME_KEY, "Flow");
+        ZorvexGame.Install(app, new LaunchOptions(), services.Platform);
         app.LoadScreen(screen);
         app.Step(LaunchOptions.HeadlessFrameTime);
+        return app;
+    }
+
+    /// <summary>The lobby once sign-in has failed (there is no back-end) and the player chose to play offline.</summary>
+    private AppState StartOffline()
+    {
+        var app = Start(ScreenNames.Lobby);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (app.Screen!.Find("TestButton") is null)
+        {
+            Assert.True(DateTime.UtcNow < until, "sign-in did not fail within 10 s");
+            Thread.Sleep(5);
+            app.Step(LaunchOptions.HeadlessFrameTime);
+        }
+        Click(app, "TestButton");
         return app;
     }
 
@@ -29,7 +63,7 @@ public class ScreenFlowTests
     [Fact]
     public void The_lobby_shows_its_title_and_the_about_button_leads_there_and_back()
     {
-        var app = Start(ScreenNames.Lobby);
+        var app = StartOffline();
         Assert.Equal("Zorvex", app.Screen!.Find("Title")!.Get<Label>()!.Text);
 
         Click(app, "AboutButton");
@@ -51,7 +85,7 @@ public class ScreenFlowTests
     [Fact]
     public void A_press_that_is_dragged_off_the_button_before_release_does_not_click()
     {
-        var app = Start(ScreenNames.Lobby);
+        var app = StartOffline();
         var rect = app.Screen!.Find("AboutButton")!.Get<ScreenRect>()!.CanvasRect;
         app.Input.Pointer(0, PointerPhase.Down, rect.Center);
         app.Input.Pointer(0, PointerPhase.Move, new Vector2(5, 5));

@@ -24,7 +24,7 @@ public sealed class LobbyProfileLayoutTests
         var device = new FakeDevice(new FakeNetwork(), TestArena.Screens());
         device.With(() => MyGameServices.saveGame.wins = 51);
         device.Preferences.SetInt("RATED", 1);
-        device.Load(LobbyScreen.Name);
+        device.Load(ScreenNames.Lobby);
         device.Step();
 
         Click(device, "StatsButton");
