@@ -39,6 +39,42 @@ internal sealed class ApiErrorMiddleware(RequestDelegate next, ILogger<ApiErrorM
     }
 }
 
+/// <summary>
+/// Refuses request lines and headers over the usual web-server limits with a JSON body. The web server's own limits
+/// are set a few times higher, so that only requests far beyond these reach its bare refusals.
+/// </summary>
+internal sealed class RequestSizeMiddleware(RequestDelegate next)
+{
+    public const int MaxTargetLength = 8 * 1024;
+    public const int MaxHeadersBytes = 32 * 1024;
+    public const int ServerLimitFactor = 4;
+
+    public Task InvokeAsync(HttpContext context)
+    {
+        var target = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget ?? "";
+        if (target.Length > MaxTargetLength)
+        {
+            return ApiErrors.WriteAsync(context, StatusCodes.Status414UriTooLong, "uri_too_long",
+                $"The request address is longer than {MaxTargetLength} characters.");
+        }
+        long headerBytes = 0;
+        foreach (var (name, values) in context.Request.Headers)
+        {
+            headerBytes += name.Length + 4;
+            foreach (var value in values)
+            {
+                headerBytes += value?.Length ?? 0;
+            }
+        }
+        if (headerBytes > MaxHeadersBytes)
+        {
+            return ApiErrors.WriteAsync(context, StatusCodes.Status431RequestHeaderFieldsTooLarge, "headers_too_large",
+                $"The request headers are larger than {MaxHeadersBytes} bytes.");
+        }
+        return next(context);
+    }
+}
+
 internal static class ApiErrors
 {
     public static Task WriteAsync(HttpContext context, int status, string code, string message)
@@ -66,6 +102,8 @@ internal static class ApiErrors
             StatusCodes.Status404NotFound => ("not_found", "There is nothing at this address."),
             StatusCodes.Status405MethodNotAllowed => ("method_not_allowed", "This address does not accept that method."),
             StatusCodes.Status413PayloadTooLarge => ("payload_too_large", "The request body is too large."),
+            StatusCodes.Status414UriTooLong => ("uri_too_long", "The request address is too long."),
+            StatusCodes.Status431RequestHeaderFieldsTooLarge => ("headers_too_large", "The request headers are too large."),
             StatusCodes.Status415UnsupportedMediaType => ("unsupported_media_type", "Send the body as application/json."),
             StatusCodes.Status429TooManyRequests => ("rate_limited", "Too many requests; try again later."),
             _ => ("error", "The request failed."),

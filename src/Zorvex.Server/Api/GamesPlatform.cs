@@ -30,6 +30,8 @@ public static class GamesPlatform
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = settings.Server.MaxRequestBodyBytes;
+            kestrel.Limits.MaxRequestLineSize = RequestSizeMiddleware.MaxTargetLength * RequestSizeMiddleware.ServerLimitFactor;
+            kestrel.Limits.MaxRequestHeadersTotalSize = RequestSizeMiddleware.MaxHeadersBytes * RequestSizeMiddleware.ServerLimitFactor;
         });
         services.ConfigureHttpJsonOptions(json =>
         {
@@ -52,6 +54,7 @@ public static class GamesPlatform
     public static WebApplication MapGamesPlatform(this WebApplication app)
     {
         app.UseMiddleware<ApiErrorMiddleware>();
+        app.UseMiddleware<RequestSizeMiddleware>();
         app.UseStatusCodePages(context => ApiErrors.WriteForStatusAsync(context.HttpContext));
         app.UseRouting();
         app.UseMiddleware<PlayerSessionMiddleware>();

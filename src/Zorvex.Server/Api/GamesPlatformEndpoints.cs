@@ -42,8 +42,6 @@ internal static class GamesPlatformEndpoints
         player.MapGet("/leaderboards/{id}", GetLeaderboardAsync);
         player.MapPost("/analytics/events", RecordEventAsync).RequireRateLimiting(RateLimits.Writes);
 
-        app.MapFallback("/api/{**path}", () => Results.Json(
-            new ErrorResponse("not_found", "There is no such API route."), statusCode: StatusCodes.Status404NotFound));
     }
 
     private static async Task<SignInResponse> SignInAsync(

@@ -102,6 +102,9 @@ public sealed class ApiGuardTests(SqliteServerFixture fixture) : IClassFixture<S
         { "GET", "/api/v1/leaderboards/leaderboard_leaderboard?top=many", "", HttpStatusCode.BadRequest, "bad_request" },
         { "GET", "/api/v1/no/such/route", "", HttpStatusCode.NotFound, "not_found" },
         { "GET", "/api/v2/saves/s", "", HttpStatusCode.NotFound, "not_found" },
+        { "DELETE", "/api/v1/saves/s", "", HttpStatusCode.MethodNotAllowed, "method_not_allowed" },
+        { "PATCH", "/api/v1/leaderboards/leaderboard_leaderboard", "", HttpStatusCode.MethodNotAllowed, "method_not_allowed" },
+        { "GET", "/api/v1/saves/" + new string('n', 9000), "", HttpStatusCode.RequestUriTooLong, "uri_too_long" },
     };
 
     [Theory]
@@ -118,6 +121,15 @@ public sealed class ApiGuardTests(SqliteServerFixture fixture) : IClassFixture<S
         using var response = await Server.Http.SendAsync(request);
         await Json.AssertErrorAsync(response, status, code);
         Assert.Equal(0, (await player.JsonAsync(HttpMethod.Get, Player.SavePath("s"))).GetProperty("version").GetInt64());
+    }
+
+    [Fact]
+    public async Task Headers_over_the_limit_get_a_json_error()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/health");
+        request.Headers.Add("X-Filler", new string('h', 40 * 1024));
+        using var response = await Server.Http.SendAsync(request);
+        await Json.AssertErrorAsync(response, HttpStatusCode.RequestHeaderFieldsTooLarge, "headers_too_large");
     }
 
     public static TheoryData<string, HttpStatusCode, string> BadSignIns => new()
