@@ -24,6 +24,12 @@ public sealed class StorageOptions
     /// <summary>Required for PostgreSQL; for SQLite it replaces the file in the data folder.</summary>
     public string? ConnectionString { get; set; }
 
+    /// <summary>
+    /// Most PostgreSQL connections this server opens (it replaces the connection string's own). PostgreSQL allows 100
+    /// by default, 3 of them kept for superusers, so the default leaves room for a second server and the tools.
+    /// </summary>
+    public int MaxPoolSize { get; set; } = 40;
+
     public string ResolveDataFolder()
     {
         if (!string.IsNullOrWhiteSpace(DataFolder))
@@ -133,6 +139,10 @@ public sealed record ServerSettings(
         if (Storage.Provider == StorageOptions.Postgres && string.IsNullOrWhiteSpace(Storage.ConnectionString))
         {
             throw new InvalidOperationException("Storage:ConnectionString is required with Storage:Provider=postgres.");
+        }
+        if (Storage.MaxPoolSize < 1)
+        {
+            throw new InvalidOperationException("Storage:MaxPoolSize must be at least 1.");
         }
         if (Auth.TokenLifetimeMinutes < 1)
         {

@@ -70,7 +70,7 @@ public static class GamesPlatform
     {
         if (storage.Provider == StorageOptions.Postgres)
         {
-            return new PostgresDialect(storage.ConnectionString!);
+            return new PostgresDialect(storage.ConnectionString!, storage.MaxPoolSize);
         }
         return string.IsNullOrWhiteSpace(storage.ConnectionString)
             ? SqliteDialect.ForFile(Path.Combine(DataFolder.Ensure(storage), "zorvex.db"))

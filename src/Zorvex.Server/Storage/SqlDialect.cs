@@ -115,10 +115,11 @@ internal sealed class SqliteDialect(string connectionString) : SqlDialect
 }
 
 /// <summary>PostgreSQL through a pooled Npgsql data source; row locks by SELECT ... FOR UPDATE.</summary>
-internal sealed class PostgresDialect(string connectionString) : SqlDialect
+internal sealed class PostgresDialect(string connectionString, int maxPoolSize) : SqlDialect
 {
     private const long MigrationLockKey = 0x5A4F5256;
-    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(
+        new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = maxPoolSize }.ConnectionString);
 
     public override string ProviderName => StorageOptions.Postgres;
 

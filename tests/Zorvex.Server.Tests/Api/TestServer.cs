@@ -265,6 +265,7 @@ public sealed class PostgresServerFixture : ServerFixture
         {
             ["Storage:Provider"] = "postgres",
             ["Storage:ConnectionString"] = connectionString,
+            ["Storage:MaxPoolSize"] = "20",
             ["Storage:DataFolder"] = Path.Combine(Path.GetTempPath(), "zorvex-test-" + schema),
         };
     }
