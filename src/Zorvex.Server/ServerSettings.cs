@@ -52,6 +52,15 @@ public sealed class AuthOptions
     public string? SigningKey { get; set; }
 
     public int TokenLifetimeMinutes { get; set; } = 24 * 60;
+
+    /// <summary>
+    /// Secret hashes and checks (PBKDF2, tens of milliseconds of CPU each) run at once at most; a sign-in that finds
+    /// them all busy is answered 503 with Retry-After. 0: a quarter of the processors, at least one.
+    /// </summary>
+    public int MaxConcurrentSecretChecks { get; set; }
+
+    public int ResolveMaxConcurrentSecretChecks() =>
+        MaxConcurrentSecretChecks > 0 ? MaxConcurrentSecretChecks : Math.Max(1, Environment.ProcessorCount / 4);
 }
 
 /// <summary>The "RateLimits" section: fixed one-minute windows.</summary>
@@ -59,6 +68,9 @@ public sealed class RateLimitOptions
 {
     /// <summary>Sign-in requests per client address.</summary>
     public int SignInPermitsPerMinute { get; set; } = 30;
+
+    /// <summary>Sign-in requests per device id, whatever the address.</summary>
+    public int SignInPermitsPerDevicePerMinute { get; set; } = 10;
 
     /// <summary>Write requests per player (per client address before sign-in).</summary>
     public int WritePermitsPerMinute { get; set; } = 120;
@@ -148,7 +160,11 @@ public sealed record ServerSettings(
         {
             throw new InvalidOperationException("Auth:TokenLifetimeMinutes must be at least 1.");
         }
-        if (RateLimits.SignInPermitsPerMinute < 1 || RateLimits.WritePermitsPerMinute < 1)
+        if (Auth.MaxConcurrentSecretChecks < 0)
+        {
+            throw new InvalidOperationException("Auth:MaxConcurrentSecretChecks must not be negative (0 picks one from the processor count).");
+        }
+        if (RateLimits.SignInPermitsPerMinute < 1 || RateLimits.WritePermitsPerMinute < 1 || RateLimits.SignInPermitsPerDevicePerMinute < 1)
         {
             throw new InvalidOperationException("RateLimits permits must be at least 1.");
         }

@@ -326,6 +326,7 @@ public sealed class GamesPlatformClient : IGamesPlatform
     {
         HttpStatusCode.Unauthorized => "the server did not accept this device's identity",
         HttpStatusCode.TooManyRequests => "too many sign-ins, try again in a minute",
+        HttpStatusCode.ServiceUnavailable => "the server is busy, try again in a moment",
         HttpStatusCode.BadRequest => "the server refused the player name",
         >= HttpStatusCode.InternalServerError => "the server had a problem",
         _ => $"the server refused it (HTTP {(int)code})",

@@ -19,7 +19,13 @@ internal sealed class ApiErrorMiddleware(RequestDelegate next, ILogger<ApiErrorM
         }
         catch (ApiException e) when (!context.Response.HasStarted)
         {
-            await ApiErrors.WriteAsync(context, e.Status, e.Code, e.Message);
+            context.Response.Clear();
+            if (e.RetryAfterSeconds is { } seconds)
+            {
+                context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            context.Response.StatusCode = e.Status;
+            await ApiErrors.WriteBodyAsync(context, e.Code, e.Message);
         }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {

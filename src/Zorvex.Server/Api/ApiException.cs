@@ -7,6 +7,9 @@ public sealed class ApiException(int status, string code, string message) : Exce
 
     public string Code { get; } = code;
 
+    /// <summary>Sent as Retry-After when set.</summary>
+    public int? RetryAfterSeconds { get; init; }
+
     public static ApiException BadRequest(string code, string message) => new(StatusCodes.Status400BadRequest, code, message);
 
     public static ApiException NotFound(string message) => new(StatusCodes.Status404NotFound, "not_found", message);

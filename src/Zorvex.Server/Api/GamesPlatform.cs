@@ -21,6 +21,7 @@ public static class GamesPlatform
         services.AddSingleton(provider => SigningKey.Load(
             settings.Auth, DataFolder.Ensure(settings.Storage), provider.GetRequiredService<ILogger<SigningKey>>()));
         services.AddSingleton<SessionTokens>();
+        services.AddSingleton(_ => new SignInGuard(settings.Auth, settings.RateLimits));
         services.AddSingleton<ISessionValidator>(provider => provider.GetRequiredService<SessionTokens>());
         services.AddSingleton<INameReservations, StoredNameReservations>();
         services.AddSingleton<KnownPlayers>();

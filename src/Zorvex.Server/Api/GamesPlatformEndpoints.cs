@@ -45,7 +45,7 @@ internal static class GamesPlatformEndpoints
     }
 
     private static async Task<SignInResponse> SignInAsync(
-        HttpContext http, IGameStore store, SessionTokens tokens, TimeProvider time, ILogger<SessionTokens> logger)
+        HttpContext http, IGameStore store, SessionTokens tokens, SignInGuard guard, TimeProvider time, ILogger<SessionTokens> logger)
     {
         var request = await JsonBody.ReadAsync<DeviceSignInRequest>(http);
         var deviceId = Check.Text(request.DeviceId, "deviceId", MaxDeviceIdLength);
@@ -55,17 +55,19 @@ internal static class GamesPlatformEndpoints
         }
         var name = request.Name is null or "" ? "" : Check.PlayerName(request.Name, "name");
         var ct = http.RequestAborted;
+        guard.CountDevice(deviceId);
 
         var account = await store.FindPlayerByDeviceAsync(deviceId, ct);
         var created = false;
         if (account is null)
         {
-            var (hash, salt) = SecretHasher.Hash(request.Secret);
+            var (hash, salt) = await guard.CheckSecretAsync(() => SecretHasher.Hash(request.Secret), ct);
             var candidate = new PlayerAccount(Guid.NewGuid().ToString("N"), deviceId, hash, salt, SecretHasher.Iterations, name, time.UtcNowMilliseconds());
             account = await store.AddPlayerAsync(candidate, ct);
             created = account.Id == candidate.Id;
         }
-        if (!created && !SecretHasher.Verify(request.Secret, account.SecretHash, account.SecretSalt, account.SecretIterations))
+        if (!created && !await guard.CheckSecretAsync(
+            () => SecretHasher.Verify(request.Secret, account.SecretHash, account.SecretSalt, account.SecretIterations), ct))
         {
             logger.LogInformation("Refused a device sign-in for player {PlayerId}: wrong secret", account.Id);
             throw new ApiException(StatusCodes.Status401Unauthorized, "invalid_credentials", "The device secret is wrong.");

@@ -174,6 +174,47 @@ public sealed class HostingTests : IDisposable
         Assert.Equal(HttpStatusCode.NoContent, other.StatusCode);
     }
 
+    [Fact]
+    public async Task Sign_in_is_limited_per_device_whatever_the_address()
+    {
+        await using var server = await ServerUnderTest.StartAsync(Settings(("RateLimits:SignInPermitsPerDevicePerMinute", "2")));
+        var ann = await server.SignInAsync();
+        await server.SignInAsync(deviceId: ann.DeviceId, secret: ann.Secret);
+        using (var refused = await server.Http.PostAsJsonAsync("/api/v1/auth/device", new { deviceId = ann.DeviceId, secret = ann.Secret }))
+        {
+            await Json.AssertErrorAsync(refused, HttpStatusCode.TooManyRequests, "rate_limited");
+            Assert.True(refused.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+        }
+        await server.SignInAsync();
+        using var stillServed = await ann.SendAsync(HttpMethod.Get, "/api/v1/achievements");
+        Assert.Equal(HttpStatusCode.OK, stillServed.StatusCode);
+    }
+
+    [Fact]
+    public async Task Sign_ins_beyond_the_secret_check_bound_are_turned_away_with_retry_after_while_token_holders_are_served()
+    {
+        await using var server = await ServerUnderTest.StartAsync(Settings(("Auth:MaxConcurrentSecretChecks", "1")));
+        var holder = await server.SignInAsync();
+        var flood = Enumerable.Range(0, 40).Select(async _ =>
+        {
+            using var response = await server.Http.PostAsJsonAsync("/api/v1/auth/device",
+                new { deviceId = Guid.NewGuid().ToString("N"), secret = Guid.NewGuid().ToString("N") });
+            if (response.StatusCode == HttpStatusCode.ServiceUnavailable)
+            {
+                await Json.AssertErrorAsync(response, HttpStatusCode.ServiceUnavailable, "busy");
+                Assert.Equal(TimeSpan.FromSeconds(1), response.Headers.RetryAfter?.Delta);
+            }
+            return response.StatusCode;
+        }).ToArray();
+        var commit = await holder.CommitAsync("slot", 0, 1, [1]);
+        var statuses = await Task.WhenAll(flood);
+
+        Assert.Equal(1, commit.GetProperty("version").GetInt64());
+        Assert.All(statuses, s => Assert.Contains(s, new[] { HttpStatusCode.OK, HttpStatusCode.ServiceUnavailable }));
+        Assert.Contains(HttpStatusCode.ServiceUnavailable, statuses);
+        Assert.Contains(HttpStatusCode.OK, statuses);
+    }
+
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();

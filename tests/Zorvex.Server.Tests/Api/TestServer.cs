@@ -32,6 +32,7 @@ public sealed class ServerUnderTest : IAsyncDisposable
             ["Server:UdpPort"] = "0",
             ["Logging:LogLevel:Default"] = "Warning",
             ["RateLimits:SignInPermitsPerMinute"] = "100000",
+            ["RateLimits:SignInPermitsPerDevicePerMinute"] = "100000",
             ["RateLimits:WritePermitsPerMinute"] = "100000",
         };
         foreach (var (key, value) in settings)
