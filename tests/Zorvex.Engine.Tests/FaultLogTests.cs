@@ -6,7 +6,7 @@ namespace Zorvex.Engine.Tests;
 public class FaultLogTests
 {
     /// <summary>Throws the first time its chosen hook runs, and only then.</summary>
-    private sealed class Faulty(string failIn) : Behaviour
+    private sealed class Faulty(string failIn) : Behaviour, IKeyHandler
     {
         private bool failed;
 
@@ -16,6 +16,7 @@ public class FaultLogTests
         protected internal override void OnPhysicsStep() => FailIf(nameof(OnPhysicsStep));
         protected internal override void OnContactBegin(Contact contact) => FailIf(nameof(OnContactBegin));
         protected internal override void OnDestroyed() => FailIf(nameof(OnDestroyed));
+        public void OnKey(KeyEvent e) => FailIf(nameof(OnKey));
 
         public IEnumerator<Wait> Failing()
         {
@@ -58,6 +59,18 @@ public class FaultLogTests
             case "queued":
                 device.App.Post(ThrowQueued);
                 break;
+            case "click":
+                var canvas = screen.CreateEntity($"Canvas{n}");
+                canvas.Add<UiCanvas>();
+                var widget = screen.CreateEntity($"Button{n}", canvas);
+                widget.Add(new ScreenRect { Anchor = new Vector2(0.5f, 0.5f), Size = new Vector2(100, 100), Pivot = new Vector2(0.5f, 0.5f) });
+                widget.Add<Button>().Click += () => throw new InvalidOperationException("click broke");
+                device.Click(new Vector2(640, 360));
+                break;
+            case nameof(IKeyHandler.OnKey):
+                screen.CreateEntity($"Keys{n}").Add(new Faulty(kind));
+                device.PressKey(Key.Escape);
+                break;
             case nameof(Behaviour.OnContactBegin):
                 var at = new Vector2(100 + 100 * n, 50);
                 screen.AddBody($"Wall{n}", BodyKind.Static, at, "Wall").AddBox(new Vector2(10, 10));
@@ -85,6 +98,8 @@ public class FaultLogTests
     [InlineData(nameof(Behaviour.OnDestroyed), "Faulty.OnDestroyed")]
     [InlineData("routine", "Faulty.Failing routine")]
     [InlineData("queued", "FaultLogTests.ThrowQueued")]
+    [InlineData("click", "Button.OnRelease")]
+    [InlineData(nameof(IKeyHandler.OnKey), "Faulty.OnKey")]
     public void The_first_fault_of_a_hook_is_written_with_its_stack_and_the_next_one_is_counted(string kind, string label)
     {
         var device = Fixture.Device();
@@ -117,6 +132,8 @@ public class FaultLogTests
     [InlineData(nameof(Behaviour.OnDestroyed))]
     [InlineData("routine")]
     [InlineData("queued")]
+    [InlineData("click")]
+    [InlineData(nameof(IKeyHandler.OnKey))]
     public void A_strict_run_rethrows_the_fault(string kind)
     {
         var device = Fixture.Device();

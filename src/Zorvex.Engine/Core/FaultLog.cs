@@ -51,6 +51,22 @@ public sealed class FaultLog
         tally.Last = fault;
     }
 
+    /// <summary>
+    /// Runs an input handler of <paramref name="component"/> (a widget's or a key handler's); a fault goes to the log
+    /// and the rest of the input is still dispatched. Strict runs rethrow.
+    /// </summary>
+    internal void Guard<T>(Component component, string hook, T argument, Action<Component, T> call)
+    {
+        try
+        {
+            call(component, argument);
+        }
+        catch (Exception ex) when (!app.StrictErrors)
+        {
+            Report(component.GetType(), hook, $"on \"{component.Entity.Name}\"", ex);
+        }
+    }
+
     /// <summary>Writes the pending counts once they are due; called at the end of every frame.</summary>
     internal void EndFrame()
     {

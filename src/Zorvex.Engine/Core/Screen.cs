@@ -23,7 +23,7 @@ public sealed class Screen
         Name = name;
         Routines = new RoutineScheduler(app);
         Physics = new PhysicsWorld(this);
-        Ui = new UiSystem();
+        Ui = new UiSystem(app.Faults);
     }
 
     public AppState App { get; }
@@ -272,7 +272,7 @@ public sealed class Screen
                 var handler = keyHandlers[i];
                 var entity = ((Component)handler).Entity;
                 if (entity.IsLive && (modal is null || entity.IsWithin(modal)))
-                    handler.OnKey(keyEvent);
+                    App.Faults.Guard((Component)handler, nameof(IKeyHandler.OnKey), keyEvent, static (c, k) => ((IKeyHandler)c).OnKey(k));
             }
         }
     }

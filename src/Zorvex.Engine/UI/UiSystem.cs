@@ -19,12 +19,15 @@ public sealed class UiSystem
     public const float SliderKeyStep = 0.05f;
     public const float StickThreshold = 0.5f;
 
+    private readonly FaultLog faults;
     private readonly List<UiCanvas> canvases = new();
     private readonly Dictionary<int, Entity> pressed = new();
     private readonly List<Entity> modals = new();
     private readonly List<Component> focusOrder = new();
     private readonly List<UiCanvas> sorted = new();
     private int stickStep;
+
+    internal UiSystem(FaultLog faults) => this.faults = faults;
 
     /// <summary>The widget with keyboard focus: a button, toggle, slider or text field, or null.</summary>
     public Component? FocusedWidget { get; private set; }
@@ -109,10 +112,10 @@ public sealed class UiSystem
             return;
         var text = input.Text;
         for (int i = 0; i < text.Count && Focused == focused; i++)
-            focused.Insert(text[i]);
+            faults.Guard(focused, nameof(TextField.Insert), text[i], static (c, ch) => ((TextField)c).Insert(ch));
         for (int i = 0; i < keys.Count && Focused == focused; i++)
             if (keys[i].Down)
-                focused.Edit(keys[i].Key);
+                faults.Guard(focused, nameof(TextField.Edit), keys[i].Key, static (c, k) => ((TextField)c).Edit(k));
     }
 
     private void Dispatch(PointerEvent e)
@@ -134,24 +137,24 @@ public sealed class UiSystem
                     FocusedWidget = null;
                 var onTarget = target.ComponentList;
                 for (int i = 0; i < onTarget.Count && target.IsLive; i++)
-                    if (onTarget[i] is IPointerPress press)
-                        press.OnPress(e);
+                    if (onTarget[i] is IPointerPress)
+                        faults.Guard(onTarget[i], nameof(IPointerPress.OnPress), e, static (c, ev) => ((IPointerPress)c).OnPress(ev));
                 break;
             case PointerPhase.Move:
                 if (!pressed.TryGetValue(e.PointerId, out var dragged))
                     return;
                 var onDragged = dragged.ComponentList;
                 for (int i = 0; i < onDragged.Count && dragged.IsLive; i++)
-                    if (onDragged[i] is IPointerDrag drag)
-                        drag.OnDrag(e);
+                    if (onDragged[i] is IPointerDrag)
+                        faults.Guard(onDragged[i], nameof(IPointerDrag.OnDrag), e, static (c, ev) => ((IPointerDrag)c).OnDrag(ev));
                 break;
             case PointerPhase.Up:
                 if (!pressed.Remove(e.PointerId, out var released))
                     return;
                 var onReleased = released.ComponentList;
                 for (int i = 0; i < onReleased.Count && released.IsLive; i++)
-                    if (onReleased[i] is IPointerRelease release)
-                        release.OnRelease(e);
+                    if (onReleased[i] is IPointerRelease)
+                        faults.Guard(onReleased[i], nameof(IPointerRelease.OnRelease), e, static (c, ev) => ((IPointerRelease)c).OnRelease(ev));
                 break;
         }
     }
@@ -179,7 +182,7 @@ public sealed class UiSystem
                 int step = key is Key.Left or Key.PadLeft ? -1 : 1;
                 if (widget is Slider slider)
                 {
-                    slider.Value += step * SliderKeyStep;
+                    faults.Guard(slider, nameof(Slider.Value), step * SliderKeyStep, static (c, by) => ((Slider)c).Value += by);
                     return true;
                 }
                 return widget is not TextField && CanNavigate() && MoveFocus(step);
@@ -200,16 +203,16 @@ public sealed class UiSystem
             MoveFocus(step);
     }
 
-    private static bool Activate(Component? widget, Key key)
+    private bool Activate(Component? widget, Key key)
     {
         switch (widget)
         {
             case Button button:
-                button.Press();
+                faults.Guard(button, nameof(Button.Press), 0, static (c, _) => ((Button)c).Press());
                 return true;
             case Toggle toggle:
                 if (toggle.Interactable)
-                    toggle.IsOn = !toggle.IsOn;
+                    faults.Guard(toggle, nameof(Toggle.IsOn), 0, static (c, _) => ((Toggle)c).IsOn = !((Toggle)c).IsOn);
                 return true;
             case Slider:
                 return true;
