@@ -3,6 +3,8 @@ using Microsoft.Extensions.Logging;
 using Zorvex.Desktop.Backend;
 using Zorvex.Engine;
 using Zorvex.Game;
+using Zorvex.Game.Ads;
+using Zorvex.Game.Art;
 using Zorvex.Game.Platform;
 using Zorvex.Services;
 
@@ -20,7 +22,8 @@ internal static class DesktopServices
         var httpUrl = backend?.HttpBaseUrl ?? new Uri(BackendLauncher.DefaultHttpUrl + "/");
         var udpHost = backend?.UdpHost ?? httpUrl.Host;
         var udpPort = backend?.UdpPort ?? BackendLauncher.DefaultUdpPort;
-        var ads = new NoAdInventory(app);
+        var ads = new HouseAds(app, AdSettings(configuration), new HouseAdDisplay(app, GameArt.Shared),
+            new LoggerGameLog(logger));
         return DeviceServices.Create(new DeviceServicesOptions(
             app,
             ProfilePaths.For(options.Profile),
@@ -31,6 +34,14 @@ internal static class DesktopServices
             Settings(configuration, new Uri(httpUrl, "health")),
             ads,
             ads));
+    }
+
+    /// <summary>The house advertisements' settings: the defaults, then the configuration's "Ads" section.</summary>
+    public static HouseAdSettings AdSettings(IConfiguration configuration)
+    {
+        var settings = new HouseAdSettings();
+        configuration.GetSection(HouseAdSettings.Section).Bind(settings);
+        return settings;
     }
 
     /// <summary>The game's settings: the defaults, with the probe aimed at the back-end's health page, then the configuration.</summary>

@@ -11,7 +11,8 @@ public static class ZorvexGame
     public static ScreenCatalog CreateScreens() => new ScreenCatalog()
         .Register(ScreenNames.Lobby, LobbyScreen.Build)
         .Register(ScreenNames.About, AboutScreen.Build)
-        .Register(ScreenNames.Main, MainScreen.Build);
+        .Register(ScreenNames.Main, MainScreen.Build)
+        .Register(ScreenNames.Shop, ShopScreen.Build);
 
     /// <summary>
     /// Sets the per-run state of <paramref name="app"/>: the launch options (read back with

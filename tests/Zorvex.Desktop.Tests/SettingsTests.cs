@@ -24,6 +24,24 @@ public class SettingsTests
         Assert.True(settings.VideoTestMode);
         Assert.Equal("https://store.test/z", settings.StorePageUrl);
     }
+
+    [Fact]
+    public void Ad_settings_keep_the_default_placements_and_take_changes_and_new_ones_from_the_configuration()
+    {
+        var ads = DesktopServices.AdSettings(Config(
+            "--Ads:Placements:rewardedVideo:Loads=false",
+            "--Ads:Placements:video:Fails=true",
+            "--Ads:Placements:bonus:LoadSeconds=4",
+            "--Ads:Interstitial:LengthSeconds=9"));
+
+        Assert.False(ads.Placements["rewardedVideo"].Loads);
+        Assert.Equal(8, ads.Placements["rewardedVideo"].LengthSeconds);
+        Assert.True(ads.Placements["video"].Fails);
+        Assert.Equal(5, ads.Placements["video"].LengthSeconds);
+        Assert.Equal(4, ads.Placements["bonus"].LoadSeconds);
+        Assert.Equal(9, ads.Interstitial.LengthSeconds);
+        Assert.Equal(2, ads.Interstitial.SkippableAfterSeconds);
+    }
 }
 
 public class SettingsCheckTests

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvex.Engine;
+using Zorvex.Game.Ads;
 using Zorvex.Game.Platform;
 using Zorvex.Game.Profile;
 
@@ -207,7 +208,7 @@ public sealed class MainUIManager : Behaviour
         return "";
     }
 
-    /// <summary>Shows the winner's name and plays the win sound; 6 s later the lobby is loaded.</summary>
+    /// <summary>Shows the winner's name and plays the win sound, asks for the interstitial 3 s later, and 3 s after that loads the lobby.</summary>
     public IEnumerator<Wait> DisplayWinner(string message)
     {
         var shown = Screen.Spawn(winMessage, Entity);
@@ -215,6 +216,7 @@ public sealed class MainUIManager : Behaviour
             label.Text = message;
         audioSource?.Play();
         yield return Wait.RealSeconds(WinnerShownSeconds);
+        Screen.FindSingle<InitializeInterstitialAds>()?.PlayAd();
         yield return Wait.RealSeconds(AfterAdSeconds);
         if (!Lobby.botMode)
             PlatformServices.Of(App).Rooms.Disconnect();

@@ -47,6 +47,10 @@ public sealed partial class GameArt
         FireButton = UiArt.FireButton(),
         MissileButton = UiArt.MissileButton(),
         Banner = UiArt.Banner(),
+        Coin = UiArt.Coin(),
+        SelectButton = UiArt.SelectButton(checkedMark: false),
+        SelectButtonChecked = UiArt.SelectButton(checkedMark: true),
+        PurchaseBanner = UiArt.PurchaseBanner(),
         WhitePixel = UiArt.WhitePixel(),
         Sounds = SoundSynth.All(),
     };

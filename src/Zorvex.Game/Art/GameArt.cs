@@ -46,10 +46,15 @@ public sealed partial class GameArt
     public required Sprite FireButton { get; init; }
     public required Sprite MissileButton { get; init; }
     public required Sprite Banner { get; init; }
+    public required Sprite Coin { get; init; }
+    public required Sprite SelectButton { get; init; }
+    public required Sprite SelectButtonChecked { get; init; }
+    public required Sprite PurchaseBanner { get; init; }
     public required Sprite WhitePixel { get; init; }
 
     public required GameSounds Sounds { get; init; }
 }
 
 /// <summary>Generated sound effects.</summary>
-public sealed record GameSounds(AudioClip Fire, AudioClip CannonHit, AudioClip TowerHit, AudioClip Win, AudioClip Click, AudioClip Explosion);
+public sealed record GameSounds(AudioClip Fire, AudioClip CannonHit, AudioClip TowerHit, AudioClip Win, AudioClip Click, AudioClip Explosion,
+    AudioClip Coin);

@@ -13,7 +13,8 @@ internal static class SoundSynth
         new AudioClip("towerHit", TowerHit(), SampleRate),
         new AudioClip("win", Win(), SampleRate),
         new AudioClip("click", Click(), SampleRate),
-        new AudioClip("explosion", Explosion(), SampleRate));
+        new AudioClip("explosion", Explosion(), SampleRate),
+        new AudioClip("coin", Coin(), SampleRate));
 
     // A low thump: a falling sine with a short burst of dark noise.
     private static float[] Fire()
@@ -87,6 +88,25 @@ internal static class SoundSynth
             }
         }
         return Normalise(s, 0.7f);
+    }
+
+    // Two bright bell tones a fifth apart, as coins do.
+    private static float[] Coin()
+    {
+        float[] notes = [1318.5f, 1975.5f];
+        const float step = 0.08f;
+        var s = Buffer(step + 0.45f);
+        for (int n = 0; n < notes.Length; n++)
+        {
+            int start = (int)(n * step * SampleRate);
+            for (int i = start; i < s.Length; i++)
+            {
+                float t = (i - start) / (float)SampleRate;
+                float env = MathF.Min(1f, t * 400) * MathF.Exp(-t * 9f);
+                s[i] += env * (MathF.Sin(Tau * notes[n] * t) + 0.25f * MathF.Sin(Tau * notes[n] * 2.76f * t));
+            }
+        }
+        return Normalise(s, 0.6f);
     }
 
     private static float[] Click()

@@ -94,6 +94,46 @@ internal static class UiArt
         return r.ToSprite("ui.banner", 1f);
     }
 
+    /// <summary>A gold coin seen face on, with a raised rim and a star.</summary>
+    public static Sprite Coin()
+    {
+        var r = new Raster(96, 96);
+        var c = V(48, 48);
+        var gold = Rgba.Hex(0xf2b632);
+        r.Fill(new Circle(c + V(0, -3), 44), Rgba.Black.WithAlpha(0.3f));
+        r.Fill(new Circle(c, 44), Rgba.Hex(0x8a5a12));
+        r.Fill(new Circle(c, 41), Paint.Radial(c + V(-12, 14), 56, gold.Shade(1.35f), gold.Shade(0.75f)));
+        r.Fill(new Ring<Circle>(new Circle(c, 33), 3f), gold.Shade(0.6f), Blend.Atop, 0.8f);
+        r.Outlined(Star(c, 5, 21, 9), Paint.Radial(c + V(-5, 6), 24, gold.Shade(1.5f), gold.Shade(0.85f)), gold.Shade(0.55f), 2f);
+        r.Fill(new Ellipse(c + V(-14, 18), 12, 6), Rgba.White, Blend.Atop, 0.55f);
+        return r.ToSprite("ui.coin", 1f);
+    }
+
+    /// <summary>The round select button of an owned skin; <paramref name="checkedMark"/> adds the check of the selected one.</summary>
+    public static Sprite SelectButton(bool checkedMark) => RoundButton(checkedMark ? "ui.select.checked" : "ui.select", Rgba.Hex(0x2fae4e),
+        r =>
+        {
+            if (checkedMark)
+                r.Outlined(new Poly(V(28, 64), V(40, 76), V(56, 60), V(90, 94), V(102, 82), V(56, 36)), Rgba.White, Rgba.Hex(0x1b5e2a), 3f);
+            else
+                r.Fill(new Ring<Circle>(new Circle(V(64, 64), 26), 6f), Rgba.White, Blend.Over, 0.85f);
+        });
+
+    /// <summary>A green ribbon with gold edges for the purchase banner; its text is drawn over it in white.</summary>
+    public static Sprite PurchaseBanner()
+    {
+        var r = new Raster(512, 128);
+        var green = Rgba.Hex(0x2c9a48);
+        var gold = Rgba.Hex(0xe7b940);
+        r.Fill(new Poly(V(0, 18), V(80, 18), V(80, 92), V(0, 92), V(30, 55)), green.Shade(0.6f));
+        r.Fill(new Poly(V(512, 18), V(432, 18), V(432, 92), V(512, 92), V(482, 55)), green.Shade(0.6f));
+        r.Fill(new Box(52, 26, 460, 124, 10), gold.Shade(0.7f));
+        r.Fill(new Box(56, 30, 456, 120, 8), gold);
+        r.Fill(new Box(62, 36, 450, 114, 6), Paint.Vertical(36, 114, green.Shade(0.75f), green.Shade(1.2f)));
+        r.Fill(new Box(70, 96, 442, 108, 5), Rgba.White, Blend.Atop, 0.25f);
+        return r.ToSprite("ui.purchase", 1f);
+    }
+
     public static Sprite WhitePixel()
     {
         var r = new Raster(1, 1);

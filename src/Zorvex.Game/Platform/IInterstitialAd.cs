@@ -5,7 +5,7 @@ public interface IInterstitialAd
 {
     bool IsLoaded { get; }
 
-    void Load();
+    void Load(AdRequest request);
 
     void Show();
 }

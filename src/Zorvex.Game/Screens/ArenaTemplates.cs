@@ -31,10 +31,10 @@ public sealed class ArenaTemplates
     private const int ShieldOrder = 7;
     private const int EffectOrder = 8;
 
-    private static readonly Vector2 BodySpriteSize = new(34f, 17f);
-    private static readonly Vector2 BodySpriteCenter = new(0f, 12f);
-    private static readonly Vector2 WheelCenter = new(4f, ArenaLayout.WheelRadius);
-    private static readonly Vector2 SecondWheelCenter = new(-10f, ArenaLayout.WheelRadius - 1f);
+    internal static readonly Vector2 BodySpriteSize = new(34f, 17f);
+    internal static readonly Vector2 BodySpriteCenter = new(0f, 12f);
+    internal static readonly Vector2 WheelCenter = new(4f, ArenaLayout.WheelRadius);
+    internal static readonly Vector2 SecondWheelCenter = new(-10f, ArenaLayout.WheelRadius - 1f);
     private static readonly Vector2 IndicatorSize = ArenaLayout.MissileSize;
     private static readonly Vector2 BlastSize = new(26f, 26f);
     private static readonly Vector2 MissileBlastSize = new(70f, 70f);
@@ -204,7 +204,7 @@ public sealed class ArenaTemplates
         wheel.LocalPosition = new Vector2(WheelCenter.X * mirror, WheelCenter.Y);
         Sprite(wheel, look.Wheel, new Vector2(wheelSize, wheelSize), WheelOrder);
         Entity? wheel2 = null;
-        if (skin % 2 == 1)
+        if (HasSecondWheel(skin))
         {
             wheel2 = root.CreateChild("Wheel2");
             wheel2.LocalPosition = new Vector2(SecondWheelCenter.X * mirror, SecondWheelCenter.Y);
@@ -212,6 +212,9 @@ public sealed class ArenaTemplates
         }
         return new CannonParts(barrel, wheel, wheel2, muzzle);
     }
+
+    /// <summary>The odd cannon skins roll on two wheels.</summary>
+    internal static bool HasSecondWheel(int skin) => skin % 2 == 1;
 
     /// <summary>
     /// A tower template: its picture, its trigger body tagged <paramref name="tag"/>, the hit sound, and the

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvex.Engine;
+using Zorvex.Game.Ads;
 using Zorvex.Game.Arena;
 using Zorvex.Game.Art;
 using Zorvex.Game.Platform;
@@ -70,6 +71,8 @@ public static class MainScreen
         main.playerBot = bots.PlayerBot;
         main.towerBot = bots.TowerBot;
         main.theme = theme;
+
+        screen.CreateEntity("InterstitialAds").Add<InitializeInterstitialAds>();
     });
 
     private static SpriteView Backdrop(Screen screen, string name, Sprite sprite, Vector2 center, Vector2 size, int order)

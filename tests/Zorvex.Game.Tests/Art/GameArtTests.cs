@@ -45,6 +45,10 @@ public class GameArtTests
         yield return ("fire", Art.FireButton);
         yield return ("missileButton", Art.MissileButton);
         yield return ("banner", Art.Banner);
+        yield return ("coin", Art.Coin);
+        yield return ("select", Art.SelectButton);
+        yield return ("selectChecked", Art.SelectButtonChecked);
+        yield return ("purchaseBanner", Art.PurchaseBanner);
         yield return ("white", Art.WhitePixel);
     }
 

@@ -102,26 +102,41 @@ public sealed class FakeVideoAds(AppState app) : IVideoAds
     }
 }
 
-/// <summary>Interstitials that load at once and count how often they were shown.</summary>
+/// <summary>Interstitials that load at once (or when the test says so) and count how often they were shown.</summary>
 public sealed class FakeInterstitialAds(AppState app) : IInterstitialAds
 {
     public List<FakeInterstitialAd> Created { get; } = new();
+    public int Initialized { get; private set; }
 
-    public void Initialize(Action onInitialized) => app.Post(onInitialized);
+    /// <summary>When false, a requested interstitial stays unloaded until the test sets <see cref="FakeInterstitialAd.IsLoaded"/>.</summary>
+    public bool LoadAtOnce { get; set; } = true;
+
+    public void Initialize(Action onInitialized)
+    {
+        Initialized++;
+        app.Post(onInitialized);
+    }
 
     public IInterstitialAd CreateInterstitial(string adUnitId)
     {
-        var ad = new FakeInterstitialAd(adUnitId);
+        var ad = new FakeInterstitialAd(adUnitId, LoadAtOnce);
         Created.Add(ad);
         return ad;
     }
 }
 
-public sealed class FakeInterstitialAd(string adUnitId) : IInterstitialAd
+public sealed class FakeInterstitialAd(string adUnitId, bool loadAtOnce) : IInterstitialAd
 {
     public string AdUnitId { get; } = adUnitId;
-    public bool IsLoaded { get; private set; }
+    public bool IsLoaded { get; set; }
+    public List<AdRequest> Requests { get; } = new();
     public int Shows { get; private set; }
-    public void Load() => IsLoaded = true;
+
+    public void Load(AdRequest request)
+    {
+        Requests.Add(request);
+        IsLoaded = loadAtOnce;
+    }
+
     public void Show() => Shows++;
 }

@@ -40,8 +40,12 @@ public static class TestArt
             FireButton = S(),
             MissileButton = S(),
             Banner = S(),
+            Coin = S(),
+            SelectButton = S(),
+            SelectButtonChecked = S(),
+            PurchaseBanner = S(),
             WhitePixel = S(),
-            Sounds = new GameSounds(Clip("fire"), Clip("cannonHit"), Clip("towerHit"), Clip("win"), Clip("click"), Clip("explosion")),
+            Sounds = new GameSounds(Clip("fire"), Clip("cannonHit"), Clip("towerHit"), Clip("win"), Clip("click"), Clip("explosion"), Clip("coin")),
         };
     }
 }

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Zorvex.Engine;
+using Zorvex.Game.Ads;
+using Zorvex.Game.Art;
+using Zorvex.Game.Platform;
+using Zorvex.Game.Profile;
+using Zorvex.Game.Shop;
+
+namespace Zorvex.Game.Screens;
+
+/// <summary>
+/// The house advertisement overlay: a dimmed full window that takes every pointer press, a card in the middle
+/// (a skin the player does not own yet, from the shop, or a tip), the countdown and a progress line at the top,
+/// and the skip (video) or close (interstitial) button that appears once allowed.
+/// </summary>
+public static class HouseAdLayout
+{
+    public const string CanvasName = "HouseAd";
+    public const string SkipButtonName = "AdSkipButton";
+    public const string CountdownName = "AdCountdown";
+    public const string CardName = "AdCard";
+    public const int SortOrder = 1000;
+
+    public static readonly Color Dim = new(0.02f, 0.03f, 0.07f, 0.94f);
+
+    public static readonly IReadOnlyList<string> Tips =
+    [
+        "Shoot the box in the middle: health for your tower, more damage, a missile or a shield.",
+        "A higher barrel sends the ball higher and farther. Watch the angle read-out.",
+        "After each shot the cannon reloads for 3 seconds. Make every ball count.",
+        "A shield stands in front of your tower for 10 seconds and stops every shot.",
+        "Every win earns 2 coins to spend on skins in the shop.",
+    ];
+
+    private static readonly Vector2 CardSize = new(720, 440);
+
+    /// <summary>Puts the overlay of <paramref name="session"/> on <paramref name="screen"/> and returns its root.</summary>
+    public static Entity Build(Screen screen, GameArt art, HouseAdDisplay display, HouseAdSession session)
+    {
+        Entity canvas = null!;
+        screen.RunBatch(() =>
+        {
+            canvas = Ui.Canvas(screen, CanvasName, SortOrder);
+            var showing = session.Showing;
+            Ui.Panel(canvas, "AdBackdrop", Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight).Solid, Dim);
+
+            var track = Ui.Panel(canvas, "AdProgressTrack", Place.Top(0, -4).PivotAt(0.5f, 1f).Sized(UiCanvas.ReferenceWidth, 6),
+                Palette.Track);
+            var progress = Ui.Panel(track, "AdProgress", Place.Center().Sized(UiCanvas.ReferenceWidth, 6), Palette.Gold).Require<Image>();
+            progress.Fill = 0;
+
+            var badge = Ui.Panel(canvas, "AdBadge", Place.TopLeft(24, -28).PivotAt(0f, 1f).Sized(showing.TestMode ? 150 : 64, 36),
+                Palette.Gold);
+            Ui.Label(badge, "Text", showing.TestMode ? "Test ad" : "Ad", Place.Center().Sized(showing.TestMode ? 150 : 64, 36),
+                TextStyle.Small.In(Palette.Backdrop));
+            var countdown = Ui.Label(canvas, CountdownName, "", Place.TopRight(-24, -28).PivotAt(1f, 1f).Sized(460, 36),
+                TextStyle.Body.Rightward);
+
+            var card = Ui.FramedPanel(canvas, CardName, Place.Center(0, 10).Sized(CardSize));
+            var picture = Content(card, art, display.Shown);
+
+            string caption = showing.Kind == AdKind.Video ? "Skip \u25b8" : "Close \u2715";
+            var skip = Ui.Button(canvas, SkipButtonName, caption, Place.BottomRight(-40, 40).PivotAt(1f, 0f).Sized(220, 64),
+                Palette.Accent);
+
+            var overlay = canvas.Add<HouseAdOverlay>();
+            overlay.display = display;
+            overlay.session = session;
+            overlay.countdownText = countdown;
+            overlay.skipButton = skip;
+            overlay.card = card;
+            overlay.picture = picture;
+            overlay.progress = progress;
+        });
+        return canvas;
+    }
+
+    // Every other advertisement shows a skin still to buy, the others (and all once everything is owned) a tip.
+    private static Entity? Content(Entity card, GameArt art, int shown)
+    {
+        var forSale = ForSale(MyGameServices.saveGame);
+        if (shown % 2 == 1 || forSale.Count == 0)
+        {
+            Ui.Label(card, "AdHeading", "Tip", Place.Top(0, -56).Sized(640, 56), TextStyle.Title);
+            Ui.Label(card, "AdText", Tips[shown / 2 % Tips.Count], Place.Center(0, -10).Sized(600, 180), TextStyle.Body.Sized(30));
+            Ui.Label(card, "AdFooter", "Zorvex", Place.Bottom(0, 44).Sized(640, 34), TextStyle.Small);
+            return null;
+        }
+        var (kind, index) = forSale[shown / 2 % forSale.Count];
+        Ui.Label(card, "AdHeading", "New in the Shop", Place.Top(0, -50).Sized(640, 56), TextStyle.Title);
+        var picture = SkinPictures.Build(card, "AdPicture", art, kind, index, Place.Center(0, 10).Sized(kind == SkinKind.Theme ? 300 : 260, 190));
+        Ui.Label(card, "AdName", $"{ShopCatalog.KindName(kind)}: {ShopCatalog.Name(kind, index)}", Place.Bottom(0, 96).Sized(640, 40), TextStyle.Heading.In(Palette.Ink));
+        var price = Ui.Panel(card, "AdPrice", Place.Bottom(0, 44).Sized(240, 40), Color.Clear);
+        Ui.Panel(price, "Coin", Place.Left(20, 0).Sized(32, 32), Color.White, art.Coin);
+        Ui.Label(price, "Text", ShopCatalog.Price(kind, index) + " coins", Place.Center(20, 0).Sized(180, 40), TextStyle.Heading);
+        return picture;
+    }
+
+    private static List<(SkinKind Kind, int Index)> ForSale(SaveGame profile)
+    {
+        var items = new List<(SkinKind, int)>();
+        for (int i = 1; i < ShopCatalog.ItemsPerKind; i++)
+        {
+            if (profile.cannonsUnlocked[i] != 1) items.Add((SkinKind.Cannon, i));
+            if (profile.towersUnlocked[i] != 1) items.Add((SkinKind.Tower, i));
+            if (profile.themeUnlocked[i] != 1) items.Add((SkinKind.Theme, i));
+        }
+        return items;
+    }
+}
