@@ -144,7 +144,7 @@ internal static class OfflineServices
     private sealed class NoInterstitial : IInterstitialAd
     {
         public bool IsLoaded => false;
-        public void Load() { }
+        public void Load(AdRequest request) { }
         public void Show() { }
     }
 

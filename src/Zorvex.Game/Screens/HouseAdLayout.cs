@@ -54,7 +54,7 @@ public static class HouseAdLayout
             Ui.Label(badge, "Text", showing.TestMode ? "Test ad" : "Ad", Place.Center().Sized(showing.TestMode ? 150 : 64, 36),
                 TextStyle.Small.In(Palette.Backdrop));
             var countdown = Ui.Label(canvas, CountdownName, "", Place.TopRight(-24, -28).PivotAt(1f, 1f).Sized(460, 36),
-                TextStyle.Body.Rightward);
+                TextStyle.Body with { Align = TextAlign.Right });
 
             var card = Ui.FramedPanel(canvas, CardName, Place.Center(0, 10).Sized(CardSize));
             var picture = Content(card, art, display.Shown);

@@ -12,7 +12,7 @@ public sealed class FakeDevice
 {
     public const float DefaultFrame = 1f / 60f;
 
-    public FakeDevice(FakeNetwork network, ScreenCatalog screens, string playerName = "Player", int seed = 1)
+    public FakeDevice(FakeNetwork network, ScreenCatalog screens, string playerName = "Player", int seed = 1, GameSettings? settings = null)
     {
         Network = network;
         App = new AppState(screens, seed) { StrictErrors = true };
@@ -38,7 +38,7 @@ public sealed class FakeDevice
             VideoAds = VideoAds,
             InterstitialAds = InterstitialAds,
             Log = Log,
-            Settings = new GameSettings(),
+            Settings = settings ?? new GameSettings(),
         };
         Services.InstallOn(App);
     }

@@ -83,22 +83,50 @@ public sealed class FakeWebRequest(string url, int timeoutSeconds) : IWebRequest
     public void Dispose() => Disposed = true;
 }
 
-/// <summary>Video ads that are ready when told, finishing with the result set.</summary>
+/// <summary>
+/// Video ads that are ready when told, finishing with the result set on the next frame, or, with
+/// <see cref="FinishAtOnce"/> off, when the test calls <see cref="Finish"/>.
+/// </summary>
 public sealed class FakeVideoAds(AppState app) : IVideoAds
 {
+    private Action<AdResult>? playing;
+
     public bool Ready { get; set; }
+    public bool Showable { get; set; } = true;
+    public bool FinishAtOnce { get; set; } = true;
     public AdResult ResultToGive { get; set; } = AdResult.Finished;
     public List<string> Shown { get; } = new();
+    public List<(string GameId, bool TestMode)> Initialized { get; } = new();
 
-    public void Initialize(string gameId, bool testMode) { }
-    public bool IsReady(string placementId) => Ready;
-    public bool HasShowableContent(string placementId) => Ready;
+    /// <summary>Game time of each readiness query, in order.</summary>
+    public List<double> Queries { get; } = new();
+
+    public void Initialize(string gameId, bool testMode) => Initialized.Add((gameId, testMode));
+
+    public bool IsReady(string placementId)
+    {
+        Queries.Add(app.Time.GameTime);
+        return Ready;
+    }
+
+    public bool HasShowableContent(string placementId) => Ready && Showable;
 
     public void Show(string placementId, Action<AdResult> onFinished)
     {
         Shown.Add(placementId);
         var result = ResultToGive;
-        app.Post(() => onFinished(result));
+        if (FinishAtOnce)
+            app.Post(() => onFinished(result));
+        else
+            playing = onFinished;
+    }
+
+    /// <summary>Ends the video being played with <paramref name="result"/>, as the service does, on the next frame.</summary>
+    public void Finish(AdResult result)
+    {
+        var callback = playing ?? throw new InvalidOperationException("No video is playing.");
+        playing = null;
+        app.Post(() => callback(result));
     }
 }
 
