@@ -96,7 +96,7 @@ public sealed class HouseAds : IVideoAds, IInterstitialAds
         double length = p.LengthSeconds > 0 && double.IsFinite(p.LengthSeconds) ? p.LengthSeconds : 5;
         var fixedUp = p with
         {
-            LoadSeconds = p.LoadSeconds >= 0 && double.IsFinite(p.LoadSeconds) ? p.LoadSeconds : 1,
+            LoadSeconds = double.IsFinite(p.LoadSeconds) ? Math.Max(0, p.LoadSeconds) : 1,
             LengthSeconds = length,
             SkippableAfterSeconds = Math.Clamp(double.IsFinite(p.SkippableAfterSeconds) ? p.SkippableAfterSeconds : 0, 0, length),
         };
