@@ -21,7 +21,7 @@ public static class HouseAdLayout
     public const string CardName = "AdCard";
     public const int SortOrder = 1000;
 
-    public static readonly Color Dim = new(0.02f, 0.03f, 0.07f, 0.94f);
+    public static readonly Color Dim = new(0.02f, 0.03f, 0.07f, 0.72f);
 
     public static readonly IReadOnlyList<string> Tips =
     [
@@ -42,7 +42,9 @@ public static class HouseAdLayout
         {
             canvas = Ui.Canvas(screen, CanvasName, SortOrder);
             var showing = session.Showing;
-            Ui.Panel(canvas, "AdBackdrop", Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight).Solid, Dim);
+            var window = Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight);
+            SkinPictures.Build(canvas, "AdBackdrop", art, SkinKind.Theme, display.Shown % ShopCatalog.ItemsPerKind, window.Solid);
+            Ui.Panel(canvas, "AdShade", window, Dim);
 
             var track = Ui.Panel(canvas, "AdProgressTrack", Place.Top(0, -4).PivotAt(0.5f, 1f).Sized(UiCanvas.ReferenceWidth, 6),
                 Palette.Track);
@@ -89,10 +91,12 @@ public static class HouseAdLayout
         var (kind, index) = forSale[shown / 2 % forSale.Count];
         Ui.Label(card, "AdHeading", "New in the Shop", Place.Top(0, -50).Sized(640, 56), TextStyle.Title);
         var picture = SkinPictures.Build(card, "AdPicture", art, kind, index, Place.Center(0, 10).Sized(kind == SkinKind.Theme ? 300 : 260, 190));
-        Ui.Label(card, "AdName", $"{ShopCatalog.KindName(kind)}: {ShopCatalog.Name(kind, index)}", Place.Bottom(0, 96).Sized(640, 40), TextStyle.Heading.In(Palette.Ink));
-        var price = Ui.Panel(card, "AdPrice", Place.Bottom(0, 44).Sized(240, 40), Color.Clear);
-        Ui.Panel(price, "Coin", Place.Left(20, 0).Sized(32, 32), Color.White, art.Coin);
-        Ui.Label(price, "Text", ShopCatalog.Price(kind, index) + " coins", Place.Center(20, 0).Sized(180, 40), TextStyle.Heading);
+        Ui.Label(card, "AdName", $"{ShopCatalog.KindName(kind)}: {ShopCatalog.Name(kind, index)}", Place.Bottom(0, 100).Sized(640, 40), TextStyle.Heading.In(Palette.Ink));
+        var price = Ui.Panel(card, "AdPrice", Place.Bottom(0, 50).Sized(200, 40), Color.Clear);
+        Ui.Panel(price, "Coin", Place.Left(16, 0).Sized(32, 32), Color.White, art.Coin);
+        Ui.Label(price, "Text", ShopCatalog.Price(kind, index) + " coins", Place.Left(44, 0).PivotAt(0f, 0.5f).Sized(156, 40),
+            TextStyle.Heading.Leftward);
+        Ui.Label(card, "AdFooter", "Find it in the Shop", Place.Bottom(0, 16).Sized(640, 26), TextStyle.Small.Sized(18));
         return picture;
     }
 
