@@ -56,8 +56,8 @@ public sealed class VideoAdsPlacement : Behaviour
         if (Entity.IsDestroyed)
             return;
         if (Lobby.botMode)
-            App.LoadScreen(Screens.MainScreen.Name);
+            App.LoadScreen(ScreenNames.Main);
         else
-            PlatformServices.Of(App).Rooms.LoadScreen(Screens.MainScreen.Name);
+            PlatformServices.Of(App).Rooms.LoadScreen(ScreenNames.Main);
     }
 }

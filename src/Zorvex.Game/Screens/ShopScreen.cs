@@ -15,9 +15,6 @@ namespace Zorvex.Game.Screens;
 /// </summary>
 public static class ShopScreen
 {
-    public const string Name = "Shop";
-    public const string CanvasName = "Canvas";
-
     private static readonly Vector2 PanelSize = new(1180, 450);
     private static readonly Vector2 CardSize = new(262, 400);
     private const float CardStep = 288f;
@@ -32,7 +29,7 @@ public static class ShopScreen
         var profile = MyGameServices.saveGame;
         screen.Camera.Background = Palette.Backdrop;
 
-        var canvas = Ui.Canvas(screen, CanvasName);
+        var canvas = Ui.Canvas(screen, ScreenNames.MenuCanvas);
         var look = art.Themes[Math.Clamp(profile.themeSelected, 0, art.Themes.Length - 1)];
         Ui.Panel(canvas, "Backdrop", Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight), Color.White, look.Sky);
         Ui.Panel(canvas, "BackdropShade", Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight), Palette.Glass);

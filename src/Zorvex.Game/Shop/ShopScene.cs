@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zorvex.Engine;
 using Zorvex.Game.Profile;
-using Zorvex.Game.Screens;
 
 namespace Zorvex.Game.Shop;
 
@@ -142,7 +141,7 @@ public sealed class ShopScene : Behaviour
     public void BackButtonOnClick()
     {
         MyGameServices.WriteSaveGame(true);
-        App.LoadScreen(LobbyScreen.Name);
+        App.LoadScreen(ScreenNames.Lobby);
     }
 
     /// <summary>Adds 50 coins for trying the shop out; saved with the next purchase, selection or the way back.</summary>

@@ -44,7 +44,7 @@ public sealed class BetweenMatchAdsTests
         HumanWins(device);
         double decided = device.App.Time.GameTime;
 
-        while (device.Screen.Name == MainScreen.Name)
+        while (device.Screen.Name == ScreenNames.Main)
         {
             double since = device.App.Time.GameTime - decided;
             if (since >= loadedAt)

@@ -9,7 +9,7 @@ namespace Zorvex.Game.Tests.Ads;
 public sealed class VideoBeforeMatchTests
 {
     private const string Start = "Start";
-    private const string Arena = "Main";
+    private const string Arena = ScreenNames.Main;
 
     private static FakeDevice Device(bool botMode = true)
     {

@@ -11,9 +11,9 @@ namespace Zorvex.Game.Tests.Shop;
 internal static class ShopFixture
 {
     public static ScreenCatalog Screens() => new ScreenCatalog()
-        .Register(ShopScreen.Name, screen => ShopScreen.Build(screen, TestArt.Shared))
-        .Register(LobbyScreen.Name, LobbyScreen.Build)
-        .Register(MainScreen.Name, screen => MainScreen.Build(screen, TestArt.Shared));
+        .Register(ScreenNames.Shop, screen => ShopScreen.Build(screen, TestArt.Shared))
+        .Register(ScreenNames.Lobby, LobbyScreen.Build)
+        .Register(ScreenNames.Main, screen => MainScreen.Build(screen, TestArt.Shared));
 
     /// <summary>A device whose profile <paramref name="profile"/> has set up, on the shop after its first frame.</summary>
     public static FakeDevice Open(Action<SaveGame>? profile = null, Action<FakeDevice>? before = null, GameSettings? settings = null)
@@ -22,7 +22,7 @@ internal static class ShopFixture
         device.With(() => MyGameServices.dataLoaded = true);
         profile?.Invoke(device.Profile);
         before?.Invoke(device);
-        device.Load(ShopScreen.Name);
+        device.Load(ScreenNames.Shop);
         device.Step();
         return device;
     }

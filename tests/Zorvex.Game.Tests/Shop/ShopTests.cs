@@ -205,7 +205,7 @@ public sealed class ShopTests
         }
         device.Run(0.2);
 
-        Assert.Equal(LobbyScreen.Name, device.Screen.Name);
+        Assert.Equal(ScreenNames.Lobby, device.Screen.Name);
         Assert.Equal(commits + 1, device.Games.Commits);
     }
 
@@ -253,7 +253,7 @@ public sealed class ShopTests
             Lobby.botMode = true;
             Lobby.botName = "viper";
         });
-        device.Load(MainScreen.Name);
+        device.Load(ScreenNames.Main);
         device.Step();
         device.RunUntil(() => device.Screen.Find("Medium") is not null, 2);
         device.With(() => device.Screen.Find("Medium")!.Get<Button>()!.Press());
