@@ -22,8 +22,7 @@ internal static class DesktopServices
         var httpUrl = backend?.HttpBaseUrl ?? new Uri(BackendLauncher.DefaultHttpUrl + "/");
         var udpHost = backend?.UdpHost ?? httpUrl.Host;
         var udpPort = backend?.UdpPort ?? BackendLauncher.DefaultUdpPort;
-        var ads = new HouseAds(app, AdSettings(configuration), new HouseAdDisplay(app, GameArt.Shared),
-            new LoggerGameLog(logger));
+        var ads = HouseAds(app, AdSettings(configuration), logger);
         return DeviceServices.Create(new DeviceServicesOptions(
             app,
             ProfilePaths.For(options.Profile),
@@ -35,6 +34,10 @@ internal static class DesktopServices
             ads,
             ads));
     }
+
+    /// <summary>The game's own advertisements, shown in its window over the current screen.</summary>
+    public static HouseAds HouseAds(AppState app, HouseAdSettings settings, ILogger logger) =>
+        new(app, settings, new HouseAdDisplay(app, GameArt.Shared), new LoggerGameLog(logger));
 
     /// <summary>The house advertisements' settings: the defaults, then the configuration's "Ads" section.</summary>
     public static HouseAdSettings AdSettings(IConfiguration configuration)

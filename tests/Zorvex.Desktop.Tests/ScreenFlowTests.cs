@@ -26,9 +26,9 @@ public sealed class ScreenFlowTests : IDisposable
     private AppState Start(string screen)
     {
         var app = new AppState(ZorvexGame.CreateScreens(), seed: 1) { StrictErrors = true };
-        var noAds = new NoAdInventory(app);
+        var ads = DesktopServices.HouseAds(app, new HouseAdSettings(), NullLogger.Instance);
         services = DeviceServices.Create(new DeviceServicesOptions(app, ProfilePaths.For("flow", configHome),
-            new Uri("http://127.0.0.1:9/"), "127.0.0.1", 9, NullLogger.Instance, new GameSettings(), noAds, noAds));
+            new Uri("http://127.0.0.1:9/"), "127.0.0.1", 9, NullLogger.Instance, new GameSettings(), ads, ads));
         services.Platform.Preferences.SetString(Lobby.PLAYER_NAME_KEY, "Flow");
         ZorvexGame.Install(app, new LaunchOptions(), services.Platform);
         app.LoadScreen(screen);
