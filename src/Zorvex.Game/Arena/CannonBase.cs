@@ -131,20 +131,42 @@ public abstract class CannonBase : Behaviour, IKeyHandler
             {
                 CannonWheelMovementForward();
                 Entity.Position = new Vector2(at.X + step, at.Y);
+                AfterJoystick(JoystickAction.Forward);
             }
             else
             {
                 CannonWheelMovementBackward();
                 Entity.Position = new Vector2(at.X - step, at.Y);
+                AfterJoystick(JoystickAction.Backward);
             }
         }
         else if (MathF.Abs(dx) < MathF.Abs(dy))
         {
             if (dy > 0)
+            {
                 CannonBarrelMovementUp();
+                AfterJoystick(JoystickAction.Up);
+            }
             else
+            {
                 CannonBarrelMovementDown();
+                AfterJoystick(JoystickAction.Down);
+            }
         }
+    }
+
+    /// <summary>What the joystick made the cannon do in one frame: drive forward or backward, raise or lower the barrel.</summary>
+    protected enum JoystickAction
+    {
+        Forward,
+        Backward,
+        Up,
+        Down,
+    }
+
+    /// <summary>Runs right after each frame's joystick action; the tutorial cannon reports its progress here.</summary>
+    protected virtual void AfterJoystick(JoystickAction action)
+    {
     }
 
     /// <summary>The elevation shown to the player: the barrel angle (Left) or 360 minus it (Right), truncated.</summary>

@@ -52,6 +52,8 @@ public sealed partial class GameArt
         SelectButtonChecked = UiArt.SelectButton(checkedMark: true),
         PurchaseBanner = UiArt.PurchaseBanner(),
         WhitePixel = UiArt.WhitePixel(),
+        FocusRing = UiArt.FocusRing(),
+        Arrows = UiArt.Arrows(),
         Sounds = SoundSynth.All(),
     };
 }

@@ -52,6 +52,12 @@ public sealed partial class GameArt
     public required Sprite PurchaseBanner { get; init; }
     public required Sprite WhitePixel { get; init; }
 
+    /// <summary>A white glowing ring that highlights a control or a target.</summary>
+    public required Sprite FocusRing { get; init; }
+
+    /// <summary>Pointing arrows, indexed right, up, left, down.</summary>
+    public required Sprite[] Arrows { get; init; }
+
     public required GameSounds Sounds { get; init; }
 }
 

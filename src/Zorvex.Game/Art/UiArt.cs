@@ -134,6 +134,39 @@ internal static class UiArt
         return r.ToSprite("ui.purchase", 1f);
     }
 
+    /// <summary>A bright ring with a soft glow, white so that a highlight can tint it.</summary>
+    public static Sprite FocusRing()
+    {
+        var r = new Raster(128, 128);
+        var c = V(64, 64);
+        r.Fill(new Ring<Circle>(new Circle(c, 54), 16f), Rgba.White.WithAlpha(0.18f));
+        r.Fill(new Ring<Circle>(new Circle(c, 54), 9f), Rgba.White.WithAlpha(0.35f));
+        r.Fill(new Ring<Circle>(new Circle(c, 54), 4f), Rgba.White);
+        return r.ToSprite("ui.focus", 1f);
+    }
+
+    /// <summary>A thick outlined arrow for each direction, in the order right, up, left, down.</summary>
+    public static Sprite[] Arrows()
+    {
+        var sprites = new Sprite[4];
+        string[] names = ["right", "up", "left", "down"];
+        for (int i = 0; i < 4; i++)
+        {
+            var r = new Raster(96, 96);
+            var c = V(48, 48);
+            float a = i * MathF.PI / 2;
+            var dir = V(MathF.Cos(a), MathF.Sin(a));
+            var side = V(-dir.Y, dir.X);
+            var shaft = new Poly(c - dir * 38 + side * 11, c + dir * 6 + side * 11, c + dir * 6 - side * 11, c - dir * 38 - side * 11);
+            var head = new Poly(c + dir * 42, c + dir * 2 + side * 30, c + dir * 2 - side * 30);
+            r.Outlined(shaft, Rgba.White, Ink, 4f);
+            r.Outlined(head, Rgba.White, Ink, 4f);
+            r.Fill(new Poly(c + dir * 2 + side * 7, c + dir * 2 - side * 7, c - dir * 36 - side * 7, c - dir * 36 + side * 7), Rgba.White);
+            sprites[i] = r.ToSprite("ui.arrow." + names[i], 1f);
+        }
+        return sprites;
+    }
+
     public static Sprite WhitePixel()
     {
         var r = new Raster(1, 1);

@@ -45,6 +45,8 @@ public static class TestArt
             SelectButtonChecked = S(),
             PurchaseBanner = S(),
             WhitePixel = S(),
+            FocusRing = S(),
+            Arrows = Many(4),
             Sounds = new GameSounds(Clip("fire"), Clip("cannonHit"), Clip("towerHit"), Clip("win"), Clip("click"), Clip("explosion"), Clip("coin")),
         };
     }
