@@ -22,6 +22,7 @@ public sealed partial class CommandLine
           --seed N               fix the random source
           --profile NAME         use a separate local profile folder
           --demo bot             play a match against the bot by itself
+          --demo tutorial        play the tutorial by itself, printing each step it enters
           --difficulty LEVEL     Easy, Medium or Hard (with --demo bot)
           --max-seconds S        exit with code 3 when the run is still going after S seconds of game time
           --Section:Key=value    a setting, e.g. --Backend:Mode=remote --Backend:Url=http://host:5080
@@ -109,9 +110,15 @@ public sealed partial class CommandLine
                     break;
                 case "--demo":
                     string demo = Value(args, ref i, flag, joined);
-                    if (demo != "bot")
-                        throw new CommandLineException($"Unknown demo \"{demo}\": the only demo is \"bot\".");
-                    options = options with { Demo = DemoKind.Bot };
+                    options = options with
+                    {
+                        Demo = demo switch
+                        {
+                            "bot" => DemoKind.Bot,
+                            "tutorial" => DemoKind.Tutorial,
+                            _ => throw new CommandLineException($"Unknown demo \"{demo}\": use \"bot\" or \"tutorial\"."),
+                        },
+                    };
                     break;
                 case "--difficulty":
                     string level = Value(args, ref i, flag, joined);
@@ -134,7 +141,7 @@ public sealed partial class CommandLine
 
         if (options.Headless && options.Screenshot is not null)
             throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless.");
-        if (options.Difficulty is not null && options.Demo is null)
+        if (options.Difficulty is not null && options.Demo != DemoKind.Bot)
             throw new CommandLineException("--difficulty answers the demo's difficulty box; use it with --demo bot.");
         return new CommandLine(options, settings, help);
     }

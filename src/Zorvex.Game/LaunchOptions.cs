@@ -39,6 +39,9 @@ public enum DemoKind
 {
     /// <summary>A bot-mode match whose Left side is driven by the autopilot.</summary>
     Bot,
+
+    /// <summary>The tutorial, entered from the lobby and completed by the autopilot.</summary>
+    Tutorial,
 }
 
 /// <summary>Difficulty chosen for a demo; the values match the game's bot difficulty levels.</summary>

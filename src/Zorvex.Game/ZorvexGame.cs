@@ -12,7 +12,8 @@ public static class ZorvexGame
         .Register(ScreenNames.Lobby, LobbyScreen.Build)
         .Register(ScreenNames.About, AboutScreen.Build)
         .Register(ScreenNames.Main, MainScreen.Build)
-        .Register(ScreenNames.Shop, ShopScreen.Build);
+        .Register(ScreenNames.Shop, ShopScreen.Build)
+        .Register(ScreenNames.Tutorial, TutorialScreen.Build);
 
     /// <summary>
     /// Sets the per-run state of <paramref name="app"/>: the launch options (read back with
@@ -24,5 +25,6 @@ public static class ZorvexGame
         app.Set(options);
         services?.InstallOn(app);
         if (options.Demo == DemoKind.Bot) Bot.Autopilot.Install(app, options.Difficulty);
+        if (options.Demo == DemoKind.Tutorial) Tutorial.TutorialAutopilot.Install(app);
     }
 }

@@ -41,11 +41,7 @@ public static class MainScreen
             screen.Templates.Register(box);
         PlatformServices.Of(screen.App).Rooms.Spawner = new ScreenNetworkSpawner(screen.App);
 
-        var viewSize = new Vector2(screen.Camera.Width + 2f, screen.Camera.Height + 2f);
-        var theme = Backdrop(screen, ThemeName, look.Sky, ArenaLayout.CameraCenter, viewSize, 0);
-        Backdrop(screen, "Scenery", look.Scenery, SceneryCenter, ScenerySize, 1);
-        Backdrop(screen, "GroundPicture", look.Ground,
-            new Vector2(0f, ArenaLayout.GroundTop / 2f), new Vector2(viewSize.X, ArenaLayout.GroundTop), 2);
+        var theme = Backdrops(screen, look);
         arena.SpawnFixtures(screen);
 
         var (leftCanvas, rightCanvas) = HudLayout.Build(screen, art);
@@ -74,6 +70,17 @@ public static class MainScreen
 
         screen.CreateEntity("InterstitialAds").Add<InitializeInterstitialAds>();
     });
+
+    /// <summary>The theme's sky, far scenery and ground pictures behind the arena (the camera must be set); returns the sky.</summary>
+    internal static SpriteView Backdrops(Screen screen, ThemeSkin look)
+    {
+        var viewSize = new Vector2(screen.Camera.Width + 2f, screen.Camera.Height + 2f);
+        var sky = Backdrop(screen, ThemeName, look.Sky, ArenaLayout.CameraCenter, viewSize, 0);
+        Backdrop(screen, "Scenery", look.Scenery, SceneryCenter, ScenerySize, 1);
+        Backdrop(screen, "GroundPicture", look.Ground,
+            new Vector2(0f, ArenaLayout.GroundTop / 2f), new Vector2(viewSize.X, ArenaLayout.GroundTop), 2);
+        return sky;
+    }
 
     private static SpriteView Backdrop(Screen screen, string name, Sprite sprite, Vector2 center, Vector2 size, int order)
     {
