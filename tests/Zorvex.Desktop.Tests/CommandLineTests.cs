@@ -24,6 +24,7 @@ public class CommandLineTests
         },
         { "--demo bot --difficulty hard", new LaunchOptions { Demo = DemoKind.Bot, Difficulty = DemoDifficulty.Hard } },
         { "--max-seconds 2.5", new LaunchOptions { MaxSeconds = 2.5 } },
+        { "--headless --demo tutorial --max-seconds 300", new LaunchOptions { Headless = true, Demo = DemoKind.Tutorial, MaxSeconds = 300 } },
     };
 
     [Theory]
@@ -67,7 +68,8 @@ public class CommandLineTests
     [InlineData("--seed abc", "whole number")]
     [InlineData("--profile ../evil", "not valid")]
     [InlineData("--profile a/b", "not valid")]
-    [InlineData("--demo tutorial", "Unknown demo")]
+    [InlineData("--demo tour", "Unknown demo")]
+    [InlineData("--demo tutorial --difficulty Easy", "use it with --demo bot")]
     [InlineData("--demo bot --difficulty Insane", "Easy, Medium or Hard")]
     [InlineData("--demo bot --difficulty 2", "Easy, Medium or Hard")]
     [InlineData("--difficulty Easy", "use it with --demo bot")]

@@ -30,7 +30,7 @@ public static class TutorialScreen
     private static readonly Vector2 ArrowSize = new(46f, 46f);
     private const float ArrowReach = 56f;
     private static readonly Vector2 PointerSize = new(64f, 64f);
-    private static readonly Vector2 HintSize = new(400f, 40f);
+    private const float HintHeight = 40f;
 
     public static void Build(Screen screen) => Build(screen, GameArt.Shared);
 
@@ -77,7 +77,7 @@ public static class TutorialScreen
 
         script.instruction = Instruction(art);
         script.boxUIMessage = new Template("BoxUIMessage", root =>
-            Ui.LabelRoot(root, Place.Center(0, -110).Sized(700, 64), BoxMessageStyle));
+            Ui.LabelRoot(root, Place.Center(0, -180).Sized(700, 64), BoxMessageStyle));
         script.damageBox = boxes.DamageBoxTutorial;
         script.healthBox = boxes.HealthBoxTutorial;
         script.missileBox = boxes.MissileBoxTutorial;
@@ -104,7 +104,8 @@ public static class TutorialScreen
         var joystickPointer = canvas.CreateChild("JoystickPointer");
         Pulsing(Ui.Panel(joystickPointer, "Arrow", Place.BottomLeft(pad.Position.X + 112f, 112f).Sized(PointerSize), HighlightColor,
             art.Arrows[2]));
-        Hint(joystickPointer, art, Place.BottomLeft(pad.Position.X + 152f, 112f).PivotAt(0f, 0.5f), "Drag the joystick or use the arrow keys");
+        Hint(joystickPointer, art, Place.BottomLeft(pad.Position.X + 152f, 112f).PivotAt(0f, 0.5f).Sized(400f, HintHeight),
+            "Drag the joystick or use the arrow keys");
         script.joystickPointer = joystickPointer;
 
         var fire = HudLayout.FireButtonPlace;
@@ -112,14 +113,15 @@ public static class TutorialScreen
         var firePointer = canvas.CreateChild("FireButtonPointer");
         Pulsing(Ui.Panel(firePointer, "Arrow", Place.BottomRight(fire.Position.X - 126f, 112f).Sized(PointerSize), HighlightColor,
             art.Arrows[0]));
-        Hint(firePointer, art, Place.BottomRight(fire.Position.X - 166f, 112f).PivotAt(1f, 0.5f), "Click FIRE or press Space");
+        Hint(firePointer, art, Place.BottomRight(fire.Position.X - 166f, 112f).PivotAt(1f, 0.5f).Sized(290f, HintHeight),
+            "Click FIRE or press Space");
         script.fireButtonPointer = firePointer;
     }
 
     private static void Hint(Entity parent, GameArt art, Place place, string text)
     {
-        var panel = Ui.Panel(parent, "Hint", place.Sized(HintSize), Palette.Glass, art.Panel);
-        Ui.Label(panel, "Text", text, Place.Center().Sized(HintSize - new Vector2(16f, 4f)), HintStyle);
+        var panel = Ui.Panel(parent, "Hint", place, Palette.Glass, art.Panel);
+        Ui.Label(panel, "Text", text, Place.Center().Sized(place.Size - new Vector2(16f, 4f)), HintStyle);
     }
 
     private static Entity Arrow(Entity canvas, GameArt art, string name, Vector2 at, int direction) =>

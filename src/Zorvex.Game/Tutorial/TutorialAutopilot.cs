@@ -11,13 +11,16 @@ namespace Zorvex.Game.Tutorial;
 /// tutorial it does what each instruction asks through the joystick direction and the fire button a player
 /// uses: drives forward and back, raises and lowers the barrel, fires, then aims at the target tower, the target
 /// cannon and each box in turn. It prints "tutorial: step N" as each step is entered and "tutorial: completed"
-/// on the closing instruction, and then asks the host to exit with code 0.
+/// on the closing instruction, and asks the host to exit with code 0 once that has been in sight for a moment.
 /// </summary>
 public sealed class TutorialAutopilot : Behaviour
 {
     public const string EntityName = "TutorialAutopilot";
     public const string LobbyTutorialButton = "TutorialButton";
     public const string CompletedLine = "tutorial: completed";
+
+    /// <summary>How long the closing instruction is shown before the autopilot ends the run.</summary>
+    public const float ClosingSeconds = 2f;
 
     private readonly AutopilotAim aim = new();
     private TutorialUI? script;
@@ -73,6 +76,13 @@ public sealed class TutorialAutopilot : Behaviour
             return;
         joystick?.InputDirection = Vector2.Zero;
         App.Print(CompletedLine);
+        StartRoutine(ExitAfterClosingInstruction());
+    }
+
+    // The closing instruction stays in sight for a moment before the run ends.
+    private IEnumerator<Wait> ExitAfterClosingInstruction()
+    {
+        yield return Wait.RealSeconds(ClosingSeconds);
         App.RequestExit(0);
     }
 
