@@ -1,23 +1,26 @@
-using Zorvex.Engine;
 using Zorvex.Game.Tutorial;
 
 namespace Zorvex.Game.Arena;
 
 /// <summary>
-/// Tutorial damage box: every touch makes later balls cost the target tower 7 more; the touch in its step shows
-/// its message, moves the tutorial on and removes the box.
+/// Tutorial damage box: every touch, in its step or not, makes later balls cost the target tower 7 more; the
+/// touch in its step (after the target cannon was hit) moves the tutorial on.
 /// </summary>
-public sealed class DamageBoxTutorial : Behaviour
+public sealed class DamageBoxTutorial() : TutorialPowerUpBox(DamageMessage)
 {
-    protected override void OnContactBegin(Contact contact)
+    protected override void OnEveryTouch() => RaiseDamage(Tower(ArenaSide.Right));
+
+    protected override bool InItsStep(TutorialUI ui) => ui.Step9Complete && !ui.Step10Complete;
+
+    protected override void CompleteStep(TutorialUI ui)
     {
-        if (Screen.FindSingle<RightTowerTutorial>() is { } target)
-            target.damage += PowerUpBox.DamageStep;
-        if (Screen.FindSingle<TutorialUI>() is not { Step9Complete: true, Step10Complete: false } ui)
-            return;
         ui.Step10Complete = true;
-        ui.DamageBoxUIText(PowerUpBox.DamageMessage);
+        ui.DamageBoxUIText(Message);
         ui.Step11();
-        Screen.Destroy(Entity);
+    }
+
+    // The box's effect came with the touch itself.
+    protected override void Apply(ArenaSide shooter)
+    {
     }
 }

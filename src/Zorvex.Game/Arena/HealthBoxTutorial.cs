@@ -1,28 +1,29 @@
-using Zorvex.Engine;
 using Zorvex.Game.Tutorial;
 
 namespace Zorvex.Game.Arena;
 
 /// <summary>
-/// Tutorial health box: every touch shows the green 100 above the player's tower; the touch in its step shows
-/// its message, moves the tutorial on, restores the tower to full health and removes the box.
+/// Tutorial health box: every touch shows the green 100 above the player's tower; the touch in its step (after the
+/// damage box) moves the tutorial on and then restores the tower, which the step before left at 50.
 /// </summary>
-public sealed class HealthBoxTutorial : Behaviour
+public sealed class HealthBoxTutorial() : TutorialPowerUpBox(HealthMessage)
 {
-    protected override void OnContactBegin(Contact contact)
+    protected override void OnEveryTouch() => Tower(ArenaSide.Left)?.HealthChangeAnim(false);
+
+    protected override bool InItsStep(TutorialUI ui) => ui.Step10Complete && !ui.Step11Complete;
+
+    protected override void CompleteStep(TutorialUI ui)
     {
-        var tower = Screen.FindSingle<LeftTowerTutorial>();
-        tower?.HealthChangeAnim(false);
-        if (Screen.FindSingle<TutorialUI>() is not { Step10Complete: true, Step11Complete: false } ui)
-            return;
         ui.Step11Complete = true;
-        ui.DamageBoxUIText(PowerUpBox.HealthMessage);
+        ui.DamageBoxUIText(Message);
         ui.Step12();
-        if (tower is not null)
-        {
-            tower.health = PowerUpBox.HealthRestored;
-            tower.DisplayHealth();
-        }
-        Screen.Destroy(Entity);
+    }
+
+    protected override void Apply(ArenaSide shooter)
+    {
+        if (Tower(shooter) is not { } tower)
+            return;
+        tower.health = HealthRestored;
+        tower.DisplayHealth();
     }
 }

@@ -4,7 +4,8 @@ namespace Zorvex.Game.Arena;
 
 /// <summary>
 /// The cannon and the tower of a side in one mode of play, found on the screen when asked: online the room's
-/// (<see cref="OnlineCannon"/>, <see cref="OnlineTower"/>), offline the others (the human's and the bot's).
+/// (<see cref="OnlineCannon"/>, <see cref="OnlineTower"/>), offline the others: the human's and the bot's in bot
+/// mode, the player's and the target tower in the tutorial.
 /// </summary>
 public sealed class MatchRoster
 {

@@ -1,20 +1,19 @@
-using Zorvex.Engine;
 using Zorvex.Game.Tutorial;
 
 namespace Zorvex.Game.Arena;
 
-/// <summary>Tutorial missile box: the touch in its step shows its message, moves the tutorial on, loads a missile
-/// into the player's cannon and removes the box; any other touch does nothing.</summary>
-public sealed class MissileBoxTutorial : Behaviour
+/// <summary>Tutorial missile box: the touch in its step (after the health box) moves the tutorial on and loads a
+/// missile into the player's cannon; any other touch does nothing.</summary>
+public sealed class MissileBoxTutorial() : TutorialPowerUpBox(MissileMessage)
 {
-    protected override void OnContactBegin(Contact contact)
+    protected override bool InItsStep(TutorialUI ui) => ui.Step11Complete && !ui.Step12Complete;
+
+    protected override void CompleteStep(TutorialUI ui)
     {
-        if (Screen.FindSingle<TutorialUI>() is not { Step11Complete: true, Step12Complete: false } ui)
-            return;
         ui.Step12Complete = true;
-        ui.DamageBoxUIText(PowerUpBox.MissileMessage);
+        ui.DamageBoxUIText(Message);
         ui.Step13();
-        Screen.FindSingle<LeftCannonTutorial>()?.ActivateMissile();
-        Screen.Destroy(Entity);
     }
+
+    protected override void Apply(ArenaSide shooter) => Cannon(shooter)?.ActivateMissile();
 }

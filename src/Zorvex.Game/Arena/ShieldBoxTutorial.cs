@@ -1,20 +1,19 @@
-using Zorvex.Engine;
 using Zorvex.Game.Tutorial;
 
 namespace Zorvex.Game.Arena;
 
-/// <summary>Tutorial shield box: the touch in its step shows its message, moves the tutorial on, puts up the
-/// player's shield and removes the box; any other touch does nothing.</summary>
-public sealed class ShieldBoxTutorial : Behaviour
+/// <summary>Tutorial shield box: the touch in its step (after the missile box) moves the tutorial to its end and
+/// puts up the player's shield; any other touch does nothing.</summary>
+public sealed class ShieldBoxTutorial() : TutorialPowerUpBox(ShieldMessage)
 {
-    protected override void OnContactBegin(Contact contact)
+    protected override bool InItsStep(TutorialUI ui) => ui.Step12Complete && !ui.Step13Complete;
+
+    protected override void CompleteStep(TutorialUI ui)
     {
-        if (Screen.FindSingle<TutorialUI>() is not { Step12Complete: true, Step13Complete: false } ui)
-            return;
         ui.Step13Complete = true;
-        ui.DamageBoxUIText(PowerUpBox.ShieldMessage);
+        ui.DamageBoxUIText(Message);
         ui.Step14();
-        Screen.FindSingle<LeftTowerTutorial>()?.ActivateShield();
-        Screen.Destroy(Entity);
     }
+
+    protected override void Apply(ArenaSide shooter) => Tower(shooter)?.ActivateShield();
 }

@@ -34,6 +34,11 @@ public static class HudLayout
 
     private static readonly Place RankPlace = Place.TopRight(-104, -22).Sized(180, 30);
 
+    /// <summary>Where the joystick and the fire button stand, on the ground strip.</summary>
+    internal static readonly Place JoystickPlace = Place.BottomLeft(100, 82).Sized(156, 156);
+
+    internal static readonly Place FireButtonPlace = Place.BottomRight(-100, 80).Sized(148, 148);
+
     private const float InfoWidth = 330f;
     private const float InfoHeight = 118f;
     private const float Margin = 18f;
@@ -61,12 +66,12 @@ public static class HudLayout
         var enemyColor = side.IsRight ? Palette.LeftSide : Palette.RightSide;
 
         var own = InfoPanel(canvas, art, side.Name + "Info", ownOnRight, "You", ownColor);
-        manager.rankText = Ui.Label(own, RankName, "(Beginner)", RankPlace, RankStyle);
+        manager.rankText = RankLabel(own, RankName, "(Beginner)");
         HealthBar(own, art, side.Name + " Cannon Health", "Cannon", 0, Palette.OwnHealth);
         HealthBar(own, art, side.Name + " Tower Health", "Tower", 1, Palette.OwnHealth);
 
         var foe = InfoPanel(canvas, art, side.Name + "EnemyInfo", !ownOnRight, "Enemy", enemyColor);
-        manager.enemyRankText = Ui.Label(foe, EnemyRankName, "", RankPlace, RankStyle);
+        manager.enemyRankText = RankLabel(foe, EnemyRankName, "");
         HealthBar(foe, art, side.Name + " Enemy Cannon Health", "Cannon", 0, Palette.EnemyHealth);
         HealthBar(foe, art, side.Name + " Enemy Tower Health", "Tower", 1, Palette.EnemyHealth);
 
@@ -75,18 +80,11 @@ public static class HudLayout
         var controls = canvas.CreateChild(ControlsName);
         controls.Enabled = false;
         manager.controls = controls;
-        Joystick(controls, art);
-        var angle = Ui.Panel(controls, side.Name + " Angle", Place.BottomLeft(270, 52).Sized(120, 52), Palette.Glass, art.Panel);
-        Ui.Label(angle, "Text", "20°", Place.Center().Sized(120, 52), AngleStyle);
-
-        var fire = Ui.Button(controls, side.FireButtonName, "FIRE", Place.BottomRight(-100, 80).Sized(148, 148), Color.White,
-            art.FireButton, BigButtonStyle);
-        fire.Entity.Add<IgnoreUiRaycastWhenInactive>();
+        var fire = SideControls(controls, art, side);
         if (side.IsRight)
             fire.Click += manager.RightFire;
         else
             fire.Click += manager.LeftFire;
-        Ui.Label(controls, side.ReloadingTextName, "Reloading...", Place.BottomRight(-290, 52).Sized(200, 36), ReloadingStyle);
 
         manager.winLeft = Banner(canvas, art, WinLeftName, "Left side wins", Palette.LeftSide);
         manager.winRight = Banner(canvas, art, WinRightName, "Right side wins", Palette.RightSide);
@@ -97,7 +95,27 @@ public static class HudLayout
         return canvas;
     }
 
-    private static Entity InfoPanel(Entity canvas, GameArt art, string name, bool onRight, string caption, Color accent)
+    /// <summary>
+    /// The side's controls under <paramref name="controls"/>: the joystick, the angle read-out, the fire button
+    /// and the reloading label, with the side's widget names. Returns the fire button for its click.
+    /// </summary>
+    internal static Button SideControls(Entity controls, GameArt art, ArenaSide side)
+    {
+        Joystick(controls, art);
+        var angle = Ui.Panel(controls, side.AngleName, Place.BottomLeft(270, 52).Sized(120, 52), Palette.Glass, art.Panel);
+        Ui.Label(angle, "Text", "20°", Place.Center().Sized(120, 52), AngleStyle);
+
+        var fire = Ui.Button(controls, side.FireButtonName, "FIRE", FireButtonPlace, Color.White, art.FireButton, BigButtonStyle);
+        fire.Entity.Add<IgnoreUiRaycastWhenInactive>();
+        Ui.Label(controls, side.ReloadingTextName, "Reloading...", Place.BottomRight(-290, 52).Sized(200, 36), ReloadingStyle);
+        return fire;
+    }
+
+    /// <summary>A rank label in the top right corner of an info panel.</summary>
+    internal static Label RankLabel(Entity panel, string name, string text) => Ui.Label(panel, name, text, RankPlace, RankStyle);
+
+    /// <summary>An info panel in the top left or right corner, with its caption; rank and bars go inside.</summary>
+    internal static Entity InfoPanel(Entity canvas, GameArt art, string name, bool onRight, string caption, Color accent)
     {
         float x = Margin + InfoWidth / 2, y = -Margin - InfoHeight / 2;
         var place = (onRight ? Place.TopRight(-x, y) : Place.TopLeft(x, y)).Sized(InfoWidth, InfoHeight);
@@ -107,7 +125,7 @@ public static class HudLayout
     }
 
     /// <summary>A caption and a health bar, found under the bar's name, in row <paramref name="row"/> of an info panel.</summary>
-    private static void HealthBar(Entity panel, GameArt art, string name, string caption, int row, Color color)
+    internal static void HealthBar(Entity panel, GameArt art, string name, string caption, int row, Color color)
     {
         float y = -62f - row * 34f;
         Ui.Label(panel, name + " Caption", caption, Place.TopLeft(56, y).Sized(90, 26), TextStyle.Small.Leftward);
@@ -116,7 +134,7 @@ public static class HudLayout
 
     private static void Joystick(Entity controls, GameArt art)
     {
-        var pad = Ui.Panel(controls, JoystickName, Place.BottomLeft(100, 82).Sized(156, 156).Solid, new Color(1, 1, 1, 0.7f),
+        var pad = Ui.Panel(controls, JoystickName, JoystickPlace.Solid, new Color(1, 1, 1, 0.7f),
             art.JoystickBase);
         var handler = pad.Add<VJHandler>();
         handler.jsContainer = pad.Get<Image>();

@@ -14,7 +14,6 @@ namespace Zorvex.Game.Screens;
 /// </summary>
 public static class TutorialScreen
 {
-    public const string Name = "Tutorial";
     public const string CanvasName = "TutorialCanvas";
     public const string SceneName = "TutorialScene";
     public const string BackButtonName = "BackButton";

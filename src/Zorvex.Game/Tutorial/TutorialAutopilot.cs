@@ -44,7 +44,7 @@ public sealed class TutorialAutopilot : Behaviour
 
     protected override void OnFrame()
     {
-        if (Screen.Name == "Lobby")
+        if (Screen.Name == ScreenNames.Lobby)
         {
             if (!asked && Screen.Find(LobbyTutorialButton)?.Get<Button>() is { } button)
                 asked = button.Press();

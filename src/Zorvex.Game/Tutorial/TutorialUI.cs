@@ -295,7 +295,7 @@ public sealed class TutorialUI : Behaviour, IKeyHandler
     // ---- buttons ----
 
     /// <summary>The back button: loads the lobby; nothing of the tutorial is kept.</summary>
-    public void Back() => App.LoadScreen("Lobby");
+    public void Back() => App.LoadScreen(ScreenNames.Lobby);
 
     /// <summary>The fire button: fires the player's cannon (its reload lock disables the button meanwhile).</summary>
     public void Fire() => Screen.FindSingle<LeftCannonTutorial>()?.Fire();

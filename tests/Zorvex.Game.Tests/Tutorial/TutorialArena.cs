@@ -57,12 +57,12 @@ internal sealed class TutorialArena
     public TutorialArena(int wins = 0)
     {
         var screens = new ScreenCatalog()
-            .Register(LobbyScreen.Name, LobbyScreen.Build)
-            .Register(TutorialScreen.Name, screen => TutorialScreen.Build(screen, TestArt.Shared));
+            .Register(ScreenNames.Lobby, LobbyScreen.Build)
+            .Register(ScreenNames.Tutorial, screen => TutorialScreen.Build(screen, TestArt.Shared));
         Device = new FakeDevice(new FakeNetwork(), screens);
         Device.App.Audio.Muted = true;
         Device.With(() => MyGameServices.saveGame.wins = wins);
-        Device.Load(TutorialScreen.Name);
+        Device.Load(ScreenNames.Tutorial);
         Device.Step();
     }
 

@@ -62,7 +62,7 @@ public sealed class TutorialArenaTests
         Assert.Equal(-50f, arena.Target.health);
         Assert.Equal(0f, arena.Slider(ArenaSide.Right.EnemyCannonHealthName).Value);
         Assert.Equal(1, arena.Step);
-        Assert.Equal(TutorialScreen.Name, arena.Screen.Name);
+        Assert.Equal(ScreenNames.Tutorial, arena.Screen.Name);
     }
 
     [Fact]
@@ -87,7 +87,7 @@ public sealed class TutorialArenaTests
         for (int i = 0; i < 10; i++)
             arena.HitWithBall(tower.Entity);
         Assert.Equal(-7f, tower.health, 3);
-        Assert.Equal(TutorialScreen.Name, arena.Screen.Name);
+        Assert.Equal(ScreenNames.Tutorial, arena.Screen.Name);
     }
 
     [Fact]

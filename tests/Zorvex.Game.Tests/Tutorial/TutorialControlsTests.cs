@@ -62,14 +62,14 @@ public sealed class TutorialControlsTests
     public void The_autopilot_completes_the_tutorial_with_real_shots_and_reports_each_step()
     {
         var screens = new ScreenCatalog()
-            .Register(LobbyScreen.Name, LobbyScreen.Build)
-            .Register(TutorialScreen.Name, screen => TutorialScreen.Build(screen, TestArt.Shared));
+            .Register(ScreenNames.Lobby, LobbyScreen.Build)
+            .Register(ScreenNames.Tutorial, screen => TutorialScreen.Build(screen, TestArt.Shared));
         var device = new FakeDevice(new FakeNetwork(), screens);
         device.App.Audio.Muted = true;
         var printed = new List<string>();
         device.App.Print = printed.Add;
         TutorialAutopilot.Install(device.App);
-        device.Load(TutorialScreen.Name);
+        device.Load(ScreenNames.Tutorial);
 
         device.RunUntil(() => device.App.ExitCode is not null, 120);
 

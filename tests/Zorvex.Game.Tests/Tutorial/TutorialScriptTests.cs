@@ -220,12 +220,12 @@ public sealed class TutorialScriptTests
 
         Assert.True(arena.Screen.Find(TutorialScreen.BackButtonName)!.Require<Button>().Press());
         arena.Device.Step();
-        Assert.Equal(LobbyScreen.Name, arena.Screen.Name);
+        Assert.Equal(ScreenNames.Lobby, arena.Screen.Name);
 
-        arena.Device.Load(TutorialScreen.Name);
+        arena.Device.Load(ScreenNames.Tutorial);
         arena.Device.Step();
         arena.Device.Step();
-        Assert.Equal(TutorialScreen.Name, arena.Screen.Name);
+        Assert.Equal(ScreenNames.Tutorial, arena.Screen.Name);
         Assert.Equal(1, arena.Step);
         Assert.Equal(new bool[11], arena.Flags());
         Assert.Equal(100f, arena.Target.health);
@@ -233,6 +233,6 @@ public sealed class TutorialScriptTests
 
         arena.Device.App.Input.KeyDown(Key.Escape);
         arena.Device.Step();
-        Assert.Equal(LobbyScreen.Name, arena.Screen.Name);
+        Assert.Equal(ScreenNames.Lobby, arena.Screen.Name);
     }
 }
