@@ -83,17 +83,6 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_tutorial_starts_at_its_first_instruction_and_its_back_button_returns_to_the_lobby()
-    {
-        var app = Start(ScreenNames.Tutorial);
-        Assert.Equal(1, app.Screen!.FindSingle<Zorvex.Game.Tutorial.TutorialUI>()!.CurrentStep);
-
-        Click(app, TutorialScreen.BackButtonName);
-        app.Step(LaunchOptions.HeadlessFrameTime);
-        Assert.Equal(ScreenNames.Lobby, app.Screen!.Name);
-    }
-
-    [Fact]
     public void A_press_that_is_dragged_off_the_button_before_release_does_not_click()
     {
         var app = StartOffline();

@@ -54,6 +54,8 @@ public static class TutorialScreen
         scene.rightTowerTutorial = tutorial.TargetTower;
 
         var canvas = Ui.Canvas(screen, CanvasName, sortOrder: 10);
+        // The arrow keys drive and aim here, as on the arena's heads-up canvas.
+        canvas.Require<UiCanvas>().ArrowKeysNavigate = false;
         var script = canvas.Add<TutorialUI>();
         var side = ArenaSide.Left;
 
