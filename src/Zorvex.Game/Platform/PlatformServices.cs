@@ -34,6 +34,9 @@ public sealed class PlatformServices
 
     public required GameSettings Settings { get; init; }
 
+    /// <summary>The back-end this device can start again when it has gone; null when it never runs one.</summary>
+    public IBackendHost? Backend { get; init; }
+
     public static PlatformServices Of(AppState app) =>
         Installed.TryGetValue(app, out var services)
             ? services
