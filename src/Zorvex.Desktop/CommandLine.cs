@@ -23,7 +23,9 @@ public sealed partial class CommandLine
           --profile NAME         use a separate local profile folder
           --demo bot             play a match against the bot by itself
           --demo tutorial        play the tutorial by itself, printing each step it enters
-          --difficulty LEVEL     Easy, Medium or Hard (with --demo bot)
+          --demo online          press Play and play whatever match the lobby finds (an opponent, or the bot)
+          --name NAME            the player name the demo types into the name field (needed by --demo online)
+          --difficulty LEVEL     Easy, Medium or Hard (the demo's answer to the difficulty box)
           --max-seconds S        exit with code 3 when the run is still going after S seconds of game time
           --Section:Key=value    a setting, e.g. --Backend:Mode=remote --Backend:Url=http://host:5080
           --help                 show this text
@@ -116,9 +118,16 @@ public sealed partial class CommandLine
                         {
                             "bot" => DemoKind.Bot,
                             "tutorial" => DemoKind.Tutorial,
-                            _ => throw new CommandLineException($"Unknown demo \"{demo}\": use \"bot\" or \"tutorial\"."),
+                            "online" => DemoKind.Online,
+                            _ => throw new CommandLineException($"Unknown demo \"{demo}\": use \"bot\", \"tutorial\" or \"online\"."),
                         },
                     };
+                    break;
+                case "--name":
+                    string name = Value(args, ref i, flag, joined);
+                    if (PlayerNames.Problem(name) is { } problem)
+                        throw new CommandLineException($"--name \"{name}\" cannot be used: {problem}.");
+                    options = options with { Name = name };
                     break;
                 case "--difficulty":
                     string level = Value(args, ref i, flag, joined);
@@ -141,8 +150,12 @@ public sealed partial class CommandLine
 
         if (options.Headless && options.Screenshot is not null)
             throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless.");
-        if (options.Difficulty is not null && options.Demo != DemoKind.Bot)
-            throw new CommandLineException("--difficulty answers the demo's difficulty box; use it with --demo bot.");
+        if (options.Difficulty is not null && options.Demo is not (DemoKind.Bot or DemoKind.Online))
+            throw new CommandLineException("--difficulty answers the demo's difficulty box; use it with --demo bot or --demo online.");
+        if (options.Demo == DemoKind.Online && options.Name is null)
+            throw new CommandLineException("--demo online needs --name NAME, the player name it plays under.");
+        if (options.Name is not null && options.Demo is not (DemoKind.Bot or DemoKind.Online))
+            throw new CommandLineException("--name is the player name a demo types; use it with --demo online or --demo bot.");
         return new CommandLine(options, settings, help);
     }
 

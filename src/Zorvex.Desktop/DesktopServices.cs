@@ -17,7 +17,7 @@ internal static class DesktopServices
     public const string SettingsSection = "Game";
 
     public static DeviceServices Create(AppState app, LaunchOptions options, IConfiguration configuration, BackendEndpoint? backend,
-        ILogger logger)
+        IBackendHost backendHost, ILogger logger)
     {
         var httpUrl = backend?.HttpBaseUrl ?? new Uri(BackendLauncher.DefaultHttpUrl + "/");
         var udpHost = backend?.UdpHost ?? httpUrl.Host;
@@ -32,7 +32,10 @@ internal static class DesktopServices
             logger,
             Settings(configuration, new Uri(httpUrl, "health")),
             ads,
-            ads));
+            ads)
+        {
+            Backend = backendHost,
+        });
     }
 
     /// <summary>The game's own advertisements, shown in its window over the current screen.</summary>

@@ -66,12 +66,12 @@ catch (Exception ex)
 {
     log.LogWarning("No back-end ({Reason}); playing offline.", ex is BackendException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}");
 }
-using var backendLifetime = backend;
+using var backendKeeper = new BackendKeeper(configuration, logging.CreateLogger("Zorvex.Backend"), backend);
 
 DeviceServices device;
 try
 {
-    device = DesktopServices.Create(app, options, configuration, backend, logging.CreateLogger("Zorvex.Services"));
+    device = DesktopServices.Create(app, options, configuration, backend, backendKeeper, logging.CreateLogger("Zorvex.Services"));
 }
 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
 {
@@ -91,7 +91,7 @@ try
     app.LoadScreen(options.Screen);
     if (options.Headless)
     {
-        code = HeadlessHost.Run(app, limits);
+        code = HeadlessHost.Run(app, limits, paced: options.Demo == DemoKind.Online);
     }
     else
     {

@@ -5,7 +5,10 @@ public sealed record LaunchOptions
 {
     public const string DefaultScreen = ScreenNames.Lobby;
 
-    /// <summary>No window and no audio; frames step at a fixed <see cref="HeadlessFrameTime"/> as fast as possible.</summary>
+    /// <summary>
+    /// No window and no audio; frames step at a fixed <see cref="HeadlessFrameTime"/>, as fast as possible, or at
+    /// 60 per second of wall-clock time in the online demo, whose opponent and fall-back live in real time.
+    /// </summary>
     public bool Headless { get; init; }
 
     public const float HeadlessFrameTime = 1f / 60f;
@@ -28,6 +31,9 @@ public sealed record LaunchOptions
     /// <summary>The demo to play by itself, if any.</summary>
     public DemoKind? Demo { get; init; }
 
+    /// <summary>The player name the online demo types into the lobby's name field.</summary>
+    public string? Name { get; init; }
+
     /// <summary>The answer a demo gives to the difficulty box.</summary>
     public DemoDifficulty? Difficulty { get; init; }
 
@@ -42,6 +48,12 @@ public enum DemoKind
 
     /// <summary>The tutorial, entered from the lobby and completed by the autopilot.</summary>
     Tutorial,
+
+    /// <summary>
+    /// Presses Play in the lobby under a given name and plays whatever match it finds, an opponent or the bot,
+    /// by the autopilot.
+    /// </summary>
+    Online,
 }
 
 /// <summary>Difficulty chosen for a demo; the values match the game's bot difficulty levels.</summary>

@@ -24,7 +24,11 @@ public static class ZorvexGame
     {
         app.Set(options);
         services?.InstallOn(app);
-        if (options.Demo == DemoKind.Bot) Bot.Autopilot.Install(app, options.Difficulty);
-        if (options.Demo == DemoKind.Tutorial) Tutorial.TutorialAutopilot.Install(app);
+        if (options.Demo == DemoKind.Bot)
+            Bot.Autopilot.Install(app, options.Difficulty, options.Name);
+        else if (options.Demo == DemoKind.Online)
+            Bot.Autopilot.InstallOnline(app, options.Name ?? Bot.Autopilot.DefaultName, options.Difficulty);
+        else if (options.Demo == DemoKind.Tutorial)
+            Tutorial.TutorialAutopilot.Install(app);
     }
 }

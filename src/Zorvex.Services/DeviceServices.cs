@@ -16,7 +16,11 @@ public sealed record DeviceServicesOptions(
     ILogger Logger,
     GameSettings Settings,
     IVideoAds VideoAds,
-    IInterstitialAds InterstitialAds);
+    IInterstitialAds InterstitialAds)
+{
+    /// <summary>The back-end this device can start again when it has gone; null when it never runs one.</summary>
+    public IBackendHost? Backend { get; init; }
+}
 
 /// <summary>
 /// The real platform services of one device, built together and installed on its <see cref="AppState"/>:
@@ -69,6 +73,7 @@ public sealed class DeviceServices : IDisposable
             InterstitialAds = options.InterstitialAds,
             Log = log,
             Settings = options.Settings,
+            Backend = options.Backend,
         };
         Platform.InstallOn(app);
     }

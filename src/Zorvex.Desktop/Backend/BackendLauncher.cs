@@ -49,31 +49,54 @@ public static class BackendLauncher
         return endpoint;
     }
 
-    private static BackendEndpoint Embedded(IConfiguration configuration, ILogger logger)
+    /// <summary>True when the settings ask for the back-end to run inside the game (the default).</summary>
+    public static bool IsEmbeddedMode(IConfiguration configuration) =>
+        configuration["Backend:Mode"] is not { Length: > 0 } m || m.Trim().Equals(EmbeddedMode, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Starts the embedded back-end when its port is free; null when the port is taken (by another window's
+    /// server, say) or the start lost a race for it. Throws <see cref="BackendException"/> when the settings are wrong.
+    /// </summary>
+    public static BackendEndpoint? TryStartEmbedded(IConfiguration configuration, ILogger logger) =>
+        TryStartEmbedded(configuration, logger, EmbeddedAddress(configuration), out _);
+
+    private static BackendEndpoint? TryStartEmbedded(IConfiguration configuration, ILogger logger, (IPAddress Address, Uri Url) at,
+        out string? startFailure)
+    {
+        startFailure = null;
+        if (!IsFree(at.Address, at.Url.Port))
+            return null;
+        try
+        {
+            var server = ServerHost.StartAsync(configuration).GetAwaiter().GetResult();
+            var endpoint = new BackendEndpoint(server.HttpUrl, at.Address.ToString(), server.UdpPort, server);
+            logger.LogInformation("Started the embedded back-end at {Endpoint}", endpoint);
+            return endpoint;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            // Another game window may have taken the ports a moment ago; its server is then the one to use.
+            startFailure = e.Message;
+            logger.LogInformation("The embedded back-end did not start ({Message}); looking for a server already there", e.Message);
+            return null;
+        }
+    }
+
+    private static (IPAddress Address, Uri Url) EmbeddedAddress(IConfiguration configuration)
     {
         var url = HttpUrl(configuration["Server:HttpUrl"], "Server:HttpUrl") ?? new Uri(DefaultHttpUrl);
-        var udpPort = Port(configuration["Server:UdpPort"], "Server:UdpPort") ?? DefaultUdpPort;
         if (!IPAddress.TryParse(url.Host, out var address) || !IPAddress.IsLoopback(address) || url.Port == 0)
             throw new BackendException(
                 $"The embedded back-end listens on a fixed loopback address only; Server:HttpUrl is {url}. Use Backend:Mode=remote for other servers.");
+        return (address, url);
+    }
 
-        string? startFailure = null;
-        if (IsFree(address, url.Port))
-        {
-            try
-            {
-                var server = ServerHost.StartAsync(configuration).GetAwaiter().GetResult();
-                var endpoint = new BackendEndpoint(server.HttpUrl, address.ToString(), server.UdpPort, server);
-                logger.LogInformation("Started the embedded back-end at {Endpoint}", endpoint);
-                return endpoint;
-            }
-            catch (Exception e) when (e is IOException or InvalidOperationException)
-            {
-                // Another game window may have taken the ports a moment ago; its server is then the one to use.
-                startFailure = e.Message;
-                logger.LogInformation("The embedded back-end did not start ({Message}); looking for a server already there", e.Message);
-            }
-        }
+    private static BackendEndpoint Embedded(IConfiguration configuration, ILogger logger)
+    {
+        var (address, url) = EmbeddedAddress(configuration);
+        var udpPort = Port(configuration["Server:UdpPort"], "Server:UdpPort") ?? DefaultUdpPort;
+        if (TryStartEmbedded(configuration, logger, (address, url), out var startFailure) is { } started)
+            return started;
 
         var wait = Whole(configuration["Backend:HealthWaitSeconds"], "Backend:HealthWaitSeconds", 0, 300, "a number of seconds")
             ?? DefaultHealthWaitSeconds;

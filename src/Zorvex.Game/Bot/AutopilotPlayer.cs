@@ -1,29 +1,42 @@
 using System.Numerics;
 using Zorvex.Engine;
 using Zorvex.Game.Arena;
+using Zorvex.Game.Screens;
 
 namespace Zorvex.Game.Bot;
 
 /// <summary>
-/// The autopilot's hands on one screen. In the lobby it presses "Play with bot"; in the arena it presses the chosen
-/// difficulty button, then aims the Left cannon at the bot (its tower while the bot still drives, the bot
-/// cannon once it stands) by simulating the shot, turns the barrel with the joystick direction and presses the
-/// fire button when the barrel is on the chosen angle. It reports the winner the display shows.
+/// The autopilot's hands on one screen. In the lobby it waits for the menu (pressing the play-offline control when
+/// the profile takes long), types the name, presses Play with bot or Play and then the start button. In the arena
+/// it presses the chosen difficulty button (bot mode), then aims its side's cannon at the enemy (the bot's tower
+/// while the bot still drives, a cannon once it stands) by simulating the shot, turns the barrel with the joystick
+/// direction and presses the fire button when the barrel is on the chosen angle. It reports the winner the
+/// display shows.
 /// </summary>
 public sealed class AutopilotPlayer : Behaviour
 {
     private const float AngleStep = 0.05f;
-    private const string PlayWithBotButton = "PlayWithBotButton";
+    private const double ProfileWaitSeconds = 5;
+    private const double PlayRetrySeconds = 5;
+
+    /// <summary>The Right side holds its first shot this long, so that two autopilots never trade their last hits at once.</summary>
+    private const double RightSideHold = 1.5;
 
     private readonly Autopilot pilot;
+    private Lobby? lobby;
+    private double? loadingSince;
+    private double? playPressedAt;
+    private bool named;
+    private bool startPressed;
     private MainScript? main;
     private PlayerBot? bot;
     private TowerBot? botTower;
-    private LeftPlayerOffline? cannon;
+    private CannonBase? cannon;
     private VJHandler? joystick;
     private Button? fireButton;
+    private double controlsFoundAt;
     private Vector2 plannedFor = new(float.NaN);
-    private float plannedAngle = float.NaN;
+    private float plannedElevation = float.NaN;
 
     public AutopilotPlayer(Autopilot pilot) => this.pilot = pilot;
 
@@ -31,7 +44,7 @@ public sealed class AutopilotPlayer : Behaviour
     {
         if (Screen.Name == ScreenNames.Lobby)
         {
-            StartBotMatch();
+            InLobby();
             return;
         }
         if (Screen.Name != ScreenNames.Main || pilot.Winner is not null)
@@ -50,14 +63,45 @@ public sealed class AutopilotPlayer : Behaviour
                 FindControls();
             return;
         }
+        if (!cannon.IsLive)
+            return;
         Steer(cannon, joystick, fireButton);
     }
 
-    private void StartBotMatch()
+    private void InLobby()
     {
-        if (!pilot.MatchStarted && Screen.Find(PlayWithBotButton)?.Get<Button>() is { } button)
-            pilot.MatchStarted = button.Press();
+        lobby ??= Screen.FindSingle<Lobby>();
+        if (lobby is null)
+            return;
+        double now = Time.RealTime;
+        if (lobby.loadingPanel.IsLive)
+        {
+            loadingSince ??= now;
+            if (now - loadingSince >= ProfileWaitSeconds)
+                lobby.TestButtonOnClick();
+            return;
+        }
+        if (!named)
+        {
+            named = true;
+            if (pilot.Name is { } name)
+                lobby.inputPlayerName.Text = name;
+            else if (lobby.inputPlayerName.Text.Length == 0)
+                lobby.inputPlayerName.Text = Autopilot.DefaultName;
+        }
+        if (lobby.startGameButton.IsLive && !startPressed)
+        {
+            startPressed = Press(LobbyScreen.StartGameButton);
+            return;
+        }
+        if (lobby.controlPanel.IsLive && (playPressedAt is null || now - playPressedAt >= PlayRetrySeconds))
+        {
+            playPressedAt = now;
+            pilot.MatchStarted |= Press(pilot.Online ? LobbyScreen.PlayButton : LobbyScreen.PlayWithBotButton);
+        }
     }
+
+    private bool Press(string widget) => Screen.Find(widget)?.Get<Button>()?.Press() ?? false;
 
     private void PressDifficulty(BotDifficulty box)
     {
@@ -72,78 +116,98 @@ public sealed class AutopilotPlayer : Behaviour
 
     private void FindControls()
     {
-        cannon = Screen.FindSingle<LeftPlayerOffline>();
+        cannon = Lobby.botMode ? Screen.FindSingle<LeftPlayerOffline>() : LocalCannon();
         joystick = Screen.FindSingle<VJHandler>();
-        fireButton = Screen.Find("Left Fire Button")?.Get<Button>();
+        fireButton = cannon is null ? null : Screen.Find(cannon.Side.FireButtonName)?.Get<Button>();
+        controlsFoundAt = Time.RealTime;
     }
 
-    private void Steer(LeftPlayerOffline cannon, VJHandler joystick, Button fireButton)
+    private OnlineCannon? LocalCannon()
     {
-        var target = Target();
+        if (Screen.FindSingle<LeftPlayer>() is { IsLocal: true } left)
+            return left;
+        return Screen.FindSingle<RightPlayer>() is { IsLocal: true } right ? right : null;
+    }
+
+    private void Steer(CannonBase cannon, VJHandler joystick, Button fireButton)
+    {
+        var target = Target(cannon);
         if (target is not { } at)
         {
             joystick.InputDirection = Vector2.Zero;
             return;
         }
-        if (Vector2.DistanceSquared(at, plannedFor) > 0.25f || float.IsNaN(plannedAngle))
+        if (Vector2.DistanceSquared(at, plannedFor) > 0.25f || float.IsNaN(plannedElevation))
         {
             plannedFor = at;
-            plannedAngle = PlanAngle(cannon, at);
+            plannedElevation = PlanElevation(cannon, at);
         }
-        float angle = cannon.cannonBarrel.Rotation;
+        float elevation = Elevation(cannon.Side, cannon.cannonBarrel.Rotation);
         float tolerance = MathF.Max(0.6f * cannon.zAxisGunRotation * Time.FrameTime, 0.05f);
-        if (angle < plannedAngle - tolerance)
+        if (elevation < plannedElevation - tolerance)
         {
             joystick.InputDirection = new Vector2(0f, 1f);
         }
-        else if (angle > plannedAngle + tolerance)
+        else if (elevation > plannedElevation + tolerance)
         {
             joystick.InputDirection = new Vector2(0f, -1f);
         }
         else
         {
             joystick.InputDirection = Vector2.Zero;
-            if (fireButton.Interactable)
+            bool held = cannon.Side.IsRight && !Lobby.botMode && Time.RealTime - controlsFoundAt < RightSideHold;
+            if (fireButton.Interactable && !held)
                 fireButton.Press();
         }
     }
 
-    /// <summary>The point to hit: the bot cannon's body once it stands, its tower before.</summary>
-    private Vector2? Target()
+    /// <summary>The point to hit: the bot cannon's body once it stands (its tower before); online the enemy cannon, or its tower.</summary>
+    private Vector2? Target(CannonBase own)
     {
-        bot ??= Screen.FindSingle<PlayerBot>();
-        if (bot is { positionAdjusted: true })
-            return bot.Entity.Position + ArenaLayout.CannonBodyCenter;
-        botTower ??= Screen.FindSingle<TowerBot>();
-        return botTower?.Entity.Position;
+        if (Lobby.botMode)
+        {
+            bot ??= Screen.FindSingle<PlayerBot>();
+            if (bot is { positionAdjusted: true })
+                return bot.Entity.Position + ArenaLayout.CannonBodyCenter;
+            botTower ??= Screen.FindSingle<TowerBot>();
+            return botTower?.Entity.Position;
+        }
+        CannonBase? enemy = own.Side.IsRight ? Screen.FindSingle<LeftPlayer>() : Screen.FindSingle<RightPlayer>();
+        if (enemy is not null)
+            return enemy.Entity.Position + ArenaLayout.CannonBodyCenter;
+        TowerBase? tower = own.Side.IsRight ? Screen.FindSingle<LeftTower>() : Screen.FindSingle<RightTower>();
+        return tower?.Entity.Position;
     }
 
+    /// <summary>The barrel's angle above its side's direction of fire.</summary>
+    private static float Elevation(ArenaSide side, float rotation) => side.IsRight ? 360f - rotation : rotation;
+
     /// <summary>
-    /// The barrel angle whose shot passes closest to <paramref name="target"/>: each candidate's muzzle is the
+    /// The barrel elevation whose shot passes closest to <paramref name="target"/>: each candidate's muzzle is the
     /// present muzzle turned about the barrel pivot, and the ball flies on the parabola of its launch velocity.
     /// </summary>
-    private float PlanAngle(LeftPlayerOffline cannon, Vector2 target)
+    private float PlanElevation(CannonBase cannon, Vector2 target)
     {
         var barrel = cannon.cannonBarrel;
         var pivot = barrel.Position;
         var arm = cannon.fireBallPosition.Position - pivot;
         float current = barrel.Rotation;
         float gravity = Screen.Physics.Gravity.Y;
-        float vx = cannon.xAxisFireBallVelocity;
-        float best = current, bestMiss = float.MaxValue;
-        for (float a = ArenaLayout.LeftBarrelLow; a <= ArenaLayout.LeftBarrelHigh; a += AngleStep)
+        float best = Elevation(cannon.Side, current), bestMiss = float.MaxValue;
+        for (float e = ArenaLayout.LeftBarrelLow; e <= ArenaLayout.LeftBarrelHigh; e += AngleStep)
         {
+            float a = cannon.Side.IsRight ? 360f - e : e;
             var muzzle = pivot + Angles.Rotate(arm, a - current);
-            float t = (target.X - muzzle.X) / vx;
+            var velocity = cannon.ShotVelocity(a);
+            float t = (target.X - muzzle.X) / velocity.X;
             if (t <= 0f)
                 continue;
-            float vy = a * cannon.yAxisFireBallVelocity;
-            float y = muzzle.Y + vy * t + 0.5f * gravity * t * t;
+            float y = muzzle.Y + velocity.Y * t + 0.5f * gravity * t * t;
             float miss = MathF.Abs(y - target.Y);
             if (miss < bestMiss)
             {
                 bestMiss = miss;
-                best = a;
+                best = e;
             }
         }
         return best;
@@ -152,7 +216,7 @@ public sealed class AutopilotPlayer : Behaviour
     private void ReportWinner()
     {
         joystick?.InputDirection = Vector2.Zero;
-        var manager = Screen.Find(ScreenNames.LeftCanvas)?.Get<MainUIManager>();
+        var manager = Screen.FindSingle<MainUIManager>();
         if (manager?.winMessage is not { } message)
             return;
         var text = Screen.Find(message.Name)?.FindInChildren<Label>();

@@ -112,8 +112,15 @@ public sealed class Lobby : Behaviour
         if (services.Preferences.HasKey(PLAYER_NAME_KEY))
         {
             var stored = services.Preferences.GetString(PLAYER_NAME_KEY);
-            inputPlayerName.Text = stored;
-            rooms.PlayerName = inputPlayerName.Text;
+            if (PlayerNames.Problem(stored) is { } problem)
+            {
+                Log.Warning($"The stored player name is not used: {problem}");
+            }
+            else
+            {
+                inputPlayerName.Text = stored;
+                rooms.PlayerName = inputPlayerName.Text;
+            }
         }
         inputPlayerName.Changed += ChangePlayerName;
         roomOptions.PropertiesVisibleToMatchmaking.Clear();
@@ -353,7 +360,7 @@ public sealed class Lobby : Behaviour
         if (botMode)
         {
             statusText.Text = StatusStarting;
-            App.LoadScreen("Main");
+            App.LoadScreen(ScreenNames.Main);
         }
         else if (rooms.InRoom && rooms.PlayerList.Count == 2)
         {
@@ -371,7 +378,7 @@ public sealed class Lobby : Behaviour
             return;
         }
         statusText.Text = StatusStarting;
-        rooms.LoadScreen("Main");
+        rooms.LoadScreen(ScreenNames.Main);
     }
 
     public void CreditsButtonOnClick()
@@ -408,7 +415,7 @@ public sealed class Lobby : Behaviour
     public void TutorialButtonOnClick()
     {
         if (MyGameServices.dataLoaded)
-            App.LoadScreen("Tutorial");
+            App.LoadScreen(ScreenNames.Tutorial);
         else
             StartRoutine(WaitTillDataLoaded(nameof(TutorialButtonOnClick)));
     }
@@ -421,7 +428,7 @@ public sealed class Lobby : Behaviour
             return;
         }
         services.Analytics.LogEvent("ShopScene");
-        App.LoadScreen("Shop");
+        App.LoadScreen(ScreenNames.Shop);
     }
 
     public void PlayWithBotOnClick()
@@ -453,6 +460,9 @@ public sealed class Lobby : Behaviour
             if (cause != DisconnectCause.ClientDisconnect && roomPanel.Enabled)
                 RoomGone();
         }
+        // The server's own words: a name that belongs to another player, too many connections, a back-off.
+        if (cause is DisconnectCause.Rejected or DisconnectCause.DisconnectedByServer && rooms.DisconnectMessage.Length > 0)
+            StartRoutine(AlertMessage(rooms.DisconnectMessage));
         if (cause == DisconnectCause.ConnectFailed)
         {
             Log.Warning("Connection to the room service failed");

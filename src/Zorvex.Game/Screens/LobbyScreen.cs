@@ -1,16 +1,33 @@
+using System.Numerics;
 using Zorvex.Engine;
 
 namespace Zorvex.Game.Screens;
 
-/// <summary>The first screen: title, a menu column of buttons and a status line over the menu scenery.</summary>
+/// <summary>
+/// The first screen, "Lobby": title and status line over the menu scenery, and one panel at a time in the middle:
+/// loading, the main menu with the name field, the room, credits, and the two panels of play with a friend.
+/// The lobby's own object carries <see cref="Lobby"/> and its network view; toasts appear as its children.
+/// </summary>
 public static class LobbyScreen
 {
+    public const string PlayButton = "PlayButton";
+    public const string PlayWithFriendButton = "PlayWithFriendButton";
+    public const string PlayWithBotButton = "PlayWithBotButton";
+    public const string StartGameButton = "StartGameButton";
+    public const string NameField = "PlayerNameField";
+
     public const float MenuButtonWidth = 380f;
     public const float MenuButtonHeight = 64f;
-    public const float MenuButtonGap = 18f;
-    private const float MenuWidth = 460f;
-    private const float MenuTop = -270f;
-    private const float FirstRowY = -100f;
+    public const float MenuButtonGap = 16f;
+
+    private const float PanelWidth = 900f;
+    private const float PanelHeight = 400f;
+    private const float PanelCenterY = 330f;
+    private const float ColumnX = 215f;
+    private const float FirstRowY = -122f;
+    private const float RowStep = MenuButtonHeight + MenuButtonGap;
+
+    private static readonly Place PanelPlace = Place.Bottom(0, PanelCenterY).Sized(PanelWidth, PanelHeight).Solid;
 
     public static void Build(Screen screen) => screen.RunBatch(() =>
     {
@@ -18,40 +35,226 @@ public static class LobbyScreen
         var canvas = Ui.Canvas(screen, ScreenNames.MenuCanvas);
         MenuScenery.Build(canvas);
 
-        Ui.Label(canvas, "Title", "Zorvex", Place.Top(0, -150).Sized(900, 130), TextStyle.Display);
-        Ui.Label(canvas, "Subtitle", "Artillery duel", Place.Top(0, -235).Sized(900, 44), TextStyle.Small.Sized(30f));
+        Ui.Label(canvas, "Title", "Zorvex", Place.Top(0, -82).Sized(900, 120), TextStyle.Display);
+        Ui.Label(canvas, "Subtitle", "Artillery duel", Place.Top(0, -160).Sized(900, 40), TextStyle.Small.Sized(28f));
+        var status = Ui.Label(canvas, "StatusText", Lobby.StatusNotConnected, Place.Bottom(0, 96).Sized(1000, 36), TextStyle.Status);
+        Ui.Label(canvas, "Hint", "Enter: play  \u00b7  Esc: back  \u00b7  F11: full screen  \u00b7  M: mute",
+            Place.Bottom(0, 40).Sized(1000, 30), TextStyle.Small.Sized(18f));
 
-        const int menuRows = 3;
-        float menuHeight = MenuHeight(menuRows);
-        var menu = Ui.FramedPanel(canvas, "Menu", Place.Top(0, MenuTop - menuHeight / 2).Sized(MenuWidth, menuHeight).Solid);
-        Ui.Label(menu, "MenuHeading", "Main menu", Place.Top(0, -34).Sized(420, 40), TextStyle.Small.Sized(26f));
-        var playWithBot = MenuButton(menu, "PlayWithBotButton", "Play with bot", 0, Palette.Accent);
-        playWithBot.Click += () =>
+        var loading = LoadingPanel(canvas);
+        var (control, nameField) = ControlPanel(canvas);
+        var (room, playerList, region, wheel, start) = RoomPanel(canvas);
+        var credits = CreditsPanel(canvas);
+        var friend = FriendPanel(canvas);
+        var (join, friendName, joinGame) = JoinFriendPanel(canvas);
+
+        // Last in the canvas, so that its toasts are drawn over every panel.
+        var lobbyObject = canvas.CreateChild("Lobby");
+        Ui.PanelRoot(lobbyObject, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight), Color.Clear);
+        var alert = Ui.Toast("AlertMessage", Place.Top(0, -212).Sized(760, 76));
+        var lobby = lobbyObject.Add(new Lobby
         {
-            Lobby.botMode = true;
-            Lobby.botName = Lobby.PickBotName(screen.App.Random);
-            Platform.PlatformServices.Of(screen.App).Analytics.LogEvent("PlayWithBot");
-            screen.App.LoadScreen(ScreenNames.Main);
-        };
-        var about = MenuButton(menu, "AboutButton", "About", 1, Palette.Secondary);
-        about.Click += () => screen.App.LoadScreen(ScreenNames.About);
+            loadingPanel = loading,
+            controlPanel = control,
+            roomPanel = room,
+            creditsPanel = credits,
+            playWithFriendPanel = friend,
+            joinFriendPanel = join,
+            statusText = status,
+            inputPlayerName = nameField,
+            alertMessage = alert,
+            playerListText = playerList,
+            region = region,
+            loadingWheel = wheel,
+            startGameButton = start,
+        });
+        var friends = lobbyObject.CreateChild("PlayWithFriend").Add(new PlayWithFriend
+        {
+            controlPanel = control,
+            playWithFriendPanel = friend,
+            friendNameInputField = friendName,
+            joinFriendPanel = join,
+            roomPanel = room,
+            joinGame = joinGame,
+            alertMessage = alert,
+            statusText = status,
+            inputPlayerName = nameField,
+        });
+        lobbyObject.Add(new LobbyKeys(lobby, friends));
 
         var profile = ProfilePanels.Build(screen);
-        profile.Services.controlPanel = menu;
-        profile.TestButton.Click += () => Profile.MyGameServices.dataLoaded = true;
-        MenuButton(menu, "StatsButton", "Stats", 2, Palette.Secondary).Click += profile.Services.StatsButtonOnClick;
+        profile.Services.controlPanel = control;
+        profile.Services.playerNameField = nameField;
+        profile.TestButton.Click += lobby.TestButtonOnClick;
+        Bind(control, "StatsButton", profile.Services.StatsButtonOnClick);
 
-        Ui.Label(canvas, "StatusText", "Status: Ready", Place.Bottom(0, 160).Sized(900, 36), TextStyle.Status);
-        Ui.Label(canvas, "Hint", "F11 full screen  \u00b7  M mute", Place.Bottom(0, 50).Sized(900, 30), TextStyle.Small.Sized(18f));
+        Bind(control, PlayButton, lobby.Connect);
+        Bind(control, PlayWithFriendButton, friends.PlayWithFriendOnClick);
+        Bind(control, PlayWithBotButton, lobby.PlayWithBotOnClick);
+        Bind(control, "TutorialButton", lobby.TutorialButtonOnClick);
+        Bind(control, "ShopButton", lobby.ShopButtonOnClick);
+        Bind(control, "CreditsButton", lobby.CreditsButtonOnClick);
+        Bind(control, "AboutButton", () => screen.App.LoadScreen(ScreenNames.About));
+        nameField.Submitted += _ => lobby.Connect();
+        Bind(room, StartGameButton, lobby.StartGameOnClick);
+        Bind(room, "RoomBackButton", lobby.RoomPanelBackOnClick);
+        Bind(credits, "CreditsBackButton", lobby.CreditsPanelBackOnClick);
+        Bind(friend, "HostGameButton", friends.HostGameOnClick);
+        Bind(friend, "JoinGameButton", friends.JoinGameOnClick);
+        Bind(friend, "FriendBackButton", friends.PlayWithFriendPanelBackOnClick);
+        Bind(join, "SearchFriendButton", friends.SearchFriend);
+        Bind(join, "JoinGameInRoomButton", friends.JoinGameInRoomOnClick);
+        Bind(join, "JoinBackButton", friends.JoinFriendPanelBackOnClick);
+        friendName.Submitted += _ => friends.SearchFriend();
     });
 
-    /// <summary>The place of a menu button of the standard size, <paramref name="y"/> pixels from its parent's top.</summary>
-    public static Place MenuButtonPlace(float y) => Place.Top(0, y).Sized(MenuButtonWidth, MenuButtonHeight);
+    /// <summary>The place of a menu button of the standard size in column <paramref name="column"/> (-1 left, 0 middle, 1 right).</summary>
+    public static Place MenuButtonPlace(int row, int column) =>
+        Place.Top(column * ColumnX, FirstRowY - row * RowStep).Sized(MenuButtonWidth, MenuButtonHeight);
 
-    /// <summary>The button in row <paramref name="row"/> (from 0, top down) of a menu panel's column.</summary>
-    public static Button MenuButton(Entity menu, string name, string caption, int row, Color color) =>
-        Ui.Button(menu, name, caption, MenuButtonPlace(FirstRowY - row * (MenuButtonHeight + MenuButtonGap)), color);
+    private static Entity LoadingPanel(Entity canvas)
+    {
+        var (panel, body) = Framed(canvas, "LoadingPanel");
+        Ui.Label(body, "LoadingText", "Loading your profile...", Place.Top(0, -90).Sized(800, 50), TextStyle.Heading);
+        Spinner(body, "LoadingPanelWheel", Place.Center(0, -10));
+        return panel;
+    }
 
-    /// <summary>Height of a menu panel with <paramref name="rows"/> rows of buttons under its heading.</summary>
-    public static float MenuHeight(int rows) => -FirstRowY + MenuButtonHeight / 2 + 36f + (rows - 1) * (MenuButtonHeight + MenuButtonGap);
+    private static (Entity Panel, TextField Name) ControlPanel(Entity canvas)
+    {
+        var (panel, body) = Framed(canvas, "ControlPanel");
+        Ui.Label(body, "NameLabel", "Your name", Place.TopLeft(40, -50).PivotAt(0f, 0.5f).Sized(180, 40), TextStyle.Heading.Leftward);
+        var name = Ui.Field(body, NameField, Place.TopLeft(220, -50).PivotAt(0f, 0.5f).Sized(520, 52), "Type your player name",
+            PlayerNames.MaxLength);
+        Ui.Button(body, PlayButton, "Play", MenuButtonPlace(0, -1), Palette.Accent);
+        Ui.Button(body, PlayWithFriendButton, "Play with a friend", MenuButtonPlace(1, -1), Palette.Accent);
+        Ui.Button(body, PlayWithBotButton, "Play with bot", MenuButtonPlace(2, -1), Palette.Secondary);
+        Ui.Button(body, "TutorialButton", "Tutorial", MenuButtonPlace(3, -1), Palette.Secondary);
+        Ui.Button(body, "ShopButton", "Shop", MenuButtonPlace(0, 1), Palette.Secondary);
+        Ui.Button(body, "CreditsButton", "Credits", MenuButtonPlace(1, 1), Palette.Secondary);
+        Ui.Button(body, "AboutButton", "How to play", MenuButtonPlace(2, 1), Palette.Secondary);
+        Ui.Button(body, "StatsButton", "Stats", MenuButtonPlace(3, 1), Palette.Secondary);
+        return (panel, name);
+    }
+
+    private static (Entity Panel, Label List, Label Region, Entity Wheel, Entity Start) RoomPanel(Entity canvas)
+    {
+        var (panel, body) = Framed(canvas, "RoomPanel");
+        Ui.Label(body, "RoomHeading", "Room", Place.Top(0, -44).Sized(600, 44), TextStyle.Title.Sized(40f));
+        var region = Ui.Label(body, "RegionText", "", Place.TopRight(-30, -44).PivotAt(1f, 0.5f).Sized(260, 30), TextStyle.Small with { Align = TextAlign.Right });
+        var list = Ui.Label(body, "PlayerListText", "", Place.TopLeft(90, -100).PivotAt(0f, 1f).Sized(560, 110),
+            TextStyle.Body.Sized(30f).Leftward);
+        var wheel = Spinner(body, "LoadingWheel", Place.TopRight(-140, -150));
+        var start = Ui.Button(body, StartGameButton, "Start game", Place.Bottom(0, 136).Sized(MenuButtonWidth, MenuButtonHeight),
+            Palette.Accent).Entity;
+        Ui.Button(body, "RoomBackButton", "Back", Place.Bottom(0, 56).Sized(MenuButtonWidth, 52), Palette.Secondary);
+        return (panel, list, region, wheel, start);
+    }
+
+    private static Entity CreditsPanel(Entity canvas)
+    {
+        var (panel, body) = Framed(canvas, "CreditsPanel");
+        Ui.Label(body, "CreditsHeading", "Credits", Place.Top(0, -44).Sized(600, 44), TextStyle.Title.Sized(40f));
+        string[] lines =
+        [
+            "Zorvex: design, code, art and sound by the Zorvex team",
+            "Text set in DejaVu Sans (DejaVu fonts licence)",
+            "Drawn with MonoGame, physics by Aether.Physics2D,",
+            "networking by LiteNetLib, fonts by FontStashSharp",
+            "Thanks for playing!",
+        ];
+        for (int i = 0; i < lines.Length; i++)
+            Ui.Label(body, "CreditsLine" + i, lines[i], Place.Top(0, -104 - i * 40).Sized(820, 34), TextStyle.Body);
+        Ui.Button(body, "CreditsBackButton", "Back", Place.Bottom(0, 56).Sized(MenuButtonWidth, 52), Palette.Secondary);
+        return panel;
+    }
+
+    private static Entity FriendPanel(Entity canvas)
+    {
+        var (panel, body) = Framed(canvas, "PlayWithFriendPanel");
+        Ui.Label(body, "FriendHeading", "Play with a friend", Place.Top(0, -44).Sized(700, 44), TextStyle.Title.Sized(40f));
+        Ui.Label(body, "FriendHint", "Host a room and tell your friend your name,", Place.Top(0, -100).Sized(820, 32), TextStyle.Body);
+        Ui.Label(body, "FriendHint2", "or join a friend who hosts by their name.", Place.Top(0, -134).Sized(820, 32), TextStyle.Body);
+        Ui.Button(body, "HostGameButton", "Host game", MenuButtonPlace(1, -1) with { Position = new Vector2(-ColumnX, -222) },
+            Palette.Accent);
+        Ui.Button(body, "JoinGameButton", "Join game", MenuButtonPlace(1, 1) with { Position = new Vector2(ColumnX, -222) },
+            Palette.Accent);
+        Ui.Button(body, "FriendBackButton", "Back", Place.Bottom(0, 56).Sized(MenuButtonWidth, 52), Palette.Secondary);
+        return panel;
+    }
+
+    private static (Entity Panel, TextField FriendName, Entity JoinGame) JoinFriendPanel(Entity canvas)
+    {
+        var (panel, body) = Framed(canvas, "JoinFriendPanel");
+        Ui.Label(body, "JoinHeading", "Join a friend", Place.Top(0, -44).Sized(700, 44), TextStyle.Title.Sized(40f));
+        Ui.Label(body, "FriendNameLabel", "Friend's name", Place.TopLeft(40, -116).PivotAt(0f, 0.5f).Sized(220, 40),
+            TextStyle.Heading.Leftward);
+        var field = Ui.Field(body, "FriendNameField", Place.TopLeft(260, -116).PivotAt(0f, 0.5f).Sized(380, 52), "Their player name",
+            PlayerNames.MaxLength);
+        Ui.Button(body, "SearchFriendButton", "Search", Place.TopRight(-40, -116).PivotAt(1f, 0.5f).Sized(190, 52), Palette.Accent);
+        var joinGame = Ui.Button(body, "JoinGameInRoomButton", "Join Game", Place.Top(0, -210).Sized(700, MenuButtonHeight),
+            Palette.Accent).Entity;
+        joinGame.Enabled = false;
+        Ui.Button(body, "JoinBackButton", "Back", Place.Bottom(0, 56).Sized(MenuButtonWidth, 52), Palette.Secondary);
+        return (panel, field, joinGame);
+    }
+
+    /// <summary>The spinner: a ring of dots turned by its <see cref="LoadingWheel"/>.</summary>
+    private static Entity Spinner(Entity parent, string name, Place place)
+    {
+        var wheel = Ui.Panel(parent, name, place.Sized(SpinnerDots.Diameter, SpinnerDots.Diameter), Color.Clear);
+        var dots = new ScreenRect[SpinnerDots.Count];
+        for (int i = 0; i < dots.Length; i++)
+            dots[i] = Ui.Panel(wheel, "Dot" + i, Place.Center().Sized(SpinnerDots.DotSize, SpinnerDots.DotSize),
+                Palette.Gold.WithAlpha(0.25f + 0.75f * (dots.Length - i) / dots.Length)).Require<ScreenRect>();
+        wheel.Add<LoadingWheel>();
+        wheel.Add(new SpinnerDots(dots));
+        return wheel;
+    }
+
+    /// <summary>
+    /// A framed panel inside a holder of the given name, which is what the lobby shows and hides: the frame is a
+    /// sibling of the panel's body and must come and go with it.
+    /// </summary>
+    private static (Entity Holder, Entity Body) Framed(Entity canvas, string name)
+    {
+        var holder = canvas.CreateChild(name);
+        return (holder, Ui.FramedPanel(holder, name + "Body", PanelPlace));
+    }
+
+    private static void Bind(Entity panel, string button, Action onClick) =>
+        Find(panel, button).Require<Button>().Click += onClick;
+
+    private static Entity Find(Entity entity, string name) =>
+        TryFind(entity, name) ?? throw new InvalidOperationException($"The lobby layout has no \"{name}\" under \"{entity.Name}\".");
+
+    private static Entity? TryFind(Entity entity, string name)
+    {
+        foreach (var child in entity.Children)
+        {
+            if (child.Name == name)
+                return child;
+            if (TryFind(child, name) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>Esc leaves the open panel, as its back button does.</summary>
+    private sealed class LobbyKeys(Lobby lobby, PlayWithFriend friends) : Behaviour, IKeyHandler
+    {
+        public void OnKey(KeyEvent e)
+        {
+            if (!e.Down || e.Key != Key.Escape)
+                return;
+            if (lobby.roomPanel.IsLive)
+                lobby.RoomPanelBackOnClick();
+            else if (lobby.creditsPanel.IsLive)
+                lobby.CreditsPanelBackOnClick();
+            else if (lobby.joinFriendPanel.IsLive)
+                friends.JoinFriendPanelBackOnClick();
+            else if (lobby.playWithFriendPanel.IsLive)
+                friends.PlayWithFriendPanelBackOnClick();
+        }
+    }
 }

@@ -63,14 +63,17 @@ public class BotMatchTests
         Assert.Equal(line == "winner: Alice" ? 1 : 0, wins);
     }
 
-    [Fact]
-    public void A_player_without_a_stored_name_wins_as_Name()
+    [Theory]
+    [InlineData(null, Autopilot.DefaultName)]
+    [InlineData("Zoë Ωμέγα", "Zoë Ωμέγα")]
+    public void Without_a_stored_name_the_autopilot_types_one_and_wins_under_it(string? name, string shown)
     {
         var device = Device();
         var printed = new List<string>();
         device.App.Print = printed.Add;
-        Autopilot.Install(device.App, DemoDifficulty.Medium);
+        Autopilot.Install(device.App, DemoDifficulty.Easy, name);
         Assert.True(RunUntilExit(device, 300));
-        Assert.Equal(["winner: " + LeftPlayerOffline.DefaultPlayerName], printed);
+        Assert.Equal(["winner: " + shown], printed);
+        Assert.Equal(shown, device.Preferences.GetString(Lobby.PLAYER_NAME_KEY));
     }
 }

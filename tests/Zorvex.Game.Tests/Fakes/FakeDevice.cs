@@ -27,6 +27,7 @@ public sealed class FakeDevice
         LinkOpener = new FakeLinkOpener();
         VideoAds = new FakeVideoAds(App);
         InterstitialAds = new FakeInterstitialAds(App);
+        Backend = new FakeBackendHost();
         Services = new PlatformServices
         {
             Rooms = Rooms,
@@ -39,6 +40,7 @@ public sealed class FakeDevice
             InterstitialAds = InterstitialAds,
             Log = Log,
             Settings = settings ?? new GameSettings(),
+            Backend = Backend,
         };
         Services.InstallOn(App);
     }
@@ -54,6 +56,7 @@ public sealed class FakeDevice
     public FakeLinkOpener LinkOpener { get; }
     public FakeVideoAds VideoAds { get; }
     public FakeInterstitialAds InterstitialAds { get; }
+    public FakeBackendHost Backend { get; }
     public PlatformServices Services { get; }
     public List<string> EngineLog { get; } = new();
 

@@ -69,6 +69,7 @@ public sealed class FakeRoomService : IRoomService
     public event Action<IReadOnlyList<FriendInfo>>? FriendListUpdated;
 
     public string PlayerName { get; set; } = "";
+    public string DisconnectMessage { get; private set; } = "";
     public string? UserId { get; private set; }
     public string? GameVersion { get; private set; }
     public bool IsConnected { get; private set; }
@@ -106,10 +107,18 @@ public sealed class FakeRoomService : IRoomService
         UserId = userId;
         IsConnected = true;
         ending = false;
+        DisconnectMessage = "";
         if (!network.Reachable)
+        {
             End(DisconnectCause.ConnectFailed);
+        }
         else if (gameVersion != network.GameVersion || !network.Admits(this, PlayerName, userId))
+        {
+            DisconnectMessage = gameVersion != network.GameVersion
+                ? $"Game version \"{gameVersion}\" is not served here."
+                : $"The name \"{userId ?? PlayerName}\" is refused or belongs to another player; choose another name.";
             End(DisconnectCause.Rejected);
+        }
         else
         {
             online = true;

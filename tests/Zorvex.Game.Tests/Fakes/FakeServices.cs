@@ -168,3 +168,11 @@ public sealed class FakeInterstitialAd(string adUnitId, bool loadAtOnce) : IInte
 
     public void Show() => Shows++;
 }
+
+/// <summary>A back-end host that counts the revivals asked for and is reviving while the test says so.</summary>
+public sealed class FakeBackendHost : IBackendHost
+{
+    public int Revivals { get; private set; }
+    public bool IsReviving { get; set; }
+    public void Revive() => Revivals++;
+}

@@ -4,24 +4,34 @@ using Zorvex.Game.Tests.Fakes;
 
 namespace Zorvex.Game.Tests.Match;
 
-/// <summary>The way into a bot match from the first screen, and the bot's name.</summary>
+/// <summary>The way into a bot match from the first screen by the pointer, and the bot's name.</summary>
 public sealed class LobbyEntryTests
 {
     [Fact]
-    public void Play_with_bot_sets_bot_mode_names_the_bot_and_loads_the_arena()
+    public void Play_with_bot_and_then_start_by_pointer_sets_bot_mode_names_the_bot_and_loads_the_arena()
     {
         var device = new FakeDevice(new FakeNetwork(), TestArena.Screens());
+        device.Preferences.SetString(Lobby.PLAYER_NAME_KEY, "Ann");
+        device.With(() => Game.Profile.MyGameServices.dataLoaded = true);
         device.Load(ScreenNames.Lobby);
-        var center = device.Screen.Find("PlayWithBotButton")!.Get<ScreenRect>()!.CanvasRect.Center;
-
-        device.App.Input.Pointer(1, PointerPhase.Down, center);
-        device.App.Input.Pointer(1, PointerPhase.Up, center);
         device.Step();
+
+        Click(device, LobbyScreen.PlayWithBotButton);
+        Assert.Equal(ScreenNames.Lobby, device.Screen.Name);
+        Click(device, LobbyScreen.StartGameButton);
 
         Assert.Equal(ScreenNames.Main, device.Screen.Name);
         Assert.True(device.With(() => Lobby.botMode));
         Assert.Contains(device.With(() => Lobby.botName), Lobby.botNames);
         Assert.Equal(["PlayWithBot"], device.Analytics.Events);
+    }
+
+    private static void Click(FakeDevice device, string button)
+    {
+        var center = device.Screen.Find(button)!.Get<ScreenRect>()!.CanvasRect.Center;
+        device.App.Input.Pointer(1, PointerPhase.Down, center);
+        device.App.Input.Pointer(1, PointerPhase.Up, center);
+        device.Step();
     }
 
     [Fact]
