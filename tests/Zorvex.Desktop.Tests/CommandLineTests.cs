@@ -25,6 +25,12 @@ public class CommandLineTests
         { "--demo bot --difficulty hard", new LaunchOptions { Demo = DemoKind.Bot, Difficulty = DemoDifficulty.Hard } },
         { "--max-seconds 2.5", new LaunchOptions { MaxSeconds = 2.5 } },
         { "--headless --demo tutorial --max-seconds 300", new LaunchOptions { Headless = true, Demo = DemoKind.Tutorial, MaxSeconds = 300 } },
+        {
+            "--headless --demo online --name Ann --profile a",
+            new LaunchOptions { Headless = true, Demo = DemoKind.Online, Name = "Ann", Profile = "a" }
+        },
+        { "--demo online --name=Zoë_李", new LaunchOptions { Demo = DemoKind.Online, Name = "Zoë_李" } },
+        { "--demo bot --name Ann", new LaunchOptions { Demo = DemoKind.Bot, Name = "Ann" } },
     };
 
     [Theory]
@@ -43,6 +49,19 @@ public class CommandLineTests
         var parsed = Parse("--Backend:Mode=remote --headless --Backend:Url=http://games.example:5080/ --Server:UdpPort=");
         Assert.True(parsed.Options.Headless);
         Assert.Equal(["--Backend:Mode=remote", "--Backend:Url=http://games.example:5080/", "--Server:UdpPort="], parsed.Settings);
+    }
+
+    [Theory]
+    [InlineData("Zoë Ωμέγα 李", null)]
+    [InlineData("A\tB", "control character")]
+    [InlineData("   ", "empty")]
+    public void An_online_demo_name_may_hold_spaces_and_any_letters_but_no_control_characters(string name, string? problem)
+    {
+        string[] args = ["--demo", "online", "--name", name];
+        if (problem is null)
+            Assert.Equal(name, CommandLine.Parse(args, Screens).Options.Name);
+        else
+            Assert.Contains(problem, Assert.Throws<CommandLineException>(() => CommandLine.Parse(args, Screens)).Message);
     }
 
     [Fact]
@@ -73,6 +92,9 @@ public class CommandLineTests
     [InlineData("--demo bot --difficulty Insane", "Easy, Medium or Hard")]
     [InlineData("--demo bot --difficulty 2", "Easy, Medium or Hard")]
     [InlineData("--difficulty Easy", "use it with --demo bot")]
+    [InlineData("--demo online", "needs --name")]
+    [InlineData("--name Ann", "use it with --demo online")]
+    [InlineData("--demo online --name 1234567890123456789012345", "longer than 24")]
     [InlineData("--max-seconds 0", "positive number")]
     [InlineData("--max-seconds -1", "positive number")]
     [InlineData("--max-seconds NaN", "positive number")]

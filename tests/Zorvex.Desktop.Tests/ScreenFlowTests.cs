@@ -48,6 +48,9 @@ public sealed class ScreenFlowTests : IDisposable
             app.Step(LaunchOptions.HeadlessFrameTime);
         }
         Click(app, "TestButton");
+        // The lobby looks for the loaded profile once a second.
+        for (int i = 0; i < 90 && app.Screen!.Find("AboutButton") is null; i++)
+            app.Step(LaunchOptions.HeadlessFrameTime);
         return app;
     }
 
