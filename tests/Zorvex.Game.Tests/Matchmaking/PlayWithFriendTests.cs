@@ -64,7 +64,7 @@ public sealed class PlayWithFriendTests
         }
 
         Assert.True(Press(guest, LobbyScreen.StartGameButton));
-        rig.RunUntil(() => host.Screen.Name == MainScreen.Name && guest.Screen.Name == MainScreen.Name);
+        rig.RunUntil(() => host.Screen.Name == ScreenNames.Main && guest.Screen.Name == ScreenNames.Main);
     }
 
     [Fact]
@@ -73,6 +73,7 @@ public sealed class PlayWithFriendTests
         var rig = new LobbyRig();
         var guest = rig.Device("Bob");
         var friend = new FakeDevice(rig.Network, LobbyRig.Screens(), "Ann");
+        rig.Devices.Add(friend);
         friend.Rooms.Connect("1", "Ann");
         EnterFlow(rig, guest);
         Assert.True(Press(guest, "JoinGameButton"));
@@ -85,6 +86,7 @@ public sealed class PlayWithFriendTests
         Assert.Null(Friends(guest).roomName);
 
         friend.Rooms.CreateRoom(null, Friends(guest).roomOptions);
+        rig.RunUntil(() => friend.Rooms.InRoom);
         SearchFor(rig, guest, "Ann");
         Assert.True(Shown(guest, "JoinGameInRoomButton"));
         Assert.Equal(friend.Rooms.CurrentRoom!.Name, Friends(guest).roomName);
@@ -120,14 +122,16 @@ public sealed class PlayWithFriendTests
         Host(rig, host);
         Assert.False(host.With(() => Lobby.botMode));
 
-        guest.Rooms.Connect("1", "Bob");
-        rig.Step();
-        guest.Rooms.JoinRoom(host.Rooms.CurrentRoom!.Name);
+        EnterFlow(rig, guest);
+        Assert.True(Press(guest, "JoinGameButton"));
+        rig.RunUntil(() => Of(guest).joinFriendPanel.IsLive, 3);
+        SearchFor(rig, guest, "Ann");
+        Assert.True(Press(guest, "JoinGameInRoomButton"));
         rig.RunUntil(() => host.Rooms.PlayerList.Count == 2);
         rig.Step();
         Assert.True(Press(host, LobbyScreen.StartGameButton));
         Assert.Single(rig.Network.SentRpcs, r => r.Method == "LoadMainScene");
-        rig.RunUntil(() => host.Screen.Name == MainScreen.Name);
+        rig.RunUntil(() => host.Screen.Name == ScreenNames.Main);
     }
 
     public static TheoryData<double, WebResult, string?> Probes => new()
