@@ -22,20 +22,24 @@ public sealed class LobbyProfileLayoutTests
     public void The_stats_button_opens_the_stats_panel_with_the_profile_and_back_returns_to_the_menu()
     {
         var device = new FakeDevice(new FakeNetwork(), TestArena.Screens());
-        device.With(() => MyGameServices.saveGame.wins = 51);
+        device.With(() =>
+        {
+            MyGameServices.saveGame.wins = 51;
+            MyGameServices.dataLoaded = true;
+        });
         device.Preferences.SetInt("RATED", 1);
         device.Load(ScreenNames.Lobby);
         device.Step();
 
         Click(device, "StatsButton");
 
-        Assert.Null(device.Screen.Find("Menu"));
+        Assert.Null(device.Screen.Find("ControlPanel"));
         Assert.Equal("Wins: 51", device.Screen.Find("WinText")!.Get<Label>()!.Text);
         Assert.Equal("Rank: Pro", device.Screen.Find("RankText")!.Get<Label>()!.Text);
         Assert.Same(Zorvex.Game.Art.MedalArt.Medals[1], device.Screen.Find("MedalImage")!.Get<Image>()!.Sprite);
 
         Click(device, "BackButton");
         Assert.Null(device.Screen.Find("StatsCard"));
-        Assert.NotNull(device.Screen.Find("Menu"));
+        Assert.NotNull(device.Screen.Find("ControlPanel"));
     }
 }
