@@ -116,6 +116,7 @@ finally
 {
     window?.Dispose();
 }
+PendingSaves.Finish(app, log);
 
 if (code == RunLimits.UndecidedExitCode && app.ExitCode is null)
     log.LogWarning("The run was still undecided after {Seconds} s of game time.", options.MaxSeconds);

@@ -55,6 +55,9 @@ public sealed class MyGameServices : Behaviour
         set => State.SaveGame = value;
     }
 
+    /// <summary>True while a save of the record is on its way to the cloud copy (or waits to start).</summary>
+    public static bool SaveInFlight => State.SaveRunning;
+
     private static ProfileState State => AppState.Current.Get<ProfileState>();
 
     private static IGamesPlatform Games => PlatformServices.Current.GamesPlatform;

@@ -77,8 +77,12 @@ public sealed class SignInOverlay : Behaviour
         {
             if (Entity.IsDestroyed)
             {
+                // The lobby ended meanwhile; the profile is loaded all the same.
                 if (!changingName && ok)
+                {
                     MyGameServices.WriteSaveGame(false);
+                    PlatformServices.Of(app).Log.Info("(Quillmoor) Signed in!");
+                }
                 return;
             }
             if (!changingName)

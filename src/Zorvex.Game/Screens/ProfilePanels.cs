@@ -90,7 +90,7 @@ public static class ProfilePanels
         var panel = Ui.FramedPanel(layer, "SignInFailedCard", Place.Center(0, -70).Sized(660, 250).Solid);
         Ui.Label(panel, "SignInFailedHeading", "Zorvex Online", Place.Top(0, -36).Sized(600, 40), TextStyle.Heading);
         text = Ui.Label(panel, "SignInFailedText", "", Place.Top(0, -86).Sized(620, 34), TextStyle.Body);
-        Ui.Label(panel, "SignInFailedHint", "Offline, wins and coins last until the game closes.",
+        Ui.Label(panel, "SignInFailedHint", "Played offline, wins and coins are not saved.",
             Place.Top(0, -124).Sized(620, 30), TextStyle.Small);
         retry = Ui.Button(panel, "RetrySignInButton", "Retry", Place.Top(-125, -192).Sized(CardButtonWidth, CardButtonHeight),
             Palette.Accent);
