@@ -12,8 +12,11 @@ namespace Zorvex.Desktop.Rendering;
 /// </summary>
 internal sealed class TextDrawer : IDisposable
 {
-    private readonly FontSystem regular = new();
-    private readonly FontSystem bold = new();
+    /// <summary>Drawn for a character the fonts lack (a name in another script), so it shows as a box, not as nothing.</summary>
+    public const char Fallback = '\uFFFD';
+
+    private readonly FontSystem regular = new() { DefaultCharacter = Fallback };
+    private readonly FontSystem bold = new() { DefaultCharacter = Fallback };
     private const int PruneAbove = 256;
 
     private readonly Dictionary<Component, Measure> measures = new(ReferenceEqualityComparer.Instance);
