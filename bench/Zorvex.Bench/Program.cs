@@ -1,4 +1,5 @@
 using Zorvex.Bench.Engine;
+using Zorvex.Bench.Hardening;
 using Zorvex.Bench.Match;
 using Zorvex.Bench.Pacing;
 using Zorvex.Bench.Relay;
@@ -9,6 +10,8 @@ return args.Length == 0 ? Usage() : args[0] switch
     "engine" => EngineBenchmark.Run(args[1..]),
     "match" => MatchBenchmark.Run(args[1..]),
     "pacing" => PacingBenchmark.Run(args[1..]),
+    "junk" => JunkFloodBenchmark.Run(args[1..]),
+    "signin" => SignInFloodBenchmark.Run(args[1..]),
     _ => Usage(),
 };
 
@@ -20,6 +23,8 @@ static int Usage()
           match [--matches N] [--difficulty Easy|Medium|Hard]   headless bot matches played by the autopilot; fps and bytes per quiet frame
           pacing [--seconds S] [--game PATH]   CPU of the game window per wall second, lobby and arena, under X (Xvfb if no DISPLAY)
           relay --rooms N --seconds S   room server relay latency and allocations against a plain LiteNetLib echo server
+          junk [--seconds S] [--threads T] [--ungated]   a bystander room's state updates per second, quiet and under a junk UDP flood
+          signin [--seconds S] [--flooders N]   a token holder's save latency, quiet and under a sign-in flood from rotating addresses
         """);
     return 2;
 }

@@ -10,7 +10,7 @@ namespace Zorvex.Server.Accounts;
 /// </summary>
 internal sealed class SignInGuard : IDisposable
 {
-    private static readonly TimeSpan QueueWait = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan QueueWait = TimeSpan.FromMilliseconds(500);
     private readonly SemaphoreSlim _checks;
     private readonly PartitionedRateLimiter<string> _perDevice;
 

@@ -53,6 +53,7 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
             ChannelsCount = NetChannels.Count,
             AutoRecycle = true,
             UnsyncedReceiveEvent = true,
+            UseNativeSockets = true,
             IPv6Enabled = false,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             PingInterval = Math.Clamp(options.DisconnectTimeoutMs / 5, 100, 1000),

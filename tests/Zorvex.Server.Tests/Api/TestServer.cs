@@ -33,6 +33,7 @@ public sealed class ServerUnderTest : IAsyncDisposable
             ["Logging:LogLevel:Default"] = "Warning",
             ["RateLimits:SignInPermitsPerMinute"] = "100000",
             ["RateLimits:SignInPermitsPerDevicePerMinute"] = "100000",
+            ["Auth:MaxConcurrentSecretChecks"] = "64",
             ["RateLimits:WritePermitsPerMinute"] = "100000",
         };
         foreach (var (key, value) in settings)
