@@ -46,6 +46,7 @@ public class RoomServerBoundsTests
         using var guest = TestRoomClient.Connected(host.Port, "Guest");
         guest.Send(new JoinRandomRoomMessage(NoProperties, 0));
         Assert.Equal(2, guest.WaitFor<RoomJoinedMessage>().ActorNumber);
+        Assert.Equal("Fill", guest.WaitFor<RemoteCallEventMessage>().Method);
         Assert.InRange(guest.History<RemoteCallEventMessage>().Count, 1, 100);
 
         Assert.InRange(SettledMemory() - before, long.MinValue, 24L << 20);
