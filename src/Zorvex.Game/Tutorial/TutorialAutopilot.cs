@@ -7,16 +7,19 @@ using Zorvex.Game.Bot;
 namespace Zorvex.Game.Tutorial;
 
 /// <summary>
-/// Plays the tutorial by itself for demos and checks. In the lobby it presses the tutorial button; on the
-/// tutorial it does what each instruction asks through the joystick direction and the fire button a player
-/// uses: drives forward and back, raises and lowers the barrel, fires, then aims at the target tower, the target
-/// cannon and each box in turn. It prints "tutorial: step N" as each step is entered and "tutorial: completed"
+/// Plays the tutorial by itself for demos and checks. In the lobby it presses the tutorial button (playing
+/// offline first if sign-in failed); on the tutorial it does what each instruction asks through the joystick
+/// direction and the fire button a player uses: drives forward and back, raises and lowers the barrel, fires,
+/// then aims at the target tower, the target cannon and each box in turn. It prints "tutorial: step N" as each step is entered and "tutorial: completed"
 /// on the closing instruction, and asks the host to exit with code 0 once that has been in sight for a moment.
 /// </summary>
 public sealed class TutorialAutopilot : Behaviour
 {
     public const string EntityName = "TutorialAutopilot";
     public const string LobbyTutorialButton = "TutorialButton";
+
+    /// <summary>The lobby's "Play offline" on the card shown when sign-in failed.</summary>
+    public const string PlayOfflineButton = "TestButton";
     public const string CompletedLine = "tutorial: completed";
 
     /// <summary>How long the closing instruction is shown before the autopilot ends the run.</summary>
@@ -46,7 +49,9 @@ public sealed class TutorialAutopilot : Behaviour
     {
         if (Screen.Name == ScreenNames.Lobby)
         {
-            if (!asked && Screen.Find(LobbyTutorialButton)?.Get<Button>() is { } button)
+            if (Screen.Find(PlayOfflineButton)?.Get<Button>() is { } offline)
+                offline.Press();
+            else if (!asked && Screen.Find(LobbyTutorialButton)?.Get<Button>() is { } button)
                 asked = button.Press();
             return;
         }

@@ -168,6 +168,24 @@ public sealed class TutorialArenaTests
         Assert.Equal(8, arena.Step);
     }
 
+    [Theory]
+    [InlineData("MissileBoxTutorial")]
+    [InlineData("ShieldBoxTutorial")]
+    public void A_missile_or_shield_box_touched_outside_its_step_stays_and_does_nothing(string name)
+    {
+        var arena = TutorialArena.At(8);
+        var template = name == "MissileBoxTutorial" ? TutorialArena.Boxes.MissileBoxTutorial : TutorialArena.Boxes.ShieldBoxTutorial;
+        var box = arena.Device.With(() => arena.Screen.Spawn(template, TutorialArena.FreeSpot, 0f));
+
+        arena.Drop(TestArena.Templates.LeftFireBall, TutorialArena.FreeSpot);
+
+        Assert.True(box.IsLive);
+        Assert.False(arena.Cannon.missile);
+        Assert.Equal(0, arena.Live(ArenaSide.Left.ShieldTag));
+        Assert.Empty(TestArena.Texts(arena.Device, "BoxUIMessage"));
+        Assert.Equal(8, arena.Step);
+    }
+
     [Fact]
     public void The_missile_of_step_12_goes_with_the_next_shot_and_that_missile_on_the_shield_box_puts_up_the_shield()
     {
