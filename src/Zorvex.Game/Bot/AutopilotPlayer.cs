@@ -15,7 +15,6 @@ namespace Zorvex.Game.Bot;
 /// </summary>
 public sealed class AutopilotPlayer : Behaviour
 {
-    private const float AngleStep = 0.05f;
     private const double ProfileWaitSeconds = 5;
     private const double PlayRetrySeconds = 5;
 
@@ -23,6 +22,7 @@ public sealed class AutopilotPlayer : Behaviour
     private const double RightSideHold = 1.5;
 
     private readonly Autopilot pilot;
+    private readonly AutopilotAim aim = new();
     private Lobby? lobby;
     private double? loadingSince;
     private double? playPressedAt;
@@ -35,8 +35,6 @@ public sealed class AutopilotPlayer : Behaviour
     private VJHandler? joystick;
     private Button? fireButton;
     private double controlsFoundAt;
-    private Vector2 plannedFor = new(float.NaN);
-    private float plannedElevation = float.NaN;
 
     public AutopilotPlayer(Autopilot pilot) => this.pilot = pilot;
 
@@ -131,34 +129,13 @@ public sealed class AutopilotPlayer : Behaviour
 
     private void Steer(CannonBase cannon, VJHandler joystick, Button fireButton)
     {
-        var target = Target(cannon);
-        if (target is not { } at)
+        if (Target(cannon) is not { } at)
         {
             joystick.InputDirection = Vector2.Zero;
             return;
         }
-        if (Vector2.DistanceSquared(at, plannedFor) > 0.25f || float.IsNaN(plannedElevation))
-        {
-            plannedFor = at;
-            plannedElevation = PlanElevation(cannon, at);
-        }
-        float elevation = Elevation(cannon.Side, cannon.cannonBarrel.Rotation);
-        float tolerance = MathF.Max(0.6f * cannon.zAxisGunRotation * Time.FrameTime, 0.05f);
-        if (elevation < plannedElevation - tolerance)
-        {
-            joystick.InputDirection = new Vector2(0f, 1f);
-        }
-        else if (elevation > plannedElevation + tolerance)
-        {
-            joystick.InputDirection = new Vector2(0f, -1f);
-        }
-        else
-        {
-            joystick.InputDirection = Vector2.Zero;
-            bool held = cannon.Side.IsRight && !Lobby.botMode && Time.RealTime - controlsFoundAt < RightSideHold;
-            if (fireButton.Interactable && !held)
-                fireButton.Press();
-        }
+        bool held = cannon.Side.IsRight && !Lobby.botMode && Time.RealTime - controlsFoundAt < RightSideHold;
+        aim.AimAndFire(cannon, joystick, fireButton, at, mayFire: !held);
     }
 
     /// <summary>The point to hit: the bot cannon's body once it stands (its tower before); online the enemy cannon, or its tower.</summary>
@@ -177,40 +154,6 @@ public sealed class AutopilotPlayer : Behaviour
             return enemy.Entity.Position + ArenaLayout.CannonBodyCenter;
         TowerBase? tower = own.Side.IsRight ? Screen.FindSingle<LeftTower>() : Screen.FindSingle<RightTower>();
         return tower?.Entity.Position;
-    }
-
-    /// <summary>The barrel's angle above its side's direction of fire.</summary>
-    private static float Elevation(ArenaSide side, float rotation) => side.IsRight ? 360f - rotation : rotation;
-
-    /// <summary>
-    /// The barrel elevation whose shot passes closest to <paramref name="target"/>: each candidate's muzzle is the
-    /// present muzzle turned about the barrel pivot, and the ball flies on the parabola of its launch velocity.
-    /// </summary>
-    private float PlanElevation(CannonBase cannon, Vector2 target)
-    {
-        var barrel = cannon.cannonBarrel;
-        var pivot = barrel.Position;
-        var arm = cannon.fireBallPosition.Position - pivot;
-        float current = barrel.Rotation;
-        float gravity = Screen.Physics.Gravity.Y;
-        float best = Elevation(cannon.Side, current), bestMiss = float.MaxValue;
-        for (float e = ArenaLayout.LeftBarrelLow; e <= ArenaLayout.LeftBarrelHigh; e += AngleStep)
-        {
-            float a = cannon.Side.IsRight ? 360f - e : e;
-            var muzzle = pivot + Angles.Rotate(arm, a - current);
-            var velocity = cannon.ShotVelocity(a);
-            float t = (target.X - muzzle.X) / velocity.X;
-            if (t <= 0f)
-                continue;
-            float y = muzzle.Y + velocity.Y * t + 0.5f * gravity * t * t;
-            float miss = MathF.Abs(y - target.Y);
-            if (miss < bestMiss)
-            {
-                bestMiss = miss;
-                best = e;
-            }
-        }
-        return best;
     }
 
     private void ReportWinner()

@@ -8,7 +8,7 @@ namespace Zorvex.Game.Tutorial;
 
 /// <summary>
 /// Plays the tutorial by itself for demos and checks. In the lobby it presses the tutorial button (playing
-/// offline first if sign-in failed); on the tutorial it does what each instruction asks through the joystick
+/// offline when the profile takes long to load); on the tutorial it does what each instruction asks through the joystick
 /// direction and the fire button a player uses: drives forward and back, raises and lowers the barrel, fires,
 /// then aims at the target tower, the target cannon and each box in turn. It prints "tutorial: step N" as each step is entered and "tutorial: completed"
 /// on the closing instruction, and asks the host to exit with code 0 once that has been in sight for a moment.
@@ -18,14 +18,16 @@ public sealed class TutorialAutopilot : Behaviour
     public const string EntityName = "TutorialAutopilot";
     public const string LobbyTutorialButton = "TutorialButton";
 
-    /// <summary>The lobby's "Play offline" on the card shown when sign-in failed.</summary>
-    public const string PlayOfflineButton = "TestButton";
+    /// <summary>Seconds of waiting for the profile after which the autopilot plays offline.</summary>
+    public const double ProfileWaitSeconds = 5;
     public const string CompletedLine = "tutorial: completed";
 
     /// <summary>How long the closing instruction is shown before the autopilot ends the run.</summary>
     public const float ClosingSeconds = 2f;
 
     private readonly AutopilotAim aim = new();
+    private Lobby? lobby;
+    private double? loadingSince;
     private TutorialUI? script;
     private LeftCannonTutorial? cannon;
     private VJHandler? joystick;
@@ -49,10 +51,7 @@ public sealed class TutorialAutopilot : Behaviour
     {
         if (Screen.Name == ScreenNames.Lobby)
         {
-            if (Screen.Find(PlayOfflineButton)?.Get<Button>() is { } offline)
-                offline.Press();
-            else if (!asked && Screen.Find(LobbyTutorialButton)?.Get<Button>() is { } button)
-                asked = button.Press();
+            InLobby();
             return;
         }
         if (script is null && Screen.FindSingle<TutorialUI>() is { CurrentStep: > 0 } found)
@@ -65,6 +64,23 @@ public sealed class TutorialAutopilot : Behaviour
         if (cannon is null || joystick is null || fireButton is null)
             return;
         Act(script, cannon, joystick, fireButton);
+    }
+
+    // Like the match demo's autopilot, it plays offline when the profile takes long to load.
+    private void InLobby()
+    {
+        lobby ??= Screen.FindSingle<Lobby>();
+        if (lobby is null || asked)
+            return;
+        if (lobby.loadingPanel.IsLive)
+        {
+            loadingSince ??= Time.RealTime;
+            if (Time.RealTime - loadingSince >= ProfileWaitSeconds)
+                lobby.TestButtonOnClick();
+            return;
+        }
+        if (lobby.controlPanel.IsLive && Screen.Find(LobbyTutorialButton)?.Get<Button>() is { } button)
+            asked = button.Press();
     }
 
     private void Follow(TutorialUI found)

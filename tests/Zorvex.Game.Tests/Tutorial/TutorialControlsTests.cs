@@ -9,7 +9,8 @@ namespace Zorvex.Game.Tests.Tutorial;
 
 /// <summary>
 /// The first steps as a player does them, with the keyboard or with the mouse on the joystick and the fire
-/// button; and the autopilot, which plays the whole tutorial through the joystick and the fire button.
+/// button; and the autopilot, which opens the tutorial from the lobby and plays it through the joystick and the
+/// fire button.
 /// </summary>
 public sealed class TutorialControlsTests
 {
@@ -59,7 +60,7 @@ public sealed class TutorialControlsTests
     }
 
     [Fact]
-    public void The_autopilot_completes_the_tutorial_with_real_shots_and_reports_each_step()
+    public void The_autopilot_enters_the_tutorial_from_the_lobby_completes_it_with_real_shots_and_reports_each_step()
     {
         var screens = new ScreenCatalog()
             .Register(ScreenNames.Lobby, LobbyScreen.Build)
@@ -69,7 +70,7 @@ public sealed class TutorialControlsTests
         var printed = new List<string>();
         device.App.Print = printed.Add;
         TutorialAutopilot.Install(device.App);
-        device.Load(ScreenNames.Tutorial);
+        device.Load(ScreenNames.Lobby);
 
         device.RunUntil(() => device.App.ExitCode is not null, 120);
 
