@@ -15,6 +15,10 @@ public sealed class VideoAdsPlacement : Behaviour
     public string placementId = "video";
     public double startingTime;
 
+    // True while a video this controller asked for is on screen: a second request that gives up meanwhile must
+    // not start the match under it.
+    private bool showing;
+
     public void ShowAd()
     {
         startingTime = Time.GameTime;
@@ -29,14 +33,20 @@ public sealed class VideoAdsPlacement : Behaviour
             if (ads.IsReady(placementId))
             {
                 if (ads.HasShowableContent(placementId))
+                {
+                    showing = true;
                     ads.Show(placementId, AdFinished);
-                else
+                }
+                else if (!showing)
+                {
                     StartGame();
+                }
                 yield break;
             }
             if (Time.GameTime > startingTime + ReadyLimit)
             {
-                StartGame();
+                if (!showing)
+                    StartGame();
                 yield break;
             }
             yield return Wait.GameSeconds(ReadyPoll);
@@ -45,6 +55,7 @@ public sealed class VideoAdsPlacement : Behaviour
 
     public void AdFinished(AdResult result)
     {
+        showing = false;
         if (result is AdResult.Skipped or AdResult.Finished)
             StartGame();
     }

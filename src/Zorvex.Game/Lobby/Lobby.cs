@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Zorvex.Engine;
+using Zorvex.Game.Ads;
 using Zorvex.Game.Platform;
 using Zorvex.Game.Profile;
 
@@ -360,7 +361,11 @@ public sealed class Lobby : Behaviour
         if (botMode)
         {
             statusText.Text = StatusStarting;
-            App.LoadScreen(ScreenNames.Main);
+            // The video before the match loads the arena when it is over (or when none comes).
+            if (Screen.FindSingle<VideoAdsPlacement>() is { } video)
+                video.ShowAd();
+            else
+                App.LoadScreen(ScreenNames.Main);
         }
         else if (rooms.InRoom && rooms.PlayerList.Count == 2)
         {

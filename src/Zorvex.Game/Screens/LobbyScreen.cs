@@ -1,5 +1,7 @@
 using System.Numerics;
 using Zorvex.Engine;
+using Zorvex.Game.Ads;
+using Zorvex.Game.Platform;
 
 namespace Zorvex.Game.Screens;
 
@@ -81,6 +83,9 @@ public static class LobbyScreen
             inputPlayerName = nameField,
         });
         lobbyObject.Add(new LobbyKeys(lobby, friends));
+        var settings = PlatformServices.Of(screen.App).Settings;
+        lobbyObject.CreateChild("VideoAdsScript").Add(new VideoAdsScript { gameId = settings.VideoGameId, testMode = settings.VideoTestMode });
+        lobbyObject.CreateChild("VideoAdsPlacement").Add(new VideoAdsPlacement { placementId = settings.VideoPlacementId });
 
         var profile = ProfilePanels.Build(screen);
         profile.Services.controlPanel = control;

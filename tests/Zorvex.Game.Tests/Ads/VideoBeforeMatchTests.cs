@@ -86,4 +86,28 @@ public sealed class VideoBeforeMatchTests
         Assert.Equal(Arena, device.Screen.Name);
         Assert.Equal([Arena], device.Rooms.LoadedScreens);
     }
+
+    [Fact]
+    public void A_second_request_that_gives_up_while_the_first_one_s_video_plays_does_not_start_the_match_under_it()
+    {
+        var device = Device();
+        device.VideoAds.FinishAtOnce = false;
+        int loads = 0;
+        device.App.ScreenStarted += screen => loads += screen.Name == Arena ? 1 : 0;
+
+        ShowAd(device);
+        device.Run(1);
+        ShowAd(device);
+        device.Run(0.5);
+        device.VideoAds.Ready = true;
+        device.Run(0.3);
+        Assert.Single(device.VideoAds.Shown);
+        device.Run(4);
+        Assert.Equal(Start, device.Screen.Name);
+
+        device.VideoAds.Finish(AdResult.Skipped);
+        device.Run(0.1);
+        Assert.Equal(Arena, device.Screen.Name);
+        Assert.Equal(1, loads);
+    }
 }

@@ -103,10 +103,11 @@ public sealed class FakeVideoAds(AppState app) : IVideoAds
 
     public void Initialize(string gameId, bool testMode) => Initialized.Add((gameId, testMode));
 
+    /// <summary>Ready when set, but never while a held video plays, as the house ads are.</summary>
     public bool IsReady(string placementId)
     {
         Queries.Add(app.Time.GameTime);
-        return Ready;
+        return Ready && playing is null;
     }
 
     public bool HasShowableContent(string placementId) => Ready && Showable;

@@ -8,7 +8,7 @@ namespace Zorvex.Game.Tests.Match;
 public sealed class LobbyEntryTests
 {
     [Fact]
-    public void Play_with_bot_and_then_start_by_pointer_sets_bot_mode_names_the_bot_and_loads_the_arena()
+    public void Play_with_bot_and_then_start_by_pointer_sets_bot_mode_names_the_bot_and_loads_the_arena_after_the_video()
     {
         var device = new FakeDevice(new FakeNetwork(), TestArena.Screens());
         device.Preferences.SetString(Lobby.PLAYER_NAME_KEY, "Ann");
@@ -18,8 +18,11 @@ public sealed class LobbyEntryTests
 
         Click(device, LobbyScreen.PlayWithBotButton);
         Assert.Equal(ScreenNames.Lobby, device.Screen.Name);
+        device.VideoAds.Ready = true;
         Click(device, LobbyScreen.StartGameButton);
 
+        Assert.Equal(["video"], device.VideoAds.Shown);
+        device.Step();
         Assert.Equal(ScreenNames.Main, device.Screen.Name);
         Assert.True(device.With(() => Lobby.botMode));
         Assert.Contains(device.With(() => Lobby.botName), Lobby.botNames);

@@ -216,8 +216,10 @@ public sealed class LobbyTests
         Assert.Contains("DisconnectBotMode :True", ann.Log.Lines);
         Assert.False(Of(ann).loadingWheel.IsLive);
 
+        ann.VideoAds.Ready = true;
         Assert.True(Press(ann, LobbyScreen.StartGameButton));
         Assert.Equal("Status: Starting Game...", Status(ann));
+        Assert.Equal(["video"], ann.VideoAds.Shown);
         ann.Step();
         Assert.Equal(ScreenNames.Main, ann.Screen.Name);
         Assert.Empty(ann.Rooms.LoadedScreens);
