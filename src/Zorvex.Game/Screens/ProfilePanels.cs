@@ -15,16 +15,18 @@ public static class ProfilePanels
 
     private const float CardButtonWidth = 220f;
     private const float CardButtonHeight = 56f;
-    private const float SmallButtonWidth = 176f;
     private const float SmallButtonHeight = 48f;
+
+    /// <summary>Where the lobby's menu panels sit; the stats card takes the place of the menu.</summary>
+    private static readonly Place CardPlace = Place.Center(0, -30).Sized(900, 400).Solid;
 
     /// <summary>What the lobby wires to its own parts.</summary>
     /// <param name="Services">The controller; the lobby sets its <c>controlPanel</c> and <c>playerNameField</c>.</param>
     /// <param name="TestButton">"Play offline" on the sign-in-failed card; the lobby adds its test control.</param>
     public sealed record Parts(MyGameServices Services, Button TestButton);
 
-    /// <summary>The alert toast: a glass strip over the title with the message in its label.</summary>
-    public static readonly Template AlertMessage = Ui.Toast("AlertMessage", Place.Top(0, -118).Sized(760, 92).Solid);
+    /// <summary>The alert toast: a glass strip along the top of the menu panels, the message in its label.</summary>
+    public static readonly Template AlertMessage = Ui.Toast("AlertMessage", Place.Top(0, -212).Sized(760, 76).Solid);
 
     public static Parts Build(Screen screen)
     {
@@ -54,6 +56,7 @@ public static class ProfilePanels
         stats.Leaderboard.Click += services.LeaderboardButtonOnClick;
         stats.Back.Click += services.BackButtonStatsPanelOnClick;
         stats.Account.Click += services.AccountButtonOnClick;
+        canvas.Add(new ProfileKeys(services));
         retry.Click += services.RetrySignInOnClick;
         test.Click += () => failed.Enabled = false;
         return new Parts(services, test);
@@ -65,20 +68,21 @@ public static class ProfilePanels
     private static Stats StatsPanel(Entity canvas)
     {
         var layer = Layer(canvas, "StatsPanel");
-        var panel = Ui.FramedPanel(layer, "StatsCard", Place.Top(0, -265 - 175).Sized(620, 350).Solid);
-        Ui.Label(panel, "StatsHeading", "Player stats", Place.Top(0, -34).Sized(560, 40), TextStyle.Small.Sized(26f));
-        var medal = Ui.Panel(panel, "MedalImage", Place.TopLeft(120, -138).Sized(132, 132), Color.White).Require<Image>();
-        var wins = Ui.Label(panel, "WinText", "Wins: 0", Place.TopLeft(220, -108).PivotAt(0f, 0.5f).Sized(360, 52),
-            TextStyle.Title.Sized(44f).In(Palette.Ink).Leftward);
-        var rank = Ui.Label(panel, "RankText", "Rank: Beginner", Place.TopLeft(220, -160).PivotAt(0f, 0.5f).Sized(360, 40),
+        var panel = Ui.FramedPanel(layer, "StatsCard", CardPlace);
+        Ui.Label(panel, "StatsHeading", "Player stats", Place.Top(0, -40).Sized(800, 44), TextStyle.Title.Sized(36f));
+        var medal = Ui.Panel(panel, "MedalImage", Place.TopLeft(150, -170).Sized(150, 150), Color.White).Require<Image>();
+        var wins = Ui.Label(panel, "WinText", "Wins: 0", Place.TopLeft(250, -140).PivotAt(0f, 0.5f).Sized(300, 56),
+            TextStyle.Title.Sized(46f).In(Palette.Ink).Leftward);
+        var rank = Ui.Label(panel, "RankText", "Rank: Beginner", Place.TopLeft(250, -196).PivotAt(0f, 0.5f).Sized(300, 44),
             TextStyle.Heading.Sized(32f).Leftward);
-        var achievements = Ui.Button(panel, "AchievementsButton", "Achievements",
-            Place.Top(-140, -242).Sized(260, CardButtonHeight), Palette.Accent);
-        var leaderboard = Ui.Button(panel, "LeaderboardButton", "Leaderboard",
-            Place.Top(140, -242).Sized(260, CardButtonHeight), Palette.Accent);
-        var back = SmallButton(panel, "BackButton", "Back", Place.Top(-196, -310), Palette.Secondary);
-        var account = SmallButton(panel, "AccountButton", "Change name", Place.Top(0, -310), Palette.Secondary);
-        var reportBug = SmallButton(panel, "ReportBugButton", "Report a bug", Place.Top(196, -310), Palette.Secondary);
+        var achievements = Ui.Button(panel, "AchievementsButton", "Achievements", Place.TopRight(-190, -130).Sized(300, 64),
+            Palette.Accent);
+        var leaderboard = Ui.Button(panel, "LeaderboardButton", "Leaderboard", Place.TopRight(-190, -212).Sized(300, 64),
+            Palette.Accent);
+        var back = Ui.Button(panel, "BackButton", "Back", Place.Bottom(-290, 58).Sized(260, CardButtonHeight), Palette.Secondary);
+        var account = Ui.Button(panel, "AccountButton", "Change name", Place.Bottom(0, 58).Sized(260, CardButtonHeight), Palette.Secondary);
+        var reportBug = Ui.Button(panel, "ReportBugButton", "Report a bug", Place.Bottom(290, 58).Sized(260, CardButtonHeight),
+            Palette.Secondary);
         reportBug.Click += reportBug.Entity.Add<MailSender>().SendEmail;
         layer.Enabled = false;
         return new Stats(layer, wins, rank, medal, achievements, leaderboard, back, account);
@@ -195,6 +199,23 @@ public static class ProfilePanels
     private static Entity Layer(Entity canvas, string name) =>
         Ui.Panel(canvas, name, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight), Color.Clear);
 
-    private static Button SmallButton(Entity parent, string name, string caption, Place place, Color color) =>
-        Ui.Button(parent, name, caption, place.Sized(SmallButtonWidth, SmallButtonHeight), color, style: TextStyle.Button.Sized(22f));
+    /// <summary>Esc closes the uppermost profile part: a view, the change-name overlay, the rate-us box, the stats panel.</summary>
+    private sealed class ProfileKeys(MyGameServices services) : Behaviour, IKeyHandler
+    {
+        public void OnKey(KeyEvent e)
+        {
+            if (!e.Down || e.Key != Key.Escape)
+                return;
+            if (Screen.FindSingle<AchievementsView>() is { } achievements)
+                achievements.CloseOnClick();
+            else if (Screen.FindSingle<LeaderboardView>() is { } leaderboard)
+                leaderboard.CloseOnClick();
+            else if (Screen.FindSingle<SignInOverlay>() is { cancelButton.IsLive: true } overlay)
+                overlay.CancelOnClick();
+            else if (Screen.FindSingle<RateUsBox>() is { } box)
+                box.CloseButtonOnClick();
+            else if (services.statsPanel is { IsLive: true })
+                services.BackButtonStatsPanelOnClick();
+        }
+    }
 }

@@ -42,4 +42,68 @@ public sealed class LobbyProfileLayoutTests
         Assert.Null(device.Screen.Find("StatsCard"));
         Assert.NotNull(device.Screen.Find("ControlPanel"));
     }
+
+    private static void Escape(FakeDevice device)
+    {
+        device.App.Input.KeyDown(Key.Escape);
+        device.App.Input.KeyUp(Key.Escape);
+        device.Step();
+    }
+
+    [Fact]
+    public void A_first_start_asks_for_the_name_puts_it_in_the_lobby_field_signs_in_and_opens_the_menu()
+    {
+        var device = new FakeDevice(new FakeNetwork(), TestArena.Screens());
+        device.Games.IsSignedIn = false;
+        device.Load(ScreenNames.Lobby);
+        device.Run(0.5);
+        Assert.NotNull(device.Screen.Find("LoadingPanel"));
+
+        device.Screen.Find("AccountNameField")!.Require<TextField>().Text = "Zoë 李";
+        Click(device, "SignInButton");
+        device.RunUntil(() => device.Screen.Find("ControlPanel") is not null, 3);
+
+        Assert.Equal("Zoë 李", device.Preferences.GetString(Lobby.PLAYER_NAME_KEY));
+        Assert.Equal("Zoë 李", device.Screen.Find(LobbyScreen.NameField)!.Require<TextField>().Text);
+        Assert.Null(device.Screen.FindSingle<SignInOverlay>());
+        Assert.True(device.With(() => MyGameServices.dataLoaded));
+    }
+
+    [Fact]
+    public void After_a_failed_sign_in_play_offline_opens_the_menu_and_hides_the_failed_card()
+    {
+        var device = new FakeDevice(new FakeNetwork(), TestArena.Screens());
+        device.Games.IsSignedIn = false;
+        device.Games.SignInSucceeds = false;
+        device.Preferences.SetString(Lobby.PLAYER_NAME_KEY, "Hero");
+        device.Load(ScreenNames.Lobby);
+        device.Run(0.2);
+        Assert.Equal("Could not sign in: the server could not be reached.", device.Screen.Find("SignInFailedText")!.Require<Label>().Text);
+
+        Click(device, "TestButton");
+        device.RunUntil(() => device.Screen.Find("ControlPanel") is not null, 3);
+
+        Assert.Null(device.Screen.Find("SignInFailedCard"));
+        Assert.Null(device.Screen.Find("LoadingPanel"));
+    }
+
+    [Fact]
+    public void Esc_closes_the_uppermost_profile_part_first_a_view_then_the_stats_panel()
+    {
+        var device = new FakeDevice(new FakeNetwork(), TestArena.Screens());
+        device.With(() => MyGameServices.dataLoaded = true);
+        device.Load(ScreenNames.Lobby);
+        device.Step();
+        Click(device, "StatsButton");
+        Click(device, "LeaderboardButton");
+        Assert.NotNull(device.Screen.FindSingle<LeaderboardView>());
+
+        Escape(device);
+        Assert.Null(device.Screen.FindSingle<LeaderboardView>());
+        Assert.NotNull(device.Screen.Find("StatsCard"));
+
+        Escape(device);
+        Assert.Null(device.Screen.Find("StatsCard"));
+        Assert.NotNull(device.Screen.Find("ControlPanel"));
+    }
 }
