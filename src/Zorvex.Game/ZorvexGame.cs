@@ -1,5 +1,6 @@
 using Zorvex.Engine;
 using Zorvex.Game.Platform;
+using Zorvex.Game.Profile;
 using Zorvex.Game.Screens;
 
 namespace Zorvex.Game;
@@ -17,18 +18,30 @@ public static class ZorvexGame
 
     /// <summary>
     /// Sets the per-run state of <paramref name="app"/>: the launch options (read back with
-    /// <c>app.Get&lt;LaunchOptions&gt;()</c>) and the platform services, when the host has them.
+    /// <c>app.Get&lt;LaunchOptions&gt;()</c>), the platform services, when the host has them, and the player's
+    /// settings from their preferences (applied to the sound output now and on every change).
     /// Runs before the first screen is loaded.
     /// </summary>
     public static void Install(AppState app, LaunchOptions options, PlatformServices? services)
     {
         app.Set(options);
         services?.InstallOn(app);
+        var settings = app.Get<PlayerSettings>();
+        if (services is not null)
+            settings.Load(services.Preferences, app.Log);
+        settings.Changed += () => Apply(app, settings);
+        Apply(app, settings);
         if (options.Demo == DemoKind.Bot)
             Bot.Autopilot.Install(app, options.Difficulty, options.Name);
         else if (options.Demo == DemoKind.Online)
             Bot.Autopilot.InstallOnline(app, options.Name ?? Bot.Autopilot.DefaultName, options.Difficulty);
         else if (options.Demo == DemoKind.Tutorial)
             Tutorial.TutorialAutopilot.Install(app);
+    }
+
+    private static void Apply(AppState app, PlayerSettings settings)
+    {
+        app.Audio.Muted = settings.Muted;
+        app.Audio.Volume = settings.Volume;
     }
 }

@@ -25,11 +25,20 @@ public interface IAudioBackend
     void Play(AudioClip clip, float volume);
 }
 
-/// <summary>The run's audio output: a backend (silent by default) and a mute switch.</summary>
+/// <summary>The run's audio output: a backend (silent by default), a mute switch and a master volume.</summary>
 public sealed class AudioOutput
 {
+    private float masterVolume = 1f;
+
     public IAudioBackend? Backend { get; set; }
     public bool Muted { get; set; }
+
+    /// <summary>Scales every sound, in [0, 1].</summary>
+    public float Volume
+    {
+        get => masterVolume;
+        set => masterVolume = Math.Clamp(value, 0f, 1f);
+    }
 
     /// <summary>Number of sounds started, muted or not (tests and diagnostics read it).</summary>
     public long PlayCount { get; private set; }
@@ -40,8 +49,8 @@ public sealed class AudioOutput
     {
         PlayCount++;
         LastClip = clip.Name;
-        if (!Muted)
-            Backend?.Play(clip, volume);
+        if (!Muted && Volume > 0)
+            Backend?.Play(clip, volume * Volume);
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Zorvex.Engine;
+using Zorvex.Game.Profile;
 
 namespace Zorvex.Game.Arena;
 
@@ -362,7 +363,7 @@ public abstract class CannonBase : Behaviour, IKeyHandler
 
     public void OnKey(KeyEvent e)
     {
-        if (e.Down && e.Key == Key.Space && IsLocal && fireButton is not null)
+        if (e.Down && App.Get<PlayerSettings>().ActionOf(e.Key) == ControlAction.Fire && IsLocal && fireButton is not null)
             fireButton.Press();
     }
 }

@@ -1,18 +1,21 @@
 using System.Numerics;
 using Zorvex.Engine;
+using Zorvex.Game.Profile;
 
 namespace Zorvex.Game.Arena;
 
 /// <summary>
 /// The on-screen joystick. A press or drag on its area sets <see cref="InputDirection"/> from the pointer's
 /// place relative to the container's pivot, as a fraction of the container's size, capped at length 1; a
-/// release sets it back to zero. On the desktop the arrow keys and WASD set the same direction.
+/// release sets it back to zero. On the desktop the keys bound to driving and aiming (arrows and WASD unless
+/// rebound) and the gamepad's pad and left stick set the same direction.
 /// </summary>
 public sealed class VJHandler : Behaviour, IPointerPress, IPointerDrag, IPointerRelease, IKeyHandler
 {
     public Image? jsContainer;
     public Vector2 InputDirection;
     public Vector2 tempDirection;
+    private Vector2 lastStick;
 
     protected override void OnCreated() => InputDirection = Vector2.Zero;
 
@@ -41,18 +44,30 @@ public sealed class VJHandler : Behaviour, IPointerPress, IPointerDrag, IPointer
 
     public void OnKey(KeyEvent e)
     {
-        if (!IsDirectionKey(e.Key))
+        if (App.Get<PlayerSettings>().ActionOf(e.Key) is { } action && action != ControlAction.Fire)
+            FromKeysAndStick();
+    }
+
+    // The gamepad's stick is read as it moves; a still stick leaves the direction to the pointer and the keys.
+    protected override void OnFrame()
+    {
+        var stick = App.Input.Stick;
+        if (stick == lastStick)
             return;
+        lastStick = stick;
+        FromKeysAndStick();
+    }
+
+    private void FromKeysAndStick()
+    {
         var input = App.Input;
-        float x = Pressed(input, Key.Right, Key.D) - Pressed(input, Key.Left, Key.A);
-        float y = Pressed(input, Key.Up, Key.W) - Pressed(input, Key.Down, Key.S);
-        var d = new Vector2(x, y);
+        var settings = App.Get<PlayerSettings>();
+        float x = Held(settings, input, ControlAction.DriveRight) - Held(settings, input, ControlAction.DriveLeft);
+        float y = Held(settings, input, ControlAction.AimUp) - Held(settings, input, ControlAction.AimDown);
+        var d = new Vector2(x, y) + input.Stick;
         InputDirection = d.LengthSquared() > 1f ? Vector2.Normalize(d) : d;
     }
 
-    private static bool IsDirectionKey(Key key) =>
-        key is Key.Left or Key.Right or Key.Up or Key.Down or Key.A or Key.D or Key.W or Key.S;
-
-    private static float Pressed(InputState input, Key arrow, Key letter) =>
-        input.IsDown(arrow) || input.IsDown(letter) ? 1f : 0f;
+    private static float Held(PlayerSettings settings, InputState input, ControlAction action) =>
+        settings.IsHeld(input, action) ? 1f : 0f;
 }
