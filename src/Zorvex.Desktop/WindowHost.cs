@@ -7,6 +7,8 @@ using Zorvex.Desktop.Input;
 using Zorvex.Desktop.Rendering;
 using Zorvex.Engine;
 using Zorvex.Game;
+using Zorvex.Game.Profile;
+using Zorvex.Game.Screens;
 using Key = Zorvex.Engine.Key;
 
 namespace Zorvex.Desktop;
@@ -99,10 +101,19 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (!watching)
             PollMouse();
         input.Feed(app.Input, events, GamePad.GetState(0), IsActive, view, app.Screen?.Ui.Focused is not null, frameTime);
+        var settings = app.Get<PlayerSettings>();
         if (app.Input.WasPressed(Key.F11))
-            ToggleFullScreen();
+        {
+            settings.FullScreen = !settings.FullScreen;
+            Toast(settings.FullScreen ? "Full screen" : "Windowed");
+        }
         if (app.Input.WasPressed(Key.M) && app.Screen?.Ui.Focused is null)
-            app.Audio.Muted = !app.Audio.Muted;
+        {
+            settings.Muted = !settings.Muted;
+            Toast(settings.Muted ? "Sound off" : "Sound on");
+        }
+        if (settings.FullScreen != graphics.IsFullScreen)
+            ToggleFullScreen();
 
         app.Step(frameTime);
         frames++;
@@ -179,6 +190,12 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
             log.LogError("Could not write the screenshot {File}: {Reason}", file, ex.Message);
             return false;
         }
+    }
+
+    private void Toast(string message)
+    {
+        if (app.Screen is { } screen)
+            Toasts.Show(screen, message);
     }
 
     private void ToggleFullScreen()

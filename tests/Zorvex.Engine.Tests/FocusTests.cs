@@ -178,3 +178,25 @@ public class FocusTests
         }
     }
 }
+
+public class KeyCaptureTests
+{
+    [Fact]
+    public void A_captured_key_goes_to_the_capture_alone_once_and_then_keys_work_as_before()
+    {
+        var device = Fixture.Device();
+        var canvas = device.Screen.CreateEntity("Canvas");
+        canvas.Add<UiCanvas>();
+        var button = device.Screen.CreateEntity("Button", canvas);
+        button.Add(new ScreenRect { Size = new System.Numerics.Vector2(100, 40) });
+        button.Add<Button>();
+        var taken = new List<Key>();
+        device.Screen.Ui.CaptureNextKey(taken.Add);
+
+        device.PressKey(Key.Down);
+        device.PressKey(Key.Down);
+
+        Assert.Equal([Key.Down], taken);
+        Assert.Same(button.Get<Button>(), device.Screen.Ui.FocusedWidget);
+    }
+}

@@ -206,35 +206,58 @@ internal sealed class Renderer : IDisposable
         }
         bool caretOn = realTime % 1.0 < 0.5;
         for (int i = 0; i < canvases.Count; i++)
-            DrawWidget(canvases[i].Entity, screen.Ui.Focused, view, caretOn);
+            DrawWidget(canvases[i].Entity, screen.Ui, view, caretOn);
     }
 
-    private void DrawWidget(Entity entity, TextField? focused, Letterbox view, bool caretOn)
+    // Interactable widgets show where the pointer is (hover: lighter), what it holds (pressed: darker) and, once the
+    // keyboard or a gamepad moved the focus, which one has it (a gold ring drawn over the widget and its children).
+    private void DrawWidget(Entity entity, UiSystem ui, Letterbox view, bool caretOn)
     {
         if (!entity.IsLive)
             return;
         var rect = entity.Get<ScreenRect>();
+        RectF area = default;
         if (rect is not null)
         {
-            var area = view.CanvasToWindow(rect.CanvasRect);
+            area = view.CanvasToWindow(rect.CanvasRect);
+            bool hovered = ui.Hovered == entity;
+            bool held = ui.IsHeld(entity);
             var button = entity.Get<Button>();
             if (entity.Get<Image>() is { } image)
-                DrawImage(image, area, button);
+                DrawImage(image, area, button, hovered);
             if (entity.Get<Slider>() is { } slider)
-                DrawSlider(slider, area);
+                DrawSlider(slider, area, hovered, held);
             if (entity.Get<Toggle>() is { } toggle)
-                DrawToggle(toggle, area, view.Scale);
+                DrawToggle(toggle, area, view.Scale, hovered, held);
             if (entity.Get<TextField>() is { } field)
-                DrawTextField(field, area, view.Scale, field == focused && caretOn, entity.Get<Image>() is null);
+                DrawTextField(field, area, view.Scale, field == ui.Focused && caretOn, entity.Get<Image>() is null);
             if (entity.Get<Label>() is { } label)
                 DrawLabel(label, area, view.Scale);
         }
         var children = entity.Children;
         for (int i = 0; i < children.Count; i++)
-            DrawWidget(children[i], focused, view, caretOn);
+            DrawWidget(children[i], ui, view, caretOn);
+        if (rect is not null && ui.FocusVisible && ui.FocusedWidget?.Entity == entity)
+            FocusRing(area, view.Scale);
     }
 
-    private void DrawImage(Image image, RectF area, Button? button)
+    private static readonly Color Ring = new(1f, 0.82f, 0.3f);
+
+    private void FocusRing(RectF area, float scale)
+    {
+        float gap = MathF.Max(4f * scale, 2f), width = MathF.Max(3f * scale, 2f);
+        var outer = new RectF(area.X - gap - width, area.Y - gap - width, area.Width + 2 * (gap + width), area.Height + 2 * (gap + width));
+        Fill(outer with { Height = width }, Ring);
+        Fill(outer with { Y = outer.Y + outer.Height - width, Height = width }, Ring);
+        Fill(outer with { Width = width }, Ring);
+        Fill(outer with { X = outer.X + outer.Width - width, Width = width }, Ring);
+    }
+
+    private static Color Lighter(Color c, float by) => new(c.R + (1 - c.R) * by, c.G + (1 - c.G) * by, c.B + (1 - c.B) * by, c.A);
+
+    private static Color Darker(Color c, float by) => new(c.R * by, c.G * by, c.B * by, c.A);
+
+    private void DrawImage(Image image, RectF area, Button? button, bool hovered)
     {
         var color = image.Color;
         if (button is not null)
@@ -246,7 +269,11 @@ internal sealed class Renderer : IDisposable
             }
             else if (button.IsPressed)
             {
-                color = new Color(color.R * 0.7f, color.G * 0.7f, color.B * 0.7f, color.A);
+                color = Darker(color, 0.7f);
+            }
+            else if (hovered)
+            {
+                color = Lighter(color, 0.2f);
             }
         }
         if (color.A <= 0)
@@ -272,23 +299,27 @@ internal sealed class Renderer : IDisposable
     private static readonly Color FieldBox = new(0.97f, 0.97f, 0.99f);
     private static readonly Color FieldBorder = new(0.45f, 0.5f, 0.6f);
 
-    private void DrawSlider(Slider slider, RectF area)
+    private void DrawSlider(Slider slider, RectF area, bool hovered, bool held)
     {
         float trackHeight = area.Height * 0.35f;
         var track = new RectF(area.X, area.Y + (area.Height - trackHeight) / 2f, area.Width, trackHeight);
         float alpha = slider.Interactable ? 1f : 0.5f;
-        Fill(track, Track.WithAlpha(alpha));
-        Fill(track with { Width = track.Width * slider.Value }, SliderFill.WithAlpha(alpha));
-        float knobWidth = MathF.Max(area.Height * 0.5f, 4f);
-        Fill(new RectF(area.X + area.Width * slider.Value - knobWidth / 2f, area.Y, knobWidth, area.Height), Knob.WithAlpha(alpha));
+        var fill = held ? Lighter(SliderFill, 0.25f) : SliderFill;
+        Fill(track, (hovered || held ? Lighter(Track, 0.15f) : Track).WithAlpha(alpha));
+        Fill(track with { Width = track.Width * slider.Value }, fill.WithAlpha(alpha));
+        float knobWidth = MathF.Max(area.Height * (hovered || held ? 0.7f : 0.5f), 4f);
+        var knob = held ? Darker(Knob, 0.8f) : Knob;
+        Fill(new RectF(area.X + area.Width * slider.Value - knobWidth / 2f, area.Y, knobWidth, area.Height), knob.WithAlpha(alpha));
     }
 
-    private void DrawToggle(Toggle toggle, RectF area, float scale)
+    private void DrawToggle(Toggle toggle, RectF area, float scale, bool hovered, bool held)
     {
         float side = MathF.Min(area.Width, area.Height) * 0.8f;
         var box = new RectF(area.X + (area.Height - side) / 2f, area.Y + (area.Height - side) / 2f, side, side);
         float alpha = toggle.Interactable ? 1f : 0.5f;
-        Frame(box, MathF.Max(2f * scale, 1f), FieldBorder.WithAlpha(alpha), FieldBox.WithAlpha(alpha));
+        var edge = hovered || held ? Ring : FieldBorder;
+        var inside = held ? Darker(FieldBox, 0.8f) : hovered ? FieldBox : Darker(FieldBox, 0.93f);
+        Frame(box, MathF.Max((hovered ? 3f : 2f) * scale, 1f), edge.WithAlpha(alpha), inside.WithAlpha(alpha));
         if (toggle.IsOn)
         {
             float inset = side * 0.22f;

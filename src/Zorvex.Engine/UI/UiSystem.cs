@@ -26,6 +26,7 @@ public sealed class UiSystem
     private readonly List<Component> focusOrder = new();
     private readonly List<UiCanvas> sorted = new();
     private int stickStep;
+    private Action<Key>? capture;
 
     internal UiSystem(FaultLog faults) => this.faults = faults;
 
@@ -76,6 +77,12 @@ public sealed class UiSystem
             field.Caret = field.Text.Length;
     }
 
+    /// <summary>
+    /// Hands the next key that goes down (any key, the gamepad's too) to <paramref name="taken"/> instead of to the
+    /// focus or the key handlers (a key-binding button waiting for its key); null stops waiting.
+    /// </summary>
+    public void CaptureNextKey(Action<Key>? taken) => capture = taken;
+
     /// <summary>True while a pointer that went down on the entity is held.</summary>
     public bool IsHeld(Entity entity) => pressed.ContainsValue(entity);
 
@@ -104,8 +111,20 @@ public sealed class UiSystem
 
         var keys = input.KeyEvents;
         for (int i = 0; i < keys.Count; i++)
-            if (keys[i].Down && Navigate(keys[i].Key, input))
+        {
+            if (!keys[i].Down)
+                continue;
+            if (capture is { } taken)
+            {
+                capture = null;
                 input.Consume(i);
+                taken(keys[i].Key);
+            }
+            else if (Navigate(keys[i].Key, input))
+            {
+                input.Consume(i);
+            }
+        }
         NavigateByStick(input.Stick);
 
         if (Focused is not { Interactable: true } focused)

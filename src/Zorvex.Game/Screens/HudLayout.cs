@@ -177,6 +177,8 @@ public static class HudLayout
         ChoiceButton(root, art, "Easy", 0, Palette.Easy).Click += box.EasyButtonOnClick;
         ChoiceButton(root, art, "Medium", 1, Palette.Medium).Click += box.MediumButtonOnClick;
         ChoiceButton(root, art, "Hard", 2, Palette.Hard).Click += box.HardButtonOnClick;
+        // Modal, so the keyboard and the gamepad choose too; Esc is a way back to the first screen.
+        root.Add(new ModalPanel { Back = () => root.Screen.App.LoadScreen(ScreenNames.Lobby) });
     });
 
     private static Button ChoiceButton(Entity box, GameArt art, string caption, int row, Color color) =>

@@ -36,6 +36,7 @@ public static class LobbyScreen
         screen.Camera.Background = Palette.Backdrop;
         var canvas = Ui.Canvas(screen, ScreenNames.MenuCanvas);
         MenuScenery.Build(canvas);
+        FirstScreenExits.Build(canvas);
 
         Ui.Label(canvas, "Title", "Zorvex", Place.Top(0, -82).Sized(900, 120), TextStyle.Display);
         Ui.Label(canvas, "Subtitle", "Artillery duel", Place.Top(0, -160).Sized(900, 40), TextStyle.Small.Sized(28f));

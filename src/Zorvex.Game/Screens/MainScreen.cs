@@ -45,6 +45,7 @@ public static class MainScreen
         arena.SpawnFixtures(screen);
 
         var (leftCanvas, rightCanvas) = HudLayout.Build(screen, art);
+        MatchMenuLayout.Build(screen);
 
         var main = screen.CreateEntity(MainScriptName).Add<MainScript>();
         main.themes = Array.ConvertAll(art.Themes, t => t.Sky);

@@ -1,0 +1,62 @@
+using Zorvex.Engine;
+using Zorvex.Game.Profile;
+
+namespace Zorvex.Game.Screens;
+
+/// <summary>
+/// The settings panel, opened from the first screen and from the pause panel: sound volume and a sound switch, full
+/// screen, screen shake and the colour-blind-safe side colours on the left; the keys that drive, aim and fire on the
+/// right, each a button that waits for its new key; Back at the bottom. Its <see cref="SettingsMenu"/> wires it to
+/// the run's <see cref="PlayerSettings"/>.
+/// </summary>
+public static class SettingsPanel
+{
+    public const string Name = "SettingsPanel";
+    public const string VolumeName = "Volume";
+    public const string SoundName = "Sound";
+    public const string FullScreenName = "FullScreen";
+    public const string ShakeName = "ScreenShake";
+    public const string SafeSidesName = "SafeSides";
+    public const string BackName = "SettingsBack";
+
+    private const float Width = 900f;
+    private const float Height = 600f;
+    private const float RowHeight = 58f;
+    private const float FirstRow = -160f;
+
+    public static readonly string[] ActionCaptions = ["Drive left", "Drive right", "Aim up", "Aim down", "Fire"];
+
+    /// <summary>The name of the binding button of an action.</summary>
+    public static string BindingName(ControlAction action) => "Key" + action;
+
+    public static Template Create() => new(Name, root =>
+    {
+        Ui.PanelRoot(root, Place.Center().Sized(Width, Height).Solid, Palette.MenuPanel);
+        Ui.Label(root, "Title", "Settings", Place.Top(0, -50).Sized(600, 60), TextStyle.Title.Sized(44f));
+
+        const float left = -Width / 4, right = Width / 4;
+        Ui.Label(root, "VolumeCaption", "Volume", Place.Top(left - 70, FirstRow).Sized(140, 40), TextStyle.Body.Leftward);
+        Ui.Slider(root, VolumeName, Place.Top(left + 70, FirstRow).Sized(220, 32), 1f);
+        Ui.Toggle(root, SoundName, "Sound on", Place.Top(left, FirstRow - RowHeight).Sized(360, 36), true);
+        Ui.Toggle(root, FullScreenName, "Full screen", Place.Top(left, FirstRow - 2 * RowHeight).Sized(360, 36), false);
+        Ui.Toggle(root, ShakeName, "Screen shake on hits", Place.Top(left, FirstRow - 3 * RowHeight).Sized(360, 36), true);
+        Ui.Toggle(root, SafeSidesName, "Colour-blind-safe sides", Place.Top(left, FirstRow - 4 * RowHeight).Sized(360, 36), false);
+
+        Ui.Label(root, "KeysHeading", "Keys", Place.Top(right, FirstRow + 46).Sized(360, 34), TextStyle.Heading.Sized(24f));
+        for (int i = 0; i < PlayerSettings.Actions.Length; i++)
+        {
+            float y = FirstRow - i * RowHeight;
+            Ui.Label(root, "Caption" + PlayerSettings.Actions[i], ActionCaptions[i], Place.Top(right - 95, y).Sized(170, 40),
+                TextStyle.Body.Leftward);
+            Ui.Button(root, BindingName(PlayerSettings.Actions[i]), "", Place.Top(right + 95, y).Sized(170, 44), Palette.Secondary,
+                style: TextStyle.Button.Sized(22f));
+        }
+        Ui.Label(root, "Hint", "Click a key, then press the new one. Esc keeps it.", Place.Top(right, FirstRow - 5 * RowHeight + 6)
+            .Sized(400, 28), TextStyle.Small.Sized(16f));
+
+        Ui.Button(root, BackName, "Back", Place.Bottom(0, 54).Sized(LobbyScreen.MenuButtonWidth, LobbyScreen.MenuButtonHeight),
+            Palette.Accent);
+        root.Add<ModalPanel>();
+        root.Add<SettingsMenu>();
+    });
+}
