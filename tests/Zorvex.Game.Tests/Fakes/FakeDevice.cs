@@ -86,22 +86,22 @@ public sealed class FakeDevice
 
     public void Step(float frameTime = DefaultFrame) => App.Step(frameTime);
 
-    /// <summary>Steps until <paramref name="seconds"/> of game time have passed.</summary>
+    /// <summary>Steps until <paramref name="seconds"/> of real time have passed (of game time too, unless paused).</summary>
     public void Run(double seconds, float frameTime = DefaultFrame)
     {
-        double end = App.Time.GameTime + seconds - 1e-9;
-        while (App.Time.GameTime < end)
+        double end = App.Time.RealTime + seconds - 1e-9;
+        while (App.Time.RealTime < end)
             Step(frameTime);
     }
 
-    /// <summary>Steps until the condition holds; fails after <paramref name="maxSeconds"/> of game time.</summary>
+    /// <summary>Steps until the condition holds; fails after <paramref name="maxSeconds"/> of real time.</summary>
     public void RunUntil(Func<bool> condition, double maxSeconds = 30, float frameTime = DefaultFrame)
     {
-        double end = App.Time.GameTime + maxSeconds;
+        double end = App.Time.RealTime + maxSeconds;
         while (!With(condition))
         {
-            if (App.Time.GameTime >= end)
-                throw new TimeoutException($"Condition not met within {maxSeconds} s of game time.");
+            if (App.Time.RealTime >= end)
+                throw new TimeoutException($"Condition not met within {maxSeconds} s of real time.");
             Step(frameTime);
         }
     }

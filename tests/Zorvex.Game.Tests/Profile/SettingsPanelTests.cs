@@ -1,0 +1,90 @@
+using Zorvex.Engine;
+using Zorvex.Game.Profile;
+using Zorvex.Game.Screens;
+using Zorvex.Game.Tests.Fakes;
+using Zorvex.Game.Tests.Match;
+
+namespace Zorvex.Game.Tests.Profile;
+
+/// <summary>The first screen's Settings and Quit, and the settings panel as a player uses it.</summary>
+public class SettingsPanelTests
+{
+    private static FakeDevice Lobby()
+    {
+        var device = new FakeDevice(new FakeNetwork(), TestArena.Screens());
+        device.App.Get<PlayerSettings>().Load(device.Preferences, device.EngineLog.Add);
+        device.Load(ScreenNames.Lobby);
+        device.Step();
+        return device;
+    }
+
+    private static void Key(FakeDevice device, Key key)
+    {
+        device.App.Input.KeyDown(key);
+        device.Step();
+        device.App.Input.KeyUp(key);
+        device.Step();
+    }
+
+    private static T Widget<T>(FakeDevice device, string name) where T : class => device.Screen.Find(name)!.Require<T>();
+
+    [Fact]
+    public void The_panel_shows_the_settings_writes_changes_to_the_preferences_and_closes_with_back()
+    {
+        var device = Lobby();
+        var settings = device.App.Get<PlayerSettings>();
+        Assert.True(Widget<Button>(device, FirstScreenExits.SettingsName).Press());
+        device.Step();
+
+        Assert.True(Widget<Toggle>(device, SettingsPanel.SoundName).IsOn);
+        Widget<Toggle>(device, SettingsPanel.SoundName).IsOn = false;
+        Widget<Toggle>(device, SettingsPanel.ShakeName).IsOn = false;
+        Widget<Slider>(device, SettingsPanel.VolumeName).Value = 0.4f;
+
+        Assert.True(settings.Muted);
+        Assert.False(settings.ScreenShake);
+        Assert.Equal(40, device.Preferences.GetInt(PlayerSettings.VolumeKey));
+        Assert.Equal(1, device.Preferences.GetInt(PlayerSettings.MutedKey));
+
+        Assert.True(Widget<Button>(device, SettingsPanel.BackName).Press());
+        device.Step();
+        Assert.Null(device.Screen.Find(SettingsPanel.Name));
+    }
+
+    [Fact]
+    public void A_key_button_binds_the_next_key_esc_keeps_the_old_one_and_a_reserved_key_is_refused()
+    {
+        var device = Lobby();
+        var settings = device.App.Get<PlayerSettings>();
+        Widget<Button>(device, FirstScreenExits.SettingsName).Press();
+        device.Step();
+        var fire = SettingsPanel.BindingName(ControlAction.Fire);
+        string Caption() => device.Screen.Find(fire)!.FindInChildren<Label>()!.Text;
+
+        Widget<Button>(device, fire).Press();
+        Assert.Equal(SettingsMenu.WaitingCaption, Caption());
+        Key(device, Engine.Key.J);
+        Assert.Equal((Engine.Key.J, "J"), (settings.KeyFor(ControlAction.Fire), Caption()));
+
+        Widget<Button>(device, fire).Press();
+        Key(device, Engine.Key.Escape);
+        Assert.Equal(Engine.Key.J, settings.KeyFor(ControlAction.Fire));
+        Assert.NotNull(device.Screen.Find(SettingsPanel.Name));
+
+        Widget<Button>(device, fire).Press();
+        Key(device, Engine.Key.Tab);
+        Assert.Equal(SettingsMenu.RefusedCaption, Caption());
+        Assert.Equal(Engine.Key.J, settings.KeyFor(ControlAction.Fire));
+
+        Key(device, Engine.Key.Escape);
+        Assert.Null(device.Screen.Find(SettingsPanel.Name));
+    }
+
+    [Fact]
+    public void Quit_on_the_first_screen_ends_the_run_cleanly()
+    {
+        var device = Lobby();
+        Assert.True(Widget<Button>(device, FirstScreenExits.QuitName).Press());
+        Assert.Equal(0, device.App.ExitCode);
+    }
+}
