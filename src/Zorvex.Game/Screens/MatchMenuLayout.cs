@@ -21,6 +21,8 @@ public static class MatchMenuLayout
 
     public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
 
+    private const float ButtonWidth = 380f, ButtonHeight = 64f, ButtonStep = 82f, FirstButton = -170f;
+
     public static MatchMenu Build(Screen screen)
     {
         var canvas = Ui.Canvas(screen, CanvasName, sortOrder: 30);
@@ -39,13 +41,13 @@ public static class MatchMenuLayout
         new(name, root =>
         {
             Ui.PanelRoot(root, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight).Solid, Dim);
-            float height = 170f + LobbyScreen.MenuButtonHeight / 2 + 36f + (buttons.Length - 1) * (LobbyScreen.MenuButtonHeight + LobbyScreen.MenuButtonGap);
+            float height = -FirstButton + ButtonHeight / 2 + 36f + (buttons.Length - 1) * ButtonStep;
             var panel = Ui.FramedPanel(root, "Panel", Place.Center().Sized(480, height).Solid);
             Ui.Label(panel, "Title", title, Place.Top(0, -52).Sized(440, 60), TextStyle.Title.Sized(44f));
             Ui.Label(panel, "Line", line, Place.Top(0, -104).Sized(440, 30), TextStyle.Small);
             for (int i = 0; i < buttons.Length; i++)
                 Ui.Button(panel, buttons[i].Name, buttons[i].Caption,
-                    LobbyScreen.MenuButtonPlace(-170 - i * (LobbyScreen.MenuButtonHeight + LobbyScreen.MenuButtonGap)), buttons[i].Color);
+                    Place.Top(0, FirstButton - i * ButtonStep).Sized(ButtonWidth, ButtonHeight), buttons[i].Color);
             root.Add<ModalPanel>();
         });
 }
