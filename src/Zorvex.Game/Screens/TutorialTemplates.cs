@@ -20,7 +20,7 @@ public sealed class TutorialTemplates
 
     private static readonly Vector2 CannonRingOffset = new(0f, 16f);
     private static readonly Vector2 CannonRingSize = new(78f, 78f);
-    private static readonly Vector2 TowerRingSize = new(96f, 176f);
+    private static readonly Vector2 TowerRingSize = new(66f, 172f);
     private static readonly Vector2 BoxRingSize = new(46f, 46f);
     private const float PulseSeconds = 0.9f;
     private const float PulseAmount = 0.08f;
