@@ -4,6 +4,7 @@ using Zorvex.Desktop;
 using Zorvex.Desktop.Backend;
 using Zorvex.Engine;
 using Zorvex.Game;
+using Zorvex.Game.Art;
 using Zorvex.Services;
 
 // Composition root: command line, settings, logging, the game's screens and per-run state, then the host loop.
@@ -45,6 +46,9 @@ if (SettingsCheck.Errors(configuration) is { Count: > 0 } settingErrors)
         Console.Error.WriteLine($"Zorvex: {error}");
     return CommandLine.UsageExitCode;
 }
+
+// The art is generated on workers while the window and the lobby come up; the arena finds it ready.
+var art = options.Headless ? null : Task.Run(() => GameArt.Shared.Pages);
 
 using var logging = new ConsoleLoggerFactory();
 var log = logging.CreateLogger("Zorvex");
@@ -96,7 +100,7 @@ try
     else
     {
         openingWindow = true;
-        window = new WindowHost(app, options, limits, log);
+        window = new WindowHost(app, options, limits, log, art!);
         window.Run();
         code = window.ExitCode;
     }

@@ -10,6 +10,7 @@ using Zorvex.Game;
 using Zorvex.Game.Profile;
 using Zorvex.Game.Screens;
 using Key = Zorvex.Engine.Key;
+using Texture = Zorvex.Engine.Texture;
 
 namespace Zorvex.Desktop;
 
@@ -30,6 +31,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly LaunchOptions options;
     private readonly RunLimits limits;
     private readonly ILogger log;
+    private readonly Task<IReadOnlyList<Texture>> art;
     private readonly GraphicsDeviceManager graphics;
     private readonly InputFeeder input = new();
     private readonly WindowEvents events = new();
@@ -46,9 +48,10 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     private Point windowedSize = new(DefaultWidth, DefaultHeight);
     private bool resizing;
 
-    public WindowHost(AppState app, LaunchOptions options, RunLimits limits, ILogger log)
+    public WindowHost(AppState app, LaunchOptions options, RunLimits limits, ILogger log, Task<IReadOnlyList<Texture>> art)
     {
         this.app = app;
+        this.art = art;
         this.options = options;
         this.limits = limits;
         this.log = log;
@@ -81,6 +84,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         string fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         text = new TextDrawer(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DejaVuSans-Bold.ttf"));
         renderer = new Renderer(GraphicsDevice, text);
+        renderer.UploadArt(art);
         app.Audio.Backend = SoundEffectAudio.TryCreate(log);
         watching = Sdl.TryAddEventWatch(watch);
         if (!watching)
@@ -96,6 +100,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (pendingExit is not null)
             return;
         pacer.WaitForFrame();
+        renderer!.Prepare();
         var view = View();
         float frameTime = (float)gameTime.ElapsedGameTime.TotalSeconds;
         if (!watching)

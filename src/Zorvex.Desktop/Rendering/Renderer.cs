@@ -15,31 +15,54 @@ namespace Zorvex.Desktop.Rendering;
 /// sorting layer, order and creation, then every live canvas by sort order, each widget tree in tree order.
 /// Sprite regions count rows from the top of their texture; pivots are fractions from the region's bottom-left;
 /// a sprite view with a size but no sprite is a solid rectangle of its colour, centred on its entity.
-/// Textures are uploaded once and kept in <see cref="Texture.HostHandle"/>. Steady frames allocate nothing.
+/// One shared texture holds the glyphs of both faces (its top band), a white block for solid fills and the
+/// first atlas page of the art, so that a frame is a handful of draw calls. The art is uploaded between frames
+/// (<see cref="Prepare"/>) and a new screen's glyphs are rasterised before its first frame is drawn; a texture
+/// outside the atlas is uploaded on first use. Steady frames allocate nothing.
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
+    public const int SharedSize = 2048;
+
+    /// <summary>Rows of the shared texture left to glyphs; the art's first page fills the rest.</summary>
+    public const int GlyphRows = SharedSize - Zorvex.Game.Art.GameArt.AtlasHeight;
+
     private const float DegreesToRadians = MathF.PI / 180f;
+
+    /// <summary>Drawn at each text size of a new screen, for texts that change as it runs (scores, counters).</summary>
+    private const string Digits = "0123456789+-%:/.,";
 
     private static readonly RasterizerState NoCulling = new() { CullMode = CullMode.None };
     private static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private static readonly XVector2 OffScreen = new(-100000f, -100000f);
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
-    private readonly Texture2D white;
+    private readonly Texture2D shared;
+    private readonly XRectangle white;
+    private readonly ArtUpload art;
     private readonly TextDrawer text;
     private readonly List<WorldItem> world = new();
     private readonly List<UiCanvas> canvases = new();
+    private readonly HashSet<(int Px, bool Bold)> warmed = new();
     private Screen? lastScreen;
+    private float lastScale;
 
     public Renderer(GraphicsDevice device, TextDrawer text)
     {
         this.device = device;
         this.text = text;
         batch = new SpriteBatch(device);
-        white = new Texture2D(device, 1, 1);
-        white.SetData([XColor.White]);
+        shared = new Texture2D(device, SharedSize, SharedSize, false, SurfaceFormat.Color);
+        white = text.ShareTexture(shared, GlyphRows);
+        art = new ArtUpload(device, shared, GlyphRows);
     }
+
+    /// <summary>Starts putting the art's atlas pages on the GPU as soon as they are generated.</summary>
+    public void UploadArt(Task<IReadOnlyList<Texture>> pages) => art.Start(pages);
+
+    /// <summary>Work between frames: the next strip of the art's upload.</summary>
+    public void Prepare() => art.Step();
 
     // The view's background is a clear of the whole window, with the letterbox bars drawn over it: a software
     // renderer pays for every pixel a quad covers, and a clear costs next to nothing.
@@ -51,15 +74,18 @@ internal sealed class Renderer : IDisposable
             device.Clear(XColor.Black);
             return;
         }
-        if (screen != lastScreen)
-        {
-            text.Clear();
-            lastScreen = screen;
-        }
         var background = screen.Camera.Background;
         device.Clear(new XColor(background.R, background.G, background.B));
 
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
+        if (screen != lastScreen || view.Scale != lastScale)
+        {
+            if (screen != lastScreen)
+                text.Clear();
+            lastScreen = screen;
+            lastScale = view.Scale;
+            WarmUp(screen, view);
+        }
         DrawBars(view);
         DrawWorld(screen, view);
         DrawCanvases(screen, view, app.Time.RealTime);
@@ -129,13 +155,14 @@ internal sealed class Renderer : IDisposable
         float pivotX = 0.5f, pivotY = 0.5f;
         if (sprite is null)
         {
-            texture = white;
-            source = new XRectangle(0, 0, 1, 1);
+            texture = shared;
+            source = white;
         }
         else
         {
-            texture = TextureOf(sprite.Texture);
-            source = new XRectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height);
+            var gpu = TextureOf(sprite.Texture);
+            texture = gpu.Texture;
+            source = new XRectangle(sprite.X, sprite.Y + gpu.OffsetY, sprite.Width, sprite.Height);
             pivotX = sprite.PivotX;
             pivotY = sprite.PivotY;
         }
@@ -167,24 +194,54 @@ internal sealed class Renderer : IDisposable
         text.Draw(batch, worldText.Text, new XVector2(x, at.Y - height / 2f), ToX(worldText.Color), px, false);
     }
 
-    private Texture2D TextureOf(Texture texture)
+    private GpuTexture TextureOf(Texture texture)
     {
-        if (texture.HostHandle is Texture2D uploaded && !uploaded.IsDisposed)
-            return uploaded;
-        var pixels = texture.Pixels;
-        var premultiplied = new byte[pixels.Length];
-        for (int i = 0; i < pixels.Length; i += 4)
+        if (texture.HostHandle is GpuTexture { Ready: true } ready && !ready.Texture.IsDisposed)
+            return ready;
+        if (texture.HostHandle is GpuTexture { Texture.IsDisposed: false })
         {
-            int a = pixels[i + 3];
-            premultiplied[i] = (byte)(pixels[i] * a / 255);
-            premultiplied[i + 1] = (byte)(pixels[i + 1] * a / 255);
-            premultiplied[i + 2] = (byte)(pixels[i + 2] * a / 255);
-            premultiplied[i + 3] = (byte)a;
+            art.Finish();
+            return (GpuTexture)texture.HostHandle;
         }
         var gpu = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color);
-        gpu.SetData(premultiplied);
-        texture.HostHandle = gpu;
-        return gpu;
+        gpu.SetData(ArtUpload.Premultiplied(texture.Pixels));
+        var uploaded = new GpuTexture(gpu, 0, ready: true);
+        texture.HostHandle = uploaded;
+        return uploaded;
+    }
+
+    // Every text a screen holds, shown yet or not, is drawn once off screen at its size, which rasterises its
+    // glyphs into the shared texture before the screen's first frame; counters get the digits at their size.
+    private void WarmUp(Screen screen, Letterbox view)
+    {
+        warmed.Clear();
+        var camera = screen.Camera;
+        float unit = UiCanvas.ReferenceHeight / camera.Height * view.Scale;
+        var texts = screen.Render.Texts;
+        for (int i = 0; i < texts.Count; i++)
+            WarmUp(texts[i].Text, TextDrawer.PixelSize(texts[i].Size * unit), false);
+        var all = screen.Render.Canvases;
+        for (int i = 0; i < all.Count; i++)
+            WarmUp(all[i].Entity, view.Scale);
+    }
+
+    private void WarmUp(Entity entity, float scale)
+    {
+        if (entity.Get<Label>() is { } label)
+            WarmUp(label.Text, TextDrawer.PixelSize(label.FontSize * scale), IsBold(label));
+        if (entity.Get<TextField>() is { } field)
+            WarmUp(field.Placeholder + field.Text, TextDrawer.PixelSize(field.FontSize * scale), false);
+        var children = entity.Children;
+        for (int i = 0; i < children.Count; i++)
+            WarmUp(children[i], scale);
+    }
+
+    private void WarmUp(string shown, int px, bool bold)
+    {
+        if (warmed.Add((px, bold)))
+            text.Draw(batch, Digits, OffScreen, XColor.Transparent, px, bold);
+        if (shown.Length > 0)
+            text.Draw(batch, shown, OffScreen, XColor.Transparent, px, bold);
     }
 
     // ---- canvases ----
@@ -285,7 +342,9 @@ internal sealed class Renderer : IDisposable
         if (image.Sprite is { } sprite)
         {
             var source = new XRectangle(sprite.X, sprite.Y, Math.Max(1, (int)MathF.Round(sprite.Width * fill)), sprite.Height);
-            Stretch(TextureOf(sprite.Texture), source, dest, color);
+            var gpu = TextureOf(sprite.Texture);
+            source.Y += gpu.OffsetY;
+            Stretch(gpu.Texture, source, dest, color);
         }
         else
         {
@@ -410,7 +469,7 @@ internal sealed class Renderer : IDisposable
 
     // ---- primitives (window pixels) ----
 
-    private void Fill(RectF area, Color color) => Stretch(white, new XRectangle(0, 0, 1, 1), area, color);
+    private void Fill(RectF area, Color color) => Stretch(shared, white, area, color);
 
     private void Frame(RectF area, float border, Color edge, Color inside)
     {
@@ -438,6 +497,7 @@ internal sealed class Renderer : IDisposable
     public void Dispose()
     {
         batch.Dispose();
-        white.Dispose();
+        art.Dispose();
+        shared.Dispose();
     }
 }

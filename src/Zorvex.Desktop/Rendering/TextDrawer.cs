@@ -2,13 +2,15 @@ using FontStashSharp;
 using Zorvex.Engine;
 using Microsoft.Xna.Framework.Graphics;
 using XColor = Microsoft.Xna.Framework.Color;
+using XRectangle = Microsoft.Xna.Framework.Rectangle;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Zorvex.Desktop.Rendering;
 
 /// <summary>
 /// Text in two faces (regular and bold) at any pixel size, with the last measurement of each text's component
-/// kept so that steady frames measure nothing.
+/// kept so that steady frames measure nothing. Both faces rasterise their glyphs into one atlas, on a band of a
+/// texture the renderer shares with its other drawing.
 /// </summary>
 internal sealed class TextDrawer : IDisposable
 {
@@ -18,6 +20,8 @@ internal sealed class TextDrawer : IDisposable
     private readonly FontSystem regular = new() { DefaultCharacter = Fallback };
     private readonly FontSystem bold = new() { DefaultCharacter = Fallback };
     private const int PruneAbove = 256;
+    private const int AtlasNodes = 1024;
+    private const int WhiteBlock = 4;
 
     private readonly Dictionary<Component, Measure> measures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> gone = new();
@@ -26,6 +30,24 @@ internal sealed class TextDrawer : IDisposable
     {
         regular.AddFont(File.ReadAllBytes(regularFont));
         bold.AddFont(File.ReadAllBytes(boldFont));
+    }
+
+    /// <summary>
+    /// Puts the glyphs of both faces into the top <paramref name="rows"/> of <paramref name="texture"/> and returns a
+    /// one-texel source rectangle of white inside a small white block there, for solid fills.
+    /// </summary>
+    public XRectangle ShareTexture(Texture2D texture, int rows)
+    {
+        var atlas = new FontAtlas(texture.Width, rows, AtlasNodes, texture);
+        int x = 0, y = 0;
+        if (!atlas.AddRect(WhiteBlock, WhiteBlock, ref x, ref y))
+            throw new InvalidOperationException("No room for the white block in the glyph atlas.");
+        var white = new XColor[WhiteBlock * WhiteBlock];
+        Array.Fill(white, XColor.White);
+        texture.SetData(0, new XRectangle(x, y, WhiteBlock, WhiteBlock), white, 0, white.Length);
+        regular.SetFontAtlas(atlas);
+        bold.SetFontAtlas(atlas);
+        return new XRectangle(x + 1, y + 1, 1, 1);
     }
 
     /// <summary>Forgets the measurements of a screen that has ended.</summary>

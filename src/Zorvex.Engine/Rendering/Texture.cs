@@ -13,21 +13,40 @@ public sealed class Texture
         Pixels = pixels;
     }
 
+    private Texture(string name, int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentException($"Texture \"{name}\" needs a size; it is {width}x{height}.");
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = [];
+    }
+
+    /// <summary>A texture with a size and no pixels, for runs that never draw.</summary>
+    public static Texture SizeOnly(string name, int width, int height) => new(name, width, height);
+
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>Row-major RGBA bytes, first row at the top.</summary>
+    /// <summary>Row-major RGBA bytes, first row at the top; empty for a <see cref="SizeOnly"/> texture.</summary>
     public byte[] Pixels { get; }
+
+    public bool HasPixels => Pixels.Length > 0;
 
     /// <summary>Host-side resource (a GPU texture), set by the renderer.</summary>
     public object? HostHandle { get; set; }
 }
 
-/// <summary>A region of a texture with a pivot, drawn at <see cref="PixelsPerUnit"/> texels per arena unit.</summary>
+/// <summary>
+/// A named region of a texture with a pivot, drawn at <see cref="PixelsPerUnit"/> texels per arena unit. Packing
+/// into an atlas moves the region into an atlas page; name, size and pivot stay.
+/// </summary>
 public sealed class Sprite
 {
-    public Sprite(Texture texture, int x, int y, int width, int height, float pixelsPerUnit = 1f, float pivotX = 0.5f, float pivotY = 0.5f)
+    public Sprite(Texture texture, int x, int y, int width, int height, float pixelsPerUnit = 1f, float pivotX = 0.5f,
+        float pivotY = 0.5f, string? name = null)
     {
         Texture = texture;
         X = x;
@@ -37,14 +56,16 @@ public sealed class Sprite
         PixelsPerUnit = pixelsPerUnit;
         PivotX = pivotX;
         PivotY = pivotY;
+        Name = name ?? texture.Name;
     }
 
     public static Sprite Whole(Texture texture, float pixelsPerUnit = 1f) =>
         new(texture, 0, 0, texture.Width, texture.Height, pixelsPerUnit);
 
-    public Texture Texture { get; }
-    public int X { get; }
-    public int Y { get; }
+    public string Name { get; }
+    public Texture Texture { get; private set; }
+    public int X { get; private set; }
+    public int Y { get; private set; }
     public int Width { get; }
     public int Height { get; }
     public float PixelsPerUnit { get; }
@@ -53,4 +74,11 @@ public sealed class Sprite
 
     public float WorldWidth => Width / PixelsPerUnit;
     public float WorldHeight => Height / PixelsPerUnit;
+
+    internal void MoveTo(Texture page, int x, int y)
+    {
+        Texture = page;
+        X = x;
+        Y = y;
+    }
 }

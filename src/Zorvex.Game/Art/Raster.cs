@@ -85,21 +85,38 @@ internal enum Blend
 
 /// <summary>
 /// An RGBA drawing surface with y up (row 0 of the finished texture is the top). Shapes are signed distance
-/// fields in pixel units; their edges are anti-aliased by coverage.
+/// fields in pixel units; their edges are anti-aliased by coverage. Rasters made inside <see cref="SizesOnly"/>
+/// hold no pixels: every drawing call returns at once and they turn into size-only textures.
 /// </summary>
 internal sealed class Raster
 {
+    private static readonly AsyncLocal<bool> sizesOnly = new();
+
     private readonly float[] px;
+    private readonly bool draws;
 
     public Raster(int width, int height)
     {
         Width = width;
         Height = height;
-        px = new float[width * height * 4];
+        draws = !sizesOnly.Value;
+        px = draws ? new float[width * height * 4] : [];
     }
 
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>Until disposed, rasters made on this flow of work (and the tasks it starts) draw nothing.</summary>
+    public static IDisposable SizesOnly()
+    {
+        sizesOnly.Value = true;
+        return new SizesOnlyScope();
+    }
+
+    private sealed class SizesOnlyScope : IDisposable
+    {
+        public void Dispose() => sizesOnly.Value = false;
+    }
 
     public Raster Clone()
     {
@@ -110,6 +127,8 @@ internal sealed class Raster
 
     public void Fill<T>(T shape, Paint paint, Blend blend = Blend.Over, float opacity = 1f) where T : IShape
     {
+        if (!draws)
+            return;
         var (x0, y0, x1, y1) = shape.Bounds;
         int ix0 = Math.Max(0, (int)MathF.Floor(x0) - 1), iy0 = Math.Max(0, (int)MathF.Floor(y0) - 1);
         int ix1 = Math.Min(Width - 1, (int)MathF.Ceiling(x1) + 1), iy1 = Math.Min(Height - 1, (int)MathF.Ceiling(y1) + 1);
@@ -138,6 +157,8 @@ internal sealed class Raster
     /// <summary>Multiplies the brightness inside the shape by 1 + amount * (noise - 0.5), keeping alpha.</summary>
     public void Grain<T>(T shape, float scale, float amount, int seed) where T : IShape
     {
+        if (!draws)
+            return;
         var (x0, y0, x1, y1) = shape.Bounds;
         int ix0 = Math.Max(0, (int)x0), iy0 = Math.Max(0, (int)y0);
         int ix1 = Math.Min(Width - 1, (int)MathF.Ceiling(x1)), iy1 = Math.Min(Height - 1, (int)MathF.Ceiling(y1));
@@ -188,6 +209,8 @@ internal sealed class Raster
 
     public Texture ToTexture(string name)
     {
+        if (!draws)
+            return Texture.SizeOnly(name, Width, Height);
         var bytes = new byte[px.Length];
         for (int i = 0; i < px.Length; i++)
             bytes[i] = (byte)(Math.Clamp(px[i], 0f, 1f) * 255f + 0.5f);

@@ -21,7 +21,7 @@ public static class MainScreen
     private static readonly Vector2 SceneryCenter = new(0f, ArenaLayout.GroundTop + 55f);
     private static readonly Vector2 ScenerySize = new(720f, 120f);
 
-    public static void Build(Screen screen) => Build(screen, GameArt.Shared);
+    public static void Build(Screen screen) => Build(screen, GameArt.For(screen.App));
 
     public static void Build(Screen screen, GameArt art) => screen.RunBatch(() =>
     {

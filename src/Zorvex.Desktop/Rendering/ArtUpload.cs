@@ -1,0 +1,111 @@
+using Microsoft.Xna.Framework.Graphics;
+using Texture = Zorvex.Engine.Texture;
+using XRectangle = Microsoft.Xna.Framework.Rectangle;
+
+namespace Zorvex.Desktop.Rendering;
+
+/// <summary>
+/// Puts the art's atlas pages on the GPU between frames: a worker premultiplies them once they are generated, then
+/// each <see cref="Step"/> copies a strip of rows, so that no frame pays for a whole page. The first page goes
+/// into the shared texture below its glyph band; any further page gets a texture of its own.
+/// </summary>
+internal sealed class ArtUpload : IDisposable
+{
+    /// <summary>Rows copied per step: 2048 x 128 texels, a fraction of a millisecond.</summary>
+    public const int RowsPerStep = 128;
+
+    private readonly GraphicsDevice device;
+    private readonly Texture2D shared;
+    private readonly int sharedOffsetY;
+    private readonly List<Texture2D> owned = new();
+    private Task<(Texture Page, byte[] Pixels)[]>? prepared;
+    private (Texture Page, byte[] Pixels)[]? pages;
+    private int page;
+    private int row;
+
+    public ArtUpload(GraphicsDevice device, Texture2D shared, int sharedOffsetY)
+    {
+        this.device = device;
+        this.shared = shared;
+        this.sharedOffsetY = sharedOffsetY;
+    }
+
+    /// <summary>True once every page is on the GPU (or there was nothing to upload).</summary>
+    public bool Done => prepared is null || (pages is not null && page >= pages.Length);
+
+    public void Start(Task<IReadOnlyList<Texture>> art) =>
+        prepared = art.ContinueWith(t => t.Result.Select(p => (p, Premultiplied(p.Pixels))).ToArray(), TaskScheduler.Default);
+
+    /// <summary>Uploads the next strip when the pages are ready; returns at once otherwise.</summary>
+    public void Step()
+    {
+        if (Done || !prepared!.IsCompleted)
+            return;
+        Upload(RowsPerStep);
+    }
+
+    /// <summary>Waits for the pages and uploads whatever is left (a screen needs them now).</summary>
+    public void Finish()
+    {
+        if (Done)
+            return;
+        prepared!.Wait();
+        Upload(int.MaxValue);
+    }
+
+    private void Upload(int rows)
+    {
+        if (pages is null)
+        {
+            pages = prepared!.Result;
+            for (int i = 0; i < pages.Length; i++)
+                pages[i].Page.HostHandle = Place(pages[i].Page, i);
+        }
+        while (rows > 0 && page < pages.Length)
+        {
+            var (texture, pixels) = pages[page];
+            var gpu = (GpuTexture)texture.HostHandle!;
+            int count = Math.Min(rows, texture.Height - row);
+            gpu.Texture.SetData(0, new XRectangle(0, gpu.OffsetY + row, texture.Width, count), pixels, row * texture.Width * 4,
+                count * texture.Width * 4);
+            row += count;
+            rows -= count;
+            if (row < texture.Height)
+                continue;
+            gpu.Ready = true;
+            pages[page] = (texture, []);
+            page++;
+            row = 0;
+        }
+    }
+
+    private GpuTexture Place(Texture texture, int index)
+    {
+        if (index == 0 && texture.Width <= shared.Width && sharedOffsetY + texture.Height <= shared.Height)
+            return new GpuTexture(shared, sharedOffsetY, ready: false);
+        var own = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color);
+        owned.Add(own);
+        return new GpuTexture(own, 0, ready: false);
+    }
+
+    /// <summary>Engine colours are straight alpha; the batch blends premultiplied.</summary>
+    public static byte[] Premultiplied(byte[] pixels)
+    {
+        var result = new byte[pixels.Length];
+        for (int i = 0; i < pixels.Length; i += 4)
+        {
+            int a = pixels[i + 3];
+            result[i] = (byte)(pixels[i] * a / 255);
+            result[i + 1] = (byte)(pixels[i + 1] * a / 255);
+            result[i + 2] = (byte)(pixels[i + 2] * a / 255);
+            result[i + 3] = (byte)a;
+        }
+        return result;
+    }
+
+    public void Dispose()
+    {
+        foreach (var texture in owned)
+            texture.Dispose();
+    }
+}

@@ -1,0 +1,97 @@
+namespace Zorvex.Engine;
+
+/// <summary>
+/// Packs sprites into a few large textures (pages), so that a host draws them from one texture in one batch.
+/// Sprites go on shelves, tallest first; each keeps a border of <c>padding</c> texels that repeats its edge, so
+/// that filtering at a sprite's edge reads its own colour and never a neighbour's. Packing moves every sprite into
+/// its page; its name, size, pixels-per-unit and pivot stay.
+/// </summary>
+public static class TextureAtlas
+{
+    public const int DefaultPadding = 2;
+
+    /// <summary>
+    /// Packs <paramref name="sprites"/> (each once, however often it is listed) into pages <paramref name="pageWidth"/>
+    /// wide and at most <paramref name="pageHeight"/> high, each page only as high as its sprites need, and returns
+    /// the pages. Throws when a sprite has no pixels or cannot fit on a page with its border.
+    /// </summary>
+    public static IReadOnlyList<Texture> Pack(IEnumerable<Sprite> sprites, int pageWidth, int pageHeight,
+        int padding = DefaultPadding, string name = "atlas")
+    {
+        if (pageWidth <= 0 || pageHeight <= 0 || padding < 0)
+            throw new ArgumentException($"An atlas page of {pageWidth}x{pageHeight} with a border of {padding} is not a page.");
+        var unique = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        var order = new List<Sprite>();
+        foreach (var sprite in sprites)
+        {
+            if (!unique.Add(sprite))
+                continue;
+            if (!sprite.Texture.HasPixels)
+                throw new ArgumentException($"Sprite \"{sprite.Name}\" has no pixels to pack.");
+            if (sprite.Width <= 0 || sprite.Height <= 0 || sprite.Width + 2 * padding > pageWidth || sprite.Height + 2 * padding > pageHeight)
+                throw new ArgumentException(
+                    $"Sprite \"{sprite.Name}\" ({sprite.Width}x{sprite.Height}) does not fit on an atlas page of {pageWidth}x{pageHeight}.");
+            order.Add(sprite);
+        }
+        order.Sort(static (a, b) =>
+        {
+            int c = b.Height.CompareTo(a.Height);
+            if (c == 0)
+                c = b.Width.CompareTo(a.Width);
+            return c != 0 ? c : string.CompareOrdinal(a.Name, b.Name);
+        });
+
+        var places = new (int Page, int X, int Y)[order.Count];
+        var heights = new List<int>();
+        int x = 0, y = 0, shelf = 0;
+        for (int i = 0; i < order.Count; i++)
+        {
+            int w = order[i].Width + 2 * padding, h = order[i].Height + 2 * padding;
+            if (x + w > pageWidth)
+            {
+                y += shelf;
+                x = 0;
+                shelf = 0;
+            }
+            if (heights.Count == 0 || y + h > pageHeight)
+            {
+                heights.Add(0);
+                x = y = shelf = 0;
+            }
+            places[i] = (heights.Count - 1, x, y);
+            x += w;
+            shelf = Math.Max(shelf, h);
+            heights[^1] = Math.Max(heights[^1], y + shelf);
+        }
+
+        var pages = new Texture[heights.Count];
+        for (int p = 0; p < pages.Length; p++)
+            pages[p] = new Texture(pages.Length == 1 ? name : $"{name}{p}", pageWidth, heights[p], new byte[pageWidth * heights[p] * 4]);
+        for (int i = 0; i < order.Count; i++)
+        {
+            var (page, px, py) = places[i];
+            Copy(order[i], pages[page], px, py, padding);
+            order[i].MoveTo(pages[page], px + padding, py + padding);
+        }
+        return pages;
+    }
+
+    // The sprite's texels at (x + padding, y + padding), with the border repeating the nearest edge texel.
+    private static void Copy(Sprite sprite, Texture page, int x, int y, int padding)
+    {
+        var from = sprite.Texture.Pixels;
+        var to = page.Pixels;
+        int w = sprite.Width, h = sprite.Height;
+        for (int row = -padding; row < h + padding; row++)
+        {
+            int source = ((sprite.Y + Math.Clamp(row, 0, h - 1)) * sprite.Texture.Width + sprite.X) * 4;
+            int target = ((y + padding + row) * page.Width + x) * 4;
+            for (int i = 0; i < padding; i++)
+            {
+                Array.Copy(from, source, to, target + i * 4, 4);
+                Array.Copy(from, source + (w - 1) * 4, to, target + (padding + w + i) * 4, 4);
+            }
+            Array.Copy(from, source, to, target + padding * 4, w * 4);
+        }
+    }
+}
