@@ -119,11 +119,45 @@ public class GameArtTests
     }
 
     [Fact]
+    public void Every_sprite_of_the_catalogue_is_found_and_packed_into_a_few_atlas_pages()
+    {
+        var found = Art.AllSprites();
+        Assert.Subset(found.ToHashSet(), AllSprites().Select(s => s.Sprite).ToHashSet());
+        Assert.InRange(Art.Pages.Count, 1, 2);
+        Assert.All(found, s => Assert.Contains(s.Texture, Art.Pages));
+        Assert.All(Art.Pages, p => Assert.True(p.Width == GameArt.AtlasWidth && p.Height <= GameArt.AtlasHeight));
+    }
+
+    [Fact]
+    public void Size_only_art_has_every_sprite_by_name_size_and_pivot_and_no_pixels()
+    {
+        var drawn = Art.AllSprites();
+        var bare = GameArt.SizesOnly.AllSprites();
+        Assert.Equal(drawn.Count, bare.Count);
+        for (int i = 0; i < drawn.Count; i++)
+        {
+            var (d, b) = (drawn[i], bare[i]);
+            Assert.Equal((d.Name, d.Width, d.Height, d.PixelsPerUnit, d.PivotX, d.PivotY), (b.Name, b.Width, b.Height, b.PixelsPerUnit, b.PivotX, b.PivotY));
+            Assert.False(b.Texture.HasPixels, $"{b.Name} has pixels");
+        }
+        Assert.Empty(GameArt.SizesOnly.Pages);
+        Assert.Equal(Art.Sounds.Fire.Samples, GameArt.SizesOnly.Sounds.Fire.Samples);
+    }
+
+    [Fact]
     public void Generation_is_deterministic()
     {
         var again = CannonArt.Skin(2);
-        Assert.Equal(Art.Cannons[2].Barrel.Texture.Pixels, again.Barrel.Texture.Pixels);
-        Assert.Equal(Art.Towers[1].Stages[3].Texture.Pixels, TowerArt.Skin(1).Stages[3].Texture.Pixels);
+        Assert.Equal(Region(Art.Cannons[2].Barrel), Region(again.Barrel));
+        Assert.Equal(Region(Art.Towers[1].Stages[3]), Region(TowerArt.Skin(1).Stages[3]));
+    }
+
+    private static byte[] Region(Sprite s)
+    {
+        var bytes = new byte[s.Width * s.Height * 4];
+        for (int y = 0; y < s.Height; y++)
+            Array.Copy(s.Texture.Pixels, ((s.Y + y) * s.Texture.Width + s.X) * 4, bytes, y * s.Width * 4, s.Width * 4);
+        return bytes;
     }
 
     // Share of the sprite's pixels that are mostly opaque.
