@@ -4,7 +4,6 @@ using Zorvex.Desktop.Backend;
 using Zorvex.Engine;
 using Zorvex.Game;
 using Zorvex.Game.Ads;
-using Zorvex.Game.Art;
 using Zorvex.Game.Platform;
 using Zorvex.Services;
 
@@ -40,7 +39,7 @@ internal static class DesktopServices
 
     /// <summary>The game's own advertisements, shown in its window over the current screen.</summary>
     public static HouseAds HouseAds(AppState app, HouseAdSettings settings, ILogger logger) =>
-        new(app, settings, new HouseAdDisplay(app, GameArt.Shared), new LoggerGameLog(logger));
+        new(app, settings, new HouseAdDisplay(app), new LoggerGameLog(logger));
 
     /// <summary>The house advertisements' settings: the defaults, then the configuration's "Ads" section.</summary>
     public static HouseAdSettings AdSettings(IConfiguration configuration)

@@ -13,10 +13,11 @@ namespace Zorvex.Game.Ads;
 public sealed class HouseAdDisplay : IAdDisplay
 {
     private readonly AppState app;
-    private readonly GameArt art;
+    private readonly GameArt? art;
     private Entity? overlay;
 
-    public HouseAdDisplay(AppState app, GameArt art)
+    /// <summary>Draws with <paramref name="art"/>, or with the run's art (<see cref="GameArt.For"/>) when none is given, found when an advertisement first shows.</summary>
+    public HouseAdDisplay(AppState app, GameArt? art = null)
     {
         this.app = app;
         this.art = art;
@@ -62,7 +63,7 @@ public sealed class HouseAdDisplay : IAdDisplay
             PutUp(screen);
     }
 
-    private void PutUp(Screen screen) => overlay = HouseAdLayout.Build(screen, art, this, Current!);
+    private void PutUp(Screen screen) => overlay = HouseAdLayout.Build(screen, art ?? GameArt.For(app), this, Current!);
 }
 
 /// <summary>One advertisement being shown: what it is, how long it has run, and whom to tell when it ends.</summary>

@@ -21,7 +21,7 @@ public static class ShopScreen
     private static readonly Vector2 TabSize = new(230, 58);
     private const float TabStep = 250f;
 
-    public static void Build(Screen screen) => Build(screen, GameArt.Shared);
+    public static void Build(Screen screen) => Build(screen, GameArt.For(screen.App));
 
     public static void Build(Screen screen, GameArt art) => screen.RunBatch(() =>
     {

@@ -31,7 +31,7 @@ public static class TutorialScreen
     private static readonly Vector2 PointerSize = new(64f, 64f);
     private const float HintHeight = 40f;
 
-    public static void Build(Screen screen) => Build(screen, GameArt.Shared);
+    public static void Build(Screen screen) => Build(screen, GameArt.For(screen.App));
 
     public static void Build(Screen screen, GameArt art) => screen.RunBatch(() =>
     {
