@@ -269,27 +269,27 @@ public sealed class TutorialUI : Behaviour, IKeyHandler
         StartRoutine(BoxUIAnimation());
     }
 
-    /// <summary>Lifts and fades the newest box message, from the colour it had when the routine started, until it is gone.</summary>
+    /// <summary>
+    /// Lifts and fades the box message shown last when the routine starts, from the colour it had then, until it is
+    /// gone. Each message keeps its own routine, so one shown while another still fades does not leave the older
+    /// one standing half faded.
+    /// </summary>
     public IEnumerator<Wait> BoxUIAnimation()
     {
-        var color = boxMessage?.Get<Label>()?.Color ?? MessageGreen;
-        while (true)
+        if (boxMessage is not { } shown)
+            yield break;
+        var label = shown.Get<Label>();
+        var rect = shown.Get<ScreenRect>();
+        var color = label?.Color ?? MessageGreen;
+        while (color.A > 0.1)
         {
-            if (boxMessage is not { } shown)
-                yield break;
-            if (color.A <= 0.1)
-            {
-                Screen.Destroy(shown);
-                yield break;
-            }
             float dt = Time.FrameTime;
             color = color.WithAlpha(color.A - dt * MessageFadeSpeed);
-            if (shown.Get<Label>() is { } label)
-                label.Color = color;
-            if (shown.Get<ScreenRect>() is { } rect)
-                rect.AnchoredPosition += new Vector2(0f, dt * MessageRiseSpeed);
+            label?.Color = color;
+            rect?.AnchoredPosition += new Vector2(0f, dt * MessageRiseSpeed);
             yield return Wait.NextFrame;
         }
+        Screen.Destroy(shown);
     }
 
     // ---- buttons ----

@@ -200,6 +200,23 @@ public sealed class TutorialScriptTests
     }
 
     [Fact]
+    public void A_box_message_shown_while_another_still_fades_leaves_both_to_fade_out()
+    {
+        var arena = new TutorialArena();
+        arena.Device.With(() => arena.Script.DamageBoxUIText("Power Up"));
+        var first = arena.Script.boxMessage!;
+        arena.Device.Run(0.5);
+        arena.Device.With(() => arena.Script.DamageBoxUIText("tower health full"));
+        var second = arena.Script.boxMessage!;
+
+        arena.Device.Run(1.4);
+        Assert.True(first.IsDestroyed);
+        Assert.False(second.IsDestroyed);
+        arena.Device.Run(0.5);
+        Assert.True(second.IsDestroyed);
+    }
+
+    [Fact]
     public void After_the_closing_instruction_shots_change_nothing_and_it_stays()
     {
         var arena = TutorialArena.At(14);
