@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvex.Engine;
 using Zorvex.Game.Arena;
+using Zorvex.Game.Profile;
 using Zorvex.Game.Screens;
 
 namespace Zorvex.Game.Bot;
@@ -72,8 +73,21 @@ public sealed class AutopilotPlayer : Behaviour
         if (lobby is null)
             return;
         double now = Time.RealTime;
+        if (Screen.FindSingle<SignInOverlay>() is { } overlay)
+        {
+            // Sign-in under way; a first one waits for the name.
+            if (overlay is { AwaitingName: true, nameField: { } field })
+            {
+                field.Text = pilot.Name ?? Autopilot.DefaultName;
+                Press(ProfilePanels.SignInButton);
+            }
+            return;
+        }
         if (lobby.loadingPanel.IsLive)
         {
+            // Offline once sign-in has failed, or when the profile does not come; never while it is on its way.
+            if (MyGameServices.LoadInFlight || Press(ProfilePanels.TestButton))
+                return;
             loadingSince ??= now;
             if (now - loadingSince >= ProfileWaitSeconds)
                 lobby.TestButtonOnClick();

@@ -58,6 +58,9 @@ public sealed class MyGameServices : Behaviour
     /// <summary>True while a save of the record is on its way to the cloud copy (or waits to start).</summary>
     public static bool SaveInFlight => State.SaveRunning;
 
+    /// <summary>True while the record is being loaded from the cloud copy.</summary>
+    public static bool LoadInFlight => State.LoadRunning;
+
     private static ProfileState State => AppState.Current.Get<ProfileState>();
 
     private static IGamesPlatform Games => PlatformServices.Current.GamesPlatform;
@@ -173,6 +176,8 @@ public sealed class MyGameServices : Behaviour
         }
         if (write)
             state.SaveRunning = true;
+        else
+            state.LoadRunning = true;
         new SaveChain(app, state, write).Start();
     }
 
@@ -254,6 +259,7 @@ public sealed class MyGameServices : Behaviour
                 services.SetRankText();
             }
             state.DataLoaded = true;
+            End();
         }
 
         private void Committed(RequestStatus status, SavedGame? game)
@@ -265,7 +271,10 @@ public sealed class MyGameServices : Behaviour
         private void End()
         {
             if (!write)
+            {
+                state.LoadRunning = false;
                 return;
+            }
             state.SaveRunning = false;
             if (!state.SaveAgain)
                 return;

@@ -7,6 +7,9 @@ public sealed class ProfileState
 
     public SaveGame SaveGame { get; set; } = new();
 
+    /// <summary>True from the start of a load until its last step.</summary>
+    public bool LoadRunning { get; set; }
+
     /// <summary>True from the start of a save until its last step.</summary>
     public bool SaveRunning { get; set; }
 

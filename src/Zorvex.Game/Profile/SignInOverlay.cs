@@ -18,6 +18,9 @@ public sealed class SignInOverlay : Behaviour
     private MyGameServices? owner;
     private bool changingName;
 
+    /// <summary>True while the first sign-in waits for the player to choose a name.</summary>
+    public bool AwaitingName => !changingName && signInButton is { Interactable: true };
+
     /// <summary>The name the player will be signed in with: the field's text without surrounding spaces.</summary>
     public string ChosenName => nameField?.Text.Trim() ?? "";
 

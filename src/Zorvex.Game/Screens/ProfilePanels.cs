@@ -12,6 +12,8 @@ namespace Zorvex.Game.Screens;
 public static class ProfilePanels
 {
     public const int CanvasOrder = 10;
+    public const string SignInButton = "SignInButton";
+    public const string TestButton = "TestButton";
 
     private const float CardButtonWidth = 220f;
     private const float CardButtonHeight = 56f;
@@ -32,7 +34,7 @@ public static class ProfilePanels
     {
         var canvas = Ui.Canvas(screen, "ProfileCanvas", CanvasOrder);
         var stats = StatsPanel(canvas);
-        var failed = SignInFailedPanel(canvas, out var failedText, out var retry, out var test);
+        var failed = SignInFailedPanel(canvas, out var failedText, out var retry, out var playOffline);
         var medals = MedalArt.Medals;
         var services = canvas.Add(new MyGameServices
         {
@@ -58,8 +60,8 @@ public static class ProfilePanels
         stats.Account.Click += services.AccountButtonOnClick;
         canvas.Add(new ProfileKeys(services));
         retry.Click += services.RetrySignInOnClick;
-        test.Click += () => failed.Enabled = false;
-        return new Parts(services, test);
+        playOffline.Click += () => failed.Enabled = false;
+        return new Parts(services, playOffline);
     }
 
     private sealed record Stats(Entity Panel, Label WinText, Label RankText, Image Medal, Button Achievements, Button Leaderboard,
@@ -98,7 +100,7 @@ public static class ProfilePanels
             Place.Top(0, -124).Sized(620, 30), TextStyle.Small);
         retry = Ui.Button(panel, "RetrySignInButton", "Retry", Place.Top(-125, -192).Sized(CardButtonWidth, CardButtonHeight),
             Palette.Accent);
-        test = Ui.Button(panel, "TestButton", "Play offline", Place.Top(125, -192).Sized(CardButtonWidth, CardButtonHeight),
+        test = Ui.Button(panel, TestButton, "Play offline", Place.Top(125, -192).Sized(CardButtonWidth, CardButtonHeight),
             Palette.Secondary);
         layer.Enabled = false;
         return layer;
@@ -111,7 +113,7 @@ public static class ProfilePanels
         Ui.Label(card, "SignInHeading", "Zorvex Online", Place.Top(0, -40).Sized(540, 44), TextStyle.Title.Sized(38f));
         var status = Ui.Label(card, "SignInStatusText", "", Place.Top(0, -92).Sized(560, 34), TextStyle.Body);
         var field = Ui.Field(card, "AccountNameField", Place.Top(0, -152).Sized(440, 56), "Player name", maxLength: 32);
-        var signIn = Ui.Button(card, "SignInButton", "Sign in", Place.Top(-125, -240).Sized(CardButtonWidth, CardButtonHeight),
+        var signIn = Ui.Button(card, SignInButton, "Sign in", Place.Top(-125, -240).Sized(CardButtonWidth, CardButtonHeight),
             Palette.Accent);
         var cancel = Ui.Button(card, "CancelSignInButton", "Cancel", Place.Top(125, -240).Sized(CardButtonWidth, CardButtonHeight),
             Palette.Secondary);
