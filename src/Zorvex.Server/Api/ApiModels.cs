@@ -1,5 +1,7 @@
 namespace Zorvex.Server.Api;
 
+public sealed record HealthResponse(string Status);
+
 public sealed record DeviceSignInRequest
 {
     public required string DeviceId { get; init; }

@@ -42,6 +42,7 @@ public static class GamesPlatform
             json.SerializerOptions.RespectRequiredConstructorParameters = true;
         });
         services.AddRateLimiter(options => RateLimits.Configure(options, settings.RateLimits));
+        services.AddOpenApi(OpenApiSecurity.Configure);
         return builder;
     }
 
@@ -61,6 +62,7 @@ public static class GamesPlatform
         app.UseMiddleware<PlayerSessionMiddleware>();
         app.UseRateLimiter();
         GamesPlatformEndpoints.Map(app);
+        app.MapOpenApi();
         return app;
     }
 

@@ -21,10 +21,13 @@ internal static class GamesPlatformEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+        app.MapGet("/health", () => new HealthResponse("ok")).Errors();
 
         var api = app.MapGroup("/api/v1");
-        api.MapPost("/auth/device", SignInAsync).RequireRateLimiting(RateLimits.SignIn);
+        api.MapPost("/auth/device", SignInAsync).RequireRateLimiting(RateLimits.SignIn)
+            .Body<DeviceSignInRequest>()
+            .Errors(StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status413PayloadTooLarge,
+                StatusCodes.Status415UnsupportedMediaType, StatusCodes.Status429TooManyRequests, StatusCodes.Status503ServiceUnavailable);
 
         var player = api.MapGroup("").AddEndpointFilter(async (context, next) =>
         {
@@ -32,16 +35,20 @@ internal static class GamesPlatformEndpoints
             await http.RequestServices.GetRequiredService<KnownPlayers>().CheckAsync(http.PlayerId(), http.RequestAborted);
             return await next(context);
         });
-        player.MapGet("/saves/{name}", OpenSaveAsync);
-        player.MapGet("/saves/{name}/data", ReadSaveDataAsync);
-        player.MapPut("/saves/{name}", CommitSaveAsync).RequireRateLimiting(RateLimits.Writes);
-        player.MapGet("/achievements", ListAchievementsAsync);
-        player.MapPost("/achievements/{id}/progress", ReportProgressAsync).RequireRateLimiting(RateLimits.Writes);
-        player.MapPost("/achievements/{id}/increment", IncrementAsync).RequireRateLimiting(RateLimits.Writes);
-        player.MapPost("/leaderboards/{id}/scores", SubmitScoreAsync).RequireRateLimiting(RateLimits.Writes);
-        player.MapGet("/leaderboards/{id}", GetLeaderboardAsync);
-        player.MapPost("/analytics/events", RecordEventAsync).RequireRateLimiting(RateLimits.Writes);
-
+        player.MapGet("/saves/{name}", OpenSaveAsync).PlayerErrors(StatusCodes.Status400BadRequest);
+        player.MapGet("/saves/{name}/data", ReadSaveDataAsync)
+            .Produces<byte[]>(StatusCodes.Status200OK, "application/octet-stream").PlayerErrors(StatusCodes.Status400BadRequest);
+        player.MapPut("/saves/{name}", CommitSaveAsync).RequireRateLimiting(RateLimits.Writes).Body<SaveCommitRequest>().WriteErrors();
+        player.MapGet("/achievements", ListAchievementsAsync).PlayerErrors();
+        player.MapPost("/achievements/{id}/progress", ReportProgressAsync).RequireRateLimiting(RateLimits.Writes)
+            .Body<AchievementProgressRequest>().WriteErrors(StatusCodes.Status404NotFound);
+        player.MapPost("/achievements/{id}/increment", IncrementAsync).RequireRateLimiting(RateLimits.Writes)
+            .Body<AchievementIncrementRequest>().WriteErrors(StatusCodes.Status404NotFound);
+        player.MapPost("/leaderboards/{id}/scores", SubmitScoreAsync).RequireRateLimiting(RateLimits.Writes)
+            .Body<ScoreRequest>().WriteErrors(StatusCodes.Status404NotFound);
+        player.MapGet("/leaderboards/{id}", GetLeaderboardAsync).PlayerErrors(StatusCodes.Status400BadRequest, StatusCodes.Status404NotFound);
+        player.MapPost("/analytics/events", RecordEventAsync).RequireRateLimiting(RateLimits.Writes)
+            .Body<AnalyticsEventRequest>().Produces(StatusCodes.Status204NoContent).WriteErrors();
     }
 
     private static async Task<SignInResponse> SignInAsync(
@@ -221,4 +228,36 @@ internal static class GamesPlatformEndpoints
         progress.Percent,
         progress.UnlockedAt is not null,
         progress.UnlockedAt);
+}
+
+/// <summary>The request bodies and error answers of the routes, as the OpenAPI document shows them.</summary>
+internal static class EndpointDescriptions
+{
+    /// <summary>Answers any route can give: no route or method here, the address or headers too long, a failure.</summary>
+    private static readonly int[] Common =
+    [
+        StatusCodes.Status404NotFound, StatusCodes.Status405MethodNotAllowed, StatusCodes.Status414UriTooLong,
+        StatusCodes.Status431RequestHeaderFieldsTooLarge, StatusCodes.Status500InternalServerError,
+    ];
+
+    public static RouteHandlerBuilder Body<T>(this RouteHandlerBuilder builder) where T : class => builder.Accepts<T>("application/json");
+
+    /// <summary>Every error answer is an <see cref="ErrorResponse"/>.</summary>
+    public static RouteHandlerBuilder Errors(this RouteHandlerBuilder builder, params int[] statuses)
+    {
+        foreach (var status in statuses.Concat(Common).Distinct())
+        {
+            builder.Produces<ErrorResponse>(status, "application/json");
+        }
+        return builder;
+    }
+
+    /// <summary>Errors of a route that needs a session token.</summary>
+    public static RouteHandlerBuilder PlayerErrors(this RouteHandlerBuilder builder, params int[] statuses) =>
+        builder.Errors([StatusCodes.Status401Unauthorized, .. statuses]);
+
+    /// <summary>Errors of a rate-limited write with a JSON body.</summary>
+    public static RouteHandlerBuilder WriteErrors(this RouteHandlerBuilder builder, params int[] statuses) =>
+        builder.PlayerErrors([StatusCodes.Status400BadRequest, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status415UnsupportedMediaType,
+            StatusCodes.Status429TooManyRequests, .. statuses]);
 }
