@@ -3,6 +3,14 @@ using Zorvex.Server.Rooms;
 
 namespace Zorvex.Server.Tests.Rooms;
 
+/// <summary>Runs alone: its memory bound is measured on the whole test process.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MeasuredMemoryCollection
+{
+    public const string Name = "measured memory";
+}
+
+[Collection(MeasuredMemoryCollection.Name)]
 public class RoomServerBoundsTests
 {
     private static readonly Dictionary<string, NetValue> NoProperties = [];
@@ -12,6 +20,7 @@ public class RoomServerBoundsTests
     {
         using var host = new RoomServerHost(messagesPerSecond: 2000, adjust: o => o with { MaxConnectionsPerAddress = 1000 });
         long before = SettledMemory();
+        // without the caps these 60 connections of one account, each filling a room's buffer, hold about 70 MiB
 
         var admitted = new List<TestRoomClient>();
         var refusals = new List<NetErrorCode?>();
@@ -36,7 +45,7 @@ public class RoomServerBoundsTests
         var payload = new byte[250];
         foreach (var client in admitted)
         {
-            for (int i = 0; i < 400 && !client.History<ErrorMessage>().Any(e => e.Code == NetErrorCode.BufferFull); i++)
+            for (int i = 0; i < 1100 && !client.History<ErrorMessage>().Any(e => e.Code == NetErrorCode.BufferFull); i++)
             {
                 client.Send(new RemoteCallMessage(1, RpcTarget.Others, true, "Fill",
                     [NetValue.From(payload), NetValue.From(payload), NetValue.From(payload)]));
@@ -49,7 +58,7 @@ public class RoomServerBoundsTests
         Assert.Equal("Fill", guest.WaitFor<RemoteCallEventMessage>().Method);
         Assert.InRange(guest.History<RemoteCallEventMessage>().Count, 1, 100);
 
-        Assert.InRange(SettledMemory() - before, long.MinValue, 24L << 20);
+        Assert.InRange(SettledMemory() - before, long.MinValue, 32L << 20);
         admitted.ForEach(c => c.Dispose());
         guest.Dispose();
         WaitUntil(() => host.Server.Counts == (0, 0));
