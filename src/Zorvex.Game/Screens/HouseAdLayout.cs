@@ -9,9 +9,9 @@ using Zorvex.Game.Shop;
 namespace Zorvex.Game.Screens;
 
 /// <summary>
-/// The house advertisement overlay: a dimmed full window that takes every pointer press, a card in the middle
-/// (a skin the player does not own yet, from the shop, or a tip), the countdown and a progress line at the top,
-/// and the skip (video) or close (interstitial) button that appears once allowed.
+/// The house advertisement overlay: a modal full window over an arena theme that takes every press and key, a card
+/// in the middle (a skin the player does not own yet, from the shop, or a tip), the countdown and a progress line
+/// at the top, and the skip (video) or close (interstitial) button that appears once allowed.
 /// </summary>
 public static class HouseAdLayout
 {
@@ -74,6 +74,8 @@ public static class HouseAdLayout
             overlay.picture = picture;
             overlay.progress = progress;
         });
+        // Keys reach only the overlay while it is up; the screen's own shortcuts wait until it has gone.
+        screen.Ui.PushModal(canvas);
         return canvas;
     }
 

@@ -163,12 +163,12 @@ public static class ShopScreen
         root.Add<CoinAnimation>();
     });
 
-    /// <summary>Esc leaves the shop as the back button does, unless an advertisement is up.</summary>
+    /// <summary>Esc leaves the shop as the back button does.</summary>
     private sealed class BackOnEscape : Behaviour, IKeyHandler
     {
         public void OnKey(KeyEvent e)
         {
-            if (e.Down && e.Key == Key.Escape && Screen.FindSingle<HouseAdOverlay>() is null)
+            if (e.Down && e.Key == Key.Escape)
                 Entity.Require<ShopScene>().BackButtonOnClick();
         }
     }

@@ -28,6 +28,7 @@ public sealed class HouseAdOverlayTests
         public HouseAdDisplay Display { get; }
         public List<AdResult> Results { get; } = new();
         public int UnderClicks { get; private set; }
+        public int UnderKeys { get; set; }
 
         public void Present(AdKind kind = AdKind.Video, double length = 5, double skippableAfter = 2) =>
             Device.With(() => Display.Present(new AdShowing(kind, "video", length, skippableAfter, TestMode: false), Results.Add));
@@ -58,6 +59,16 @@ public sealed class HouseAdOverlayTests
         {
             var canvas = Ui.Canvas(screen, "Canvas");
             Ui.Button(canvas, "UnderButton", "", Place.Center().Sized(1280, 720), Color.Black).Click += () => UnderClicks++;
+            canvas.Add(new KeyCounter(this));
+        }
+    }
+
+    private sealed class KeyCounter(Fixture fixture) : Behaviour, IKeyHandler
+    {
+        public void OnKey(KeyEvent e)
+        {
+            if (e.Down)
+                fixture.UnderKeys++;
         }
     }
 
@@ -110,7 +121,7 @@ public sealed class HouseAdOverlayTests
     [InlineData(Key.Escape)]
     [InlineData(Key.Enter)]
     [InlineData(Key.Space)]
-    public void Keys_skip_only_once_skipping_is_allowed(Key key)
+    public void Keys_skip_only_once_skipping_is_allowed_and_reach_the_screen_only_once_the_overlay_has_gone(Key key)
     {
         var f = new Fixture();
         f.Present();
@@ -123,6 +134,9 @@ public sealed class HouseAdOverlayTests
         f.PressKey(key);
 
         Assert.Equal([AdResult.Skipped], f.Results);
+        Assert.Equal(0, f.UnderKeys);
+        f.PressKey(key);
+        Assert.Equal(1, f.UnderKeys);
     }
 
     [Fact]
