@@ -17,6 +17,7 @@ public sealed class HouseAds : IVideoAds, IInterstitialAds
     private readonly HouseAdPlacement interstitial;
     private readonly Dictionary<string, double> loadingSince = new(StringComparer.Ordinal);
     private bool testMode;
+    private bool initialized;
 
     public HouseAds(AppState app, HouseAdSettings settings, IAdDisplay display, IGameLog log)
     {
@@ -33,19 +34,17 @@ public sealed class HouseAds : IVideoAds, IInterstitialAds
 
     // ---- video ----
 
-    /// <summary>True once initialised with a game id; the placements start loading then.</summary>
-    public bool IsInitialized { get; private set; }
-
+    /// <summary>Initialises once, with a game id; the placements start loading then.</summary>
     public void Initialize(string gameId, bool testMode)
     {
-        if (IsInitialized)
+        if (initialized)
             return;
         if (string.IsNullOrWhiteSpace(gameId))
         {
             log.Warning("Video ads: no game id given; no video will be ready.");
             return;
         }
-        IsInitialized = true;
+        initialized = true;
         this.testMode = testMode;
         foreach (var id in placements.Keys)
             loadingSince[id] = Now;
@@ -53,7 +52,7 @@ public sealed class HouseAds : IVideoAds, IInterstitialAds
     }
 
     public bool IsReady(string placementId) =>
-        IsInitialized && !display.IsShowing
+        initialized && !display.IsShowing
         && placements.TryGetValue(placementId, out var placement) && LoadedAt(placement, loadingSince[placementId]);
 
     public bool HasShowableContent(string placementId) => IsReady(placementId);

@@ -58,7 +58,9 @@ public static class HouseAdLayout
             var countdown = Ui.Label(canvas, CountdownName, "", Place.TopRight(-24, -28).PivotAt(1f, 1f).Sized(460, 36),
                 TextStyle.Body with { Align = TextAlign.Right });
 
-            var card = Ui.FramedPanel(canvas, CardName, Place.Center(0, 10).Sized(CardSize));
+            // The card and its frame slide in together inside one holder.
+            var holder = Ui.Panel(canvas, CardName, Place.Center(0, 10).Sized(CardSize), Color.Clear);
+            var card = Ui.FramedPanel(holder, "AdCardPanel", Place.Center().Sized(CardSize));
             var picture = Content(card, art, display.Shown);
 
             string caption = showing.Kind == AdKind.Video ? "Skip \u25b8" : "Close \u2715";
@@ -70,7 +72,7 @@ public static class HouseAdLayout
             overlay.session = session;
             overlay.countdownText = countdown;
             overlay.skipButton = skip;
-            overlay.card = card;
+            overlay.card = holder;
             overlay.picture = picture;
             overlay.progress = progress;
         });
