@@ -17,10 +17,10 @@ public sealed class TutorialAutopilot : Behaviour
 {
     public const string EntityName = "TutorialAutopilot";
     public const string LobbyTutorialButton = "TutorialButton";
+    public const string CompletedLine = "tutorial: completed";
 
     /// <summary>Seconds of waiting for the profile after which the autopilot plays offline.</summary>
     public const double ProfileWaitSeconds = 5;
-    public const string CompletedLine = "tutorial: completed";
 
     /// <summary>How long the closing instruction is shown before the autopilot ends the run.</summary>
     public const float ClosingSeconds = 2f;
