@@ -3,16 +3,6 @@ using Zorvex.Game.Platform;
 
 namespace Zorvex.Game.Profile;
 
-/// <summary>One line of the achievements view, its widgets set in the layout.</summary>
-public sealed class AchievementRow
-{
-    public required Entity root;
-    public required Label nameText;
-    public required Label descriptionText;
-    public required Label progressText;
-    public required Slider progressBar;
-}
-
 /// <summary>The games platform's achievements view: each achievement with its progress, as the server holds it.</summary>
 public sealed class AchievementsView : Behaviour
 {

@@ -3,15 +3,6 @@ using Zorvex.Game.Platform;
 
 namespace Zorvex.Game.Profile;
 
-/// <summary>One line of the leaderboard view, its widgets set in the layout.</summary>
-public sealed class LeaderboardRow
-{
-    public required Entity root;
-    public required Label rankText;
-    public required Label nameText;
-    public required Label scoreText;
-}
-
 /// <summary>The games platform's leaderboard view: the top entries of the wins board and the player's own rank.</summary>
 public sealed class LeaderboardView : Behaviour
 {

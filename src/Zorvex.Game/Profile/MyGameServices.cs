@@ -84,6 +84,9 @@ public sealed class MyGameServices : Behaviour
                 Screen.Spawn(rateUsObject, Entity);
             SetWinText();
             SetRankText();
+            // Signed in, but the load failed earlier: without the profile the lobby would stay on its loading panel.
+            if (!dataLoaded && !LoadInFlight)
+                WriteSaveGame(false);
             return;
         }
         InteractiveSignIn();
@@ -136,15 +139,21 @@ public sealed class MyGameServices : Behaviour
         overlay = null;
     }
 
-    private void ShowSignInFailed()
+    private void ShowSignInFailed() =>
+        ShowFailed(Games.LastSignInError is { Length: > 0 } reason
+            ? "Could not sign in: " + reason + "."
+            : "Could not sign in to Zorvex Online.");
+
+    /// <summary>The load of a signed-in player failed: the same card, so that retry and offline play are offered.</summary>
+    private void ShowLoadFailed(RequestStatus status) => ShowFailed("Could not load your saved profile (" + status + ").");
+
+    private void ShowFailed(string text)
     {
         if (signInFailedPanel is null)
             return;
         signInFailedPanel.Enabled = true;
         if (signInFailedText is not null)
-            signInFailedText.Text = Games.LastSignInError is { Length: > 0 } reason
-                ? "Could not sign in: " + reason + "."
-                : "Could not sign in to Zorvex Online.";
+            signInFailedText.Text = text;
     }
 
     // ---- toast ----
@@ -210,7 +219,7 @@ public sealed class MyGameServices : Behaviour
             Log.Info("(Quillmoor) Saved Game Read: " + status);
             if (status != RequestStatus.Success || game is null)
             {
-                End();
+                Failed(status);
                 return;
             }
             currentGame = game;
@@ -222,7 +231,7 @@ public sealed class MyGameServices : Behaviour
             Log.Info("(Quillmoor) Saved Game Binary Read: " + status);
             if (status != RequestStatus.Success)
             {
-                End();
+                Failed(status);
                 return;
             }
             if (write)
@@ -266,6 +275,14 @@ public sealed class MyGameServices : Behaviour
         {
             Log.Info("SavedGame Testing:" + state.SaveGame.GetType().Name);
             End();
+        }
+
+        /// <summary>A failed open or read ends the chain; a failed load is shown on the lobby, a failed save only logged.</summary>
+        private void Failed(RequestStatus status)
+        {
+            End();
+            if (!write && !state.DataLoaded && app.Screen?.FindSingle<MyGameServices>() is { } services)
+                services.ShowLoadFailed(status);
         }
 
         private void End()

@@ -50,6 +50,27 @@ public sealed class FakeGamesPlatform(AppState app) : IGamesPlatform
 
     public LeaderboardPage? Leaderboard { get; set; }
 
+    /// <summary>While set, answers wait (a back-end that is slow to answer) until <see cref="ReleaseAnswers"/>.</summary>
+    public bool HoldAnswers { get; set; }
+
+    private readonly List<Action> held = new();
+
+    public void ReleaseAnswers()
+    {
+        HoldAnswers = false;
+        foreach (var answer in held)
+            app.Post(answer);
+        held.Clear();
+    }
+
+    private void Answer(Action answer)
+    {
+        if (HoldAnswers)
+            held.Add(answer);
+        else
+            app.Post(answer);
+    }
+
     public int SignIns { get; private set; }
 
     public void SignIn(Action<bool> callback)
@@ -58,25 +79,25 @@ public sealed class FakeGamesPlatform(AppState app) : IGamesPlatform
         bool ok = SignInSucceeds;
         IsSignedIn = ok;
         LastSignInError = ok ? "" : "the server could not be reached";
-        app.Post(() => callback(ok));
+        Answer(() => callback(ok));
     }
 
     public void OpenSavedGame(string name, Action<RequestStatus, SavedGame?> callback)
     {
         if (!IsSignedIn)
         {
-            app.Post(() => callback(RequestStatus.AuthenticationError, null));
+            Answer(() => callback(RequestStatus.AuthenticationError, null));
             return;
         }
         var game = saves.TryGetValue(name, out var save) ? save.Game : new SavedGame(name, 0, TimeSpan.Zero, "", null);
         var status = OpenStatus;
-        app.Post(() => callback(status, status == RequestStatus.Success ? game : null));
+        Answer(() => callback(status, status == RequestStatus.Success ? game : null));
     }
 
     public void ReadSavedGameData(SavedGame game, Action<RequestStatus, byte[]> callback)
     {
         var data = saves.TryGetValue(game.Name, out var save) ? save.Data : [];
-        app.Post(() => callback(RequestStatus.Success, (byte[])data.Clone()));
+        Answer(() => callback(RequestStatus.Success, (byte[])data.Clone()));
     }
 
     public void CommitSavedGame(SavedGame game, SavedGameChange change, byte[] data, Action<RequestStatus, SavedGame?> callback)
@@ -87,12 +108,12 @@ public sealed class FakeGamesPlatform(AppState app) : IGamesPlatform
         if (game.Version != current && save.Game.TotalPlayedTime >= change.PlayedTime)
         {
             LostConflicts++;
-            app.Post(() => callback(RequestStatus.Success, save.Game));
+            Answer(() => callback(RequestStatus.Success, save.Game));
             return;
         }
         var kept = new SavedGame(game.Name, current + 1, change.PlayedTime, change.Description, DateTimeOffset.UnixEpoch);
         saves[game.Name] = (kept, (byte[])data.Clone());
-        app.Post(() => callback(RequestStatus.Success, kept));
+        Answer(() => callback(RequestStatus.Success, kept));
     }
 
     public byte[]? SavedData(string name) => saves.TryGetValue(name, out var save) ? save.Data : null;
@@ -116,7 +137,7 @@ public sealed class FakeGamesPlatform(AppState app) : IGamesPlatform
     {
         var status = ViewStatus;
         var list = status == RequestStatus.Success ? Achievements.ToArray() : [];
-        app.Post(() => callback(status, list));
+        Answer(() => callback(status, list));
     }
 
     public void LoadLeaderboard(string leaderboardId, int top, Action<RequestStatus, LeaderboardPage?> callback)
@@ -124,13 +145,13 @@ public sealed class FakeGamesPlatform(AppState app) : IGamesPlatform
         var status = ViewStatus;
         var page = Leaderboard ?? new LeaderboardPage(leaderboardId, [], null);
         page = page with { Top = page.Top.Take(top).ToArray() };
-        app.Post(() => callback(status, status == RequestStatus.Success ? page : null));
+        Answer(() => callback(status, status == RequestStatus.Success ? page : null));
     }
 
     private void Report(string line, Action<bool> callback)
     {
         Reports.Add(line);
         bool ok = ReportsSucceed;
-        app.Post(() => callback(ok));
+        Answer(() => callback(ok));
     }
 }

@@ -27,6 +27,8 @@ internal sealed class LobbyRig
         if (name is not null)
             device.Preferences.SetString(Game.Lobby.PLAYER_NAME_KEY, name);
         device.With(() => MyGameServices.dataLoaded = profileLoaded);
+        // A profile not loaded yet: its load is still waiting for the games platform's answer.
+        device.Games.HoldAnswers = !profileLoaded;
         device.Load(ScreenNames.Lobby);
         device.Step();
         Devices.Add(device);

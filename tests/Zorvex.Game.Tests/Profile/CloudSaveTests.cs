@@ -158,14 +158,28 @@ public sealed class CloudSaveTests
     }
 
     [Fact]
-    public void A_load_whose_open_fails_leaves_the_profile_not_loaded()
+    public void A_load_whose_open_fails_leaves_the_profile_not_loaded_says_so_and_a_retry_loads_it()
     {
-        var device = SignedInFresh(d => d.Games.OpenStatus = Zorvex.Game.Platform.RequestStatus.TimeoutError);
+        var device = SignedInFresh(d =>
+        {
+            d.Games.OpenStatus = Zorvex.Game.Platform.RequestStatus.TimeoutError;
+            d.Games.Store(File, SaveGameCodec.Encode(new SaveGame { wins = 4 }), TimeSpan.Zero);
+        });
 
         device.Run(1);
 
         Assert.False(device.With(() => MyGameServices.dataLoaded));
         Assert.Contains("(Quillmoor) Saved Game Read: TimeoutError", device.Log.Lines);
+        var services = device.Services();
+        Assert.True(services.signInFailedPanel!.IsLive);
+        Assert.Equal("Could not load your saved profile (TimeoutError).", services.signInFailedText!.Text);
+
+        device.Games.OpenStatus = Zorvex.Game.Platform.RequestStatus.Success;
+        device.With(services.RetrySignInOnClick);
+        device.RunUntil(() => MyGameServices.dataLoaded, 2);
+
+        Assert.Equal(4, device.Profile.wins);
+        Assert.Equal(1, device.Games.SignIns);
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed class LobbyProfileLayoutTests
     }
 
     [Fact]
-    public void The_stats_button_opens_the_stats_panel_with_the_profile_and_back_returns_to_the_menu()
+    public void The_stats_button_opens_the_stats_panel_with_the_profile_the_bug_report_mails_and_back_returns_to_the_menu()
     {
         var device = new FakeDevice(new FakeNetwork(), TestArena.Screens());
         device.With(() =>
@@ -37,6 +37,9 @@ public sealed class LobbyProfileLayoutTests
         Assert.Equal("Wins: 51", device.Screen.Find("WinText")!.Get<Label>()!.Text);
         Assert.Equal("Rank: Pro", device.Screen.Find("RankText")!.Get<Label>()!.Text);
         Assert.Same(Zorvex.Game.Art.MedalArt.Medals[1], device.Screen.Find("MedalImage")!.Get<Image>()!.Sprite);
+
+        Click(device, "ReportBugButton");
+        Assert.Equal([MailSender.MailLink(device.Services.Settings.SupportMailAddress)], device.LinkOpener.Opened);
 
         Click(device, "BackButton");
         Assert.Null(device.Screen.Find("StatsCard"));

@@ -9,7 +9,7 @@ public sealed class RateUsAndMailTests
 {
     private static (FakeDevice Device, RateUsBox Box) Offered()
     {
-        var device = ProfileFixture.Device(d => d.With(() => MyGameServices.saveGame.wins = 1));
+        var device = ProfileFixture.Device(d => d.With(() => (MyGameServices.saveGame.wins, MyGameServices.dataLoaded) = (1, true)));
         device.Load(ProfileFixture.Screen);
         device.Step();
         return (device, device.Screen.FindSingle<RateUsBox>()!);

@@ -20,7 +20,11 @@ public sealed class SignInTests
     {
         var device = ProfileFixture.Device(d =>
         {
-            d.With(() => MyGameServices.saveGame.wins = wins);
+            d.With(() =>
+            {
+                MyGameServices.saveGame.wins = wins;
+                MyGameServices.dataLoaded = true;
+            });
             if (rated is { } value)
                 d.Preferences.SetInt("RATED", value);
         });
@@ -33,6 +37,19 @@ public sealed class SignInTests
         Assert.Equal(0, device.Games.SignIns);
         Assert.DoesNotContain("(Quillmoor) Saved Game: Reading", device.Log.Lines);
         Assert.Null(Overlay(device));
+    }
+
+    [Fact]
+    public void Signed_in_with_the_profile_not_loaded_yet_loads_it_instead_of_leaving_the_lobby_waiting()
+    {
+        var device = ProfileFixture.Device(d => d.Games.Store(MyGameServices.SavedGameFile, SaveGameCodec.Encode(new SaveGame { wins = 6 }), TimeSpan.Zero));
+
+        device.Load(ProfileFixture.Screen);
+        device.RunUntil(() => MyGameServices.dataLoaded, 2);
+
+        Assert.Equal(6, device.Profile.wins);
+        Assert.Equal("Wins: 6", device.Services().winText!.Text);
+        Assert.Equal(0, device.Games.SignIns);
     }
 
     [Fact]
@@ -130,14 +147,13 @@ public sealed class SignInTests
     [Fact]
     public void Changing_the_account_name_signs_in_again_with_it_and_keeps_the_profile_in_memory()
     {
-        var device = ProfileFixture.Device(d => d.Preferences.SetString(Lobby.PLAYER_NAME_KEY, "Hero"));
+        var device = ProfileFixture.Device(d =>
+        {
+            d.Preferences.SetString(Lobby.PLAYER_NAME_KEY, "Hero");
+            d.With(() => (MyGameServices.dataLoaded, MyGameServices.saveGame.wins) = (true, 8));
+        });
         device.Load(ProfileFixture.Screen);
         device.Step();
-        device.With(() =>
-        {
-            MyGameServices.dataLoaded = true;
-            MyGameServices.saveGame.wins = 8;
-        });
 
         device.With(device.Services().AccountButtonOnClick);
         var overlay = Overlay(device)!;

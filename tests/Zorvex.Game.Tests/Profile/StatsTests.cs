@@ -10,7 +10,7 @@ public sealed class StatsTests
 {
     private static FakeDevice Lobby(int wins = 0)
     {
-        var device = ProfileFixture.Device(d => d.With(() => MyGameServices.saveGame.wins = wins));
+        var device = ProfileFixture.Device(d => d.With(() => (MyGameServices.saveGame.wins, MyGameServices.dataLoaded) = (wins, true)));
         device.Load(ProfileFixture.Screen);
         device.Step();
         return device;
