@@ -35,11 +35,11 @@ internal sealed class ApiErrorMiddleware(RequestDelegate next, ILogger<ApiErrorM
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
-            logger.LogDebug("Request {Path} cancelled by the client", context.Request.Path);
+            logger.LogDebug("Request {Path} cancelled by the client", LogText.Escape(context.Request.Path.ToString()));
         }
         catch (Exception e) when (!context.Response.HasStarted)
         {
-            logger.LogError(e, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path);
+            logger.LogError(e, "Request {Method} {Path} failed", context.Request.Method, LogText.Escape(context.Request.Path.ToString()));
             await ApiErrors.WriteAsync(context, StatusCodes.Status500InternalServerError, "internal_error", "The server could not complete the request.");
         }
     }

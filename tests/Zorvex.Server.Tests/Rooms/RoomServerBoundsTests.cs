@@ -62,6 +62,7 @@ public class RoomServerBoundsTests
         admitted.ForEach(c => c.Dispose());
         guest.Dispose();
         WaitUntil(() => host.Server.Counts == (0, 0));
+        Assert.InRange(SettledMemory() - before, long.MinValue, 8L << 20);
     }
 
     [Fact]

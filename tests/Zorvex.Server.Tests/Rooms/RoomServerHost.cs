@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Zorvex.Net.Rooms;
 using Zorvex.Server.Rooms;
@@ -22,7 +23,11 @@ internal sealed class TestSessions : ISessionValidator
 /// <summary>A real UDP room server on 127.0.0.1 with a free port and a short disconnect time-out.</summary>
 internal sealed class RoomServerHost : IDisposable
 {
-    public RoomServerHost(int messagesPerSecond = 200, int violationLimit = 100, Func<RoomServerOptions, RoomServerOptions>? adjust = null)
+    public RoomServerHost(
+        int messagesPerSecond = 200,
+        int violationLimit = 100,
+        Func<RoomServerOptions, RoomServerOptions>? adjust = null,
+        ILogger<UdpRoomServer>? logger = null)
     {
         var options = new RoomServerOptions
         {
@@ -33,7 +38,7 @@ internal sealed class RoomServerHost : IDisposable
         Server = new UdpRoomServer(
             adjust is null ? options : adjust(options),
             new TestSessions(),
-            NullLogger<UdpRoomServer>.Instance);
+            logger ?? NullLogger<UdpRoomServer>.Instance);
         Server.StartAsync(CancellationToken.None).GetAwaiter().GetResult();
     }
 
@@ -42,4 +47,33 @@ internal sealed class RoomServerHost : IDisposable
     public int Port => Server.Port;
 
     public void Dispose() => Server.StopAsync(CancellationToken.None).GetAwaiter().GetResult();
+}
+
+/// <summary>Keeps every line the server logs, as the console would print its message.</summary>
+internal sealed class RecordingLogger<T> : ILogger<T>
+{
+    private readonly List<string> _lines = [];
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return [.. _lines];
+            }
+        }
+    }
+
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+    public bool IsEnabled(LogLevel logLevel) => true;
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
+        lock (_lines)
+        {
+            _lines.Add(formatter(state, exception));
+        }
+    }
 }

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Numerics;
 using LiteNetLib;
 using Zorvex.Net;
+using Zorvex.Server.Rooms;
 
 namespace Zorvex.Server.Tests.Rooms;
 
@@ -32,6 +33,32 @@ public class UdpRoomServerTests
         Assert.True(expected == refusal?.Code, $"{what}: {refusal}");
 
         using var good = TestRoomClient.Connected(host.Port, "Bo");
+    }
+
+    [Fact]
+    public void Text_from_clients_cannot_forge_a_log_line()
+    {
+        var log = new RecordingLogger<UdpRoomServer>();
+        using var host = new RoomServerHost(messagesPerSecond: 10, violationLimit: 5, logger: log);
+        using (var forger = new TestRoomClient())
+        {
+            forger.Connect(host.Port, new ConnectRequestMessage("1", "Anna\nwarn: forged", "", "good-anna"));
+            Assert.Equal(NetErrorCode.InvalidName, forger.WaitClosed().Refusal?.Code);
+        }
+        using (var versions = new TestRoomClient())
+        {
+            versions.Connect(host.Port, new ConnectRequestMessage("1\r\nwarn: forged", "Anna", "", "good-anna"));
+            Assert.Equal(NetErrorCode.GameVersionMismatch, versions.WaitClosed().Refusal?.Code);
+        }
+        using var flooder = TestRoomClient.Connected(host.Port, "Flood");
+        for (int i = 0; i < 40; i++)
+        {
+            flooder.SendRaw([(byte)MessageType.RemoteCall, 0x0A, 0x0D]);
+        }
+        flooder.WaitClosed();
+
+        Assert.NotEmpty(log.Lines);
+        Assert.All(log.Lines, line => Assert.DoesNotContain(line, c => c is '\n' or '\r'));
     }
 
     [Fact]
