@@ -30,8 +30,8 @@ public static class ShopScreen
         screen.Camera.Background = Palette.Backdrop;
 
         var canvas = Ui.Canvas(screen, ScreenNames.MenuCanvas);
-        var look = art.Themes[Math.Clamp(profile.themeSelected, 0, art.Themes.Length - 1)];
-        Ui.Panel(canvas, "Backdrop", Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight), Color.White, look.Sky);
+        int theme = Math.Clamp(profile.themeSelected, 0, ShopCatalog.ItemsPerKind - 1);
+        SkinPictures.Build(canvas, "Backdrop", art, SkinKind.Theme, theme, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight));
         Ui.Panel(canvas, "BackdropShade", Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight), Palette.Glass);
 
         var shop = canvas.Add<ShopScene>();
