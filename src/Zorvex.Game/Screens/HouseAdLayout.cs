@@ -23,13 +23,14 @@ public static class HouseAdLayout
 
     public static readonly Color Dim = new(0.02f, 0.03f, 0.07f, 0.72f);
 
+    /// <summary>The tips, each of two lines.</summary>
     public static readonly IReadOnlyList<string> Tips =
     [
-        "Shoot the box in the middle: health for your tower, more damage, a missile or a shield.",
-        "A higher barrel sends the ball higher and farther. Watch the angle read-out.",
-        "After each shot the cannon reloads for 3 seconds. Make every ball count.",
-        "A shield stands in front of your tower for 10 seconds and stops every shot.",
-        "Every win earns 2 coins to spend on skins in the shop.",
+        "Shoot the box in the middle for health,\nmore damage, a missile or a shield.",
+        "Raise the barrel to shoot higher and farther.\nWatch the angle read-out.",
+        "After each shot the cannon reloads\nfor 3 seconds. Make every ball count.",
+        "A shield guards your tower\nfor 10 seconds and stops every shot.",
+        "Every win earns 2 coins\nto spend on skins in the shop.",
     ];
 
     private static readonly Vector2 CardSize = new(720, 440);
@@ -87,10 +88,12 @@ public static class HouseAdLayout
         var forSale = ForSale(MyGameServices.saveGame);
         if (shown % 2 == 1 || forSale.Count == 0)
         {
-            Ui.Label(card, "AdHeading", "Tip", Place.Top(0, -56).Sized(640, 56), TextStyle.Title);
-            Ui.Label(card, "AdText", Tips[shown / 2 % Tips.Count], Place.Center(0, -10).Sized(600, 180), TextStyle.Body.Sized(30));
-            Ui.Label(card, "AdFooter", "Zorvex", Place.Bottom(0, 44).Sized(640, 34), TextStyle.Small);
-            return null;
+            int tip = shown / 2 % Tips.Count;
+            Ui.Label(card, "AdHeading", "Tip", Place.Top(0, -50).Sized(640, 56), TextStyle.Title);
+            var pictures = TipPicture(card, art, tip);
+            Ui.Label(card, "AdText", Tips[tip], Place.Bottom(0, 110).Sized(660, 90), TextStyle.Body.Sized(28));
+            Ui.Label(card, "AdFooter", "Zorvex", Place.Bottom(0, 16).Sized(640, 26), TextStyle.Small.Sized(18));
+            return pictures;
         }
         var (kind, index) = forSale[shown / 2 % forSale.Count];
         Ui.Label(card, "AdHeading", "New in the Shop", Place.Top(0, -50).Sized(640, 56), TextStyle.Title);
@@ -102,6 +105,25 @@ public static class HouseAdLayout
             TextStyle.Heading.Leftward);
         Ui.Label(card, "AdFooter", "Find it in the Shop", Place.Bottom(0, 16).Sized(640, 26), TextStyle.Small.Sized(18));
         return picture;
+    }
+
+    // A picture for each tip from the arena's own art: the four boxes, a cannon, the fire button, a shield box, a coin.
+    private static Entity TipPicture(Entity card, GameArt art, int tip)
+    {
+        var place = Place.Center(0, 50).Sized(360, 130);
+        if (tip == 1)
+            return SkinPictures.Build(card, "AdPicture", art, SkinKind.Cannon, 0, place);
+        var holder = Ui.Panel(card, "AdPicture", place, Color.Clear);
+        Sprite[] sprites = tip switch
+        {
+            0 => [art.HealthBox, art.DamageBox, art.MissileBox, art.ShieldBox],
+            2 => [art.FireButton],
+            3 => [art.ShieldBox],
+            _ => [art.Coin],
+        };
+        for (int i = 0; i < sprites.Length; i++)
+            Ui.Panel(holder, "Picture" + i, Place.Center((i - (sprites.Length - 1) / 2f) * 90, 0).Sized(80, 80), Color.White, sprites[i]);
+        return holder;
     }
 
     private static List<(SkinKind Kind, int Index)> ForSale(SaveGame profile)
