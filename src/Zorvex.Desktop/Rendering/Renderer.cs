@@ -183,15 +183,16 @@ internal sealed class Renderer : IDisposable
     private void DrawWorldText(WorldText worldText, XVector2 at, float unit)
     {
         int px = TextDrawer.PixelSize(worldText.Size * unit);
-        var size = text.Size(worldText, worldText.Text, px, false);
+        bool bold = worldText.Bold;
+        var size = text.Size(worldText, worldText.Text, px, bold);
         float x = worldText.Align switch
         {
             TextAlign.Left => at.X,
             TextAlign.Right => at.X - size.X,
             _ => at.X - size.X / 2f,
         };
-        float height = text.Height(worldText, worldText.Text, px, false);
-        text.Draw(batch, worldText.Text, new XVector2(x, at.Y - height / 2f), ToX(worldText.Color), px, false);
+        float height = text.Height(worldText, worldText.Text, px, bold);
+        DrawText(worldText.Text, new XVector2(x, at.Y - height / 2f), worldText.Color, px, bold, worldText.Outline);
     }
 
     private GpuTexture TextureOf(Texture texture)
@@ -436,7 +437,7 @@ internal sealed class Renderer : IDisposable
         if (label.Text.Length == 0 || label.Color.A <= 0)
             return;
         int px = TextDrawer.PixelSize(label.FontSize * scale);
-        bool bold = IsBold(label);
+        bool bold = IsBold(label) || label.Outline.A > 0;
         var size = text.Size(label, label.Text, px, bold);
         float x = label.Align switch
         {
@@ -445,7 +446,25 @@ internal sealed class Renderer : IDisposable
             _ => area.X + (area.Width - size.X) / 2f,
         };
         float y = area.Y + (area.Height - text.Height(label, label.Text, px, bold)) / 2f;
-        text.Draw(batch, label.Text, new XVector2(x, y), ToX(label.Color), px, bold);
+        DrawText(label.Text, new XVector2(x, y), label.Color, px, bold, label.Outline);
+    }
+
+    private static readonly XVector2[] OutlineSteps =
+    [
+        new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1),
+    ];
+
+    // An outline is the text drawn eight times around its place in the outline colour, faded with the text.
+    private void DrawText(string value, XVector2 at, Color color, int px, bool bold, Color outline)
+    {
+        if (outline.A > 0)
+        {
+            float reach = MathF.Max(1.5f, px / 14f);
+            var ring = ToX(outline.WithAlpha(outline.A * Math.Clamp(color.A, 0f, 1f)));
+            for (int i = 0; i < OutlineSteps.Length; i++)
+                text.Draw(batch, value, at + OutlineSteps[i] * reach, ring, px, bold);
+        }
+        text.Draw(batch, value, at, ToX(color), px, bold);
     }
 
     /// <summary>Captions of buttons and toggles, and titles, are set in the bold face.</summary>

@@ -28,6 +28,11 @@ public sealed class WorldText : Component
     public float Size { get; set; } = 10f;
 
     public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>A ring of this colour around the glyphs, so the text reads over any backdrop; none when transparent.</summary>
+    public Color Outline { get; set; } = Color.Clear;
+
+    public bool Bold { get; set; }
     public string SortingLayer { get; set; } = SortingLayers.Foreground;
     public int Order { get; set; }
 }

@@ -19,6 +19,9 @@ public sealed class Label : Component
     public Color Color { get; set; } = Color.White;
     public float FontSize { get; set; } = 28f;
     public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>A ring of this colour around the glyphs, so the text reads over any backdrop; none when transparent.</summary>
+    public Color Outline { get; set; } = Color.Clear;
 }
 
 /// <summary>A clickable widget: a press and a release inside it while interactable raise <see cref="Click"/>.</summary>

@@ -3,6 +3,7 @@ using Zorvex.Engine;
 using Zorvex.Game.Ads;
 using Zorvex.Game.Platform;
 using Zorvex.Game.Profile;
+using Zorvex.Game.Screens;
 
 namespace Zorvex.Game.Arena;
 
@@ -75,8 +76,14 @@ public sealed class MainUIManager : Behaviour
 
     // ---- power-up messages ----
 
-    /// <summary>Shows a power-up message that rises and fades.</summary>
-    public void DamageBoxUIText(string message)
+    public const string OwnerCueName = "Owner";
+    public const float EarnedSideOffset = 300f;
+
+    /// <summary>
+    /// Shows a power-up message that rises and fades; when the side that earned it is known, over that side's half
+    /// with "You" or "Enemy" above it in the side's colour.
+    /// </summary>
+    public void DamageBoxUIText(string message, ArenaSide? earnedBy = null)
     {
         var shown = Screen.Spawn(boxUIMessage, Entity);
         boxMessage = shown;
@@ -84,6 +91,14 @@ public sealed class MainUIManager : Behaviour
         {
             label.Text = message;
             label.Color = message is "Power Up" or "missile loaded" ? PowerUpRed : PowerUpGreen;
+        }
+        if (earnedBy is not null && shown.Get<ScreenRect>() is { } rect)
+        {
+            rect.AnchoredPosition += new Vector2(earnedBy.IsRight ? EarnedSideOffset : -EarnedSideOffset, 0);
+            bool own = earnedBy.IsRight == (Entity.Name == ScreenNames.RightCanvas);
+            var (left, right) = SideColours.Of(App);
+            Ui.Label(shown, OwnerCueName, own ? "You" : "Enemy", Place.Top(0, 14).Sized(300, 34),
+                new TextStyle(28f, earnedBy.IsRight ? right : left)).Outline = SideColours.TextOutline;
         }
         StartRoutine(BoxUIAnimation());
     }
@@ -105,6 +120,8 @@ public sealed class MainUIManager : Behaviour
             color = color.WithAlpha(color.A - MessageFadeSpeed * dt);
             if (shown.Get<Label>() is { } label)
                 label.Color = color;
+            if (shown.FindChild(OwnerCueName)?.Get<Label>() is { } owner)
+                owner.Color = owner.Color.WithAlpha(color.A);
             if (shown.Get<ScreenRect>() is { } rect)
                 rect.AnchoredPosition += new Vector2(0, MessageRiseSpeed * dt);
             yield return Wait.NextFrame;

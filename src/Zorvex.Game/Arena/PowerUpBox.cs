@@ -55,9 +55,10 @@ public abstract class PowerUpBox : Behaviour
     {
         if (Roster == MatchRoster.Offline && contact.OtherTag == CollisionTags.Aim)
             return;
-        if (CollisionTags.ShooterOf(contact.OtherTag) is { } shooter)
+        var shooter = CollisionTags.ShooterOf(contact.OtherTag);
+        if (shooter is not null)
             Apply(shooter);
-        Screen.FindSingle<MainUIManager>()?.DamageBoxUIText(Message);
+        Screen.FindSingle<MainUIManager>()?.DamageBoxUIText(Message, shooter);
         Screen.Destroy(Entity);
     }
 }

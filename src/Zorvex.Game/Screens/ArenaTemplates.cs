@@ -306,7 +306,12 @@ public sealed class ArenaTemplates
 
     private void BuildHealthChange(Entity root)
     {
-        var text = root.CreateChild("FloatingText").Add(new WorldText { Size = HealthTextSize });
+        var text = root.CreateChild("FloatingText").Add(new WorldText
+        {
+            Size = HealthTextSize,
+            Bold = true,
+            Outline = SideColours.TextOutline,
+        });
         var animation = root.Add<HealthChangeAnimation>();
         animation.floatingText = text;
         animation.meshRenderer = text;

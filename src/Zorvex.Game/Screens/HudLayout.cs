@@ -32,7 +32,7 @@ public static class HudLayout
     private static readonly TextStyle BoxMessageStyle = new(44f, Color.White);
     private static readonly TextStyle DifficultyTitleStyle = new(38f, Palette.Gold);
 
-    private static readonly Place RankPlace = Place.TopRight(-104, -22).Sized(180, 30);
+    private static readonly Place RankPlace = Place.TopRight(-112, -24).Sized(180, 30);
 
     /// <summary>Where the joystick and the fire button stand, on the ground strip.</summary>
     internal static readonly Place JoystickPlace = Place.BottomLeft(100, 82).Sized(156, 156);
@@ -62,8 +62,9 @@ public static class HudLayout
 
         // The own side's panel stands above the own tower: left on "LeftCanvas", right on "RightCanvas".
         bool ownOnRight = side.IsRight;
-        var ownColor = side.IsRight ? Palette.RightSide : Palette.LeftSide;
-        var enemyColor = side.IsRight ? Palette.LeftSide : Palette.RightSide;
+        var (leftColor, rightColor) = SideColours.Of(screen.App);
+        var ownColor = side.IsRight ? rightColor : leftColor;
+        var enemyColor = side.IsRight ? leftColor : rightColor;
 
         var own = InfoPanel(canvas, art, side.Name + "Info", ownOnRight, "You", ownColor);
         manager.rankText = RankLabel(own, RankName, "(Beginner)");
@@ -120,7 +121,8 @@ public static class HudLayout
         float x = Margin + InfoWidth / 2, y = -Margin - InfoHeight / 2;
         var place = (onRight ? Place.TopRight(-x, y) : Place.TopLeft(x, y)).Sized(InfoWidth, InfoHeight);
         var panel = Ui.Panel(canvas, name, place, Palette.Glass, art.Panel);
-        Ui.Label(panel, name + "Caption", caption, Place.TopLeft(74, -22).Sized(130, 30), CaptionStyle.In(accent));
+        Ui.Label(panel, name + "Caption", caption, Place.TopLeft(86, -24).Sized(130, 30), CaptionStyle.In(accent)).Outline =
+            SideColours.TextOutline;
         return panel;
     }
 
@@ -166,7 +168,7 @@ public static class HudLayout
 
     /// <summary>A power-up message: a label of its own that the manager lifts and fades.</summary>
     private static Template BoxMessage() => new("BoxUIMessage", root =>
-        Ui.LabelRoot(root, Place.Center(0, 40).Sized(700, 64), BoxMessageStyle));
+        Ui.LabelRoot(root, Place.Center(0, 40).Sized(700, 64), BoxMessageStyle).Outline = SideColours.TextOutline);
 
     /// <summary>The difficulty choice: a panel with three buttons bound to its <see cref="BotDifficulty"/>.</summary>
     private static Template DifficultyBox(GameArt art) => new("DifficultyBox", root =>
