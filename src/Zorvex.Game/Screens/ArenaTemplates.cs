@@ -251,8 +251,7 @@ public sealed class ArenaTemplates
     private Template FireBallTemplate(ArenaSide side) => new(side.FireBallTag, root =>
     {
         root.Tag = side.FireBallTag;
-        float size = ArenaLayout.FireBallRadius * 2f;
-        Sprite(root, art.CannonBall, new Vector2(size, size), ProjectileOrder);
+        ProjectileLook.Ball(root, art, ProjectileOrder);
         root.Add(new Body { Kind = BodyKind.Dynamic, GravityScale = 1f }).AddCircle(ArenaLayout.FireBallRadius);
         root.Add<FireBall>();
     });
@@ -265,6 +264,7 @@ public sealed class ArenaTemplates
         var flame = root.CreateChild("MissileFire");
         flame.LocalPosition = new Vector2(-mirror * (ArenaLayout.MissileSize.X + FlameSize.X) / 2f, 0f);
         Sprite(flame, art.MissileFlame, FlameSize, ProjectileOrder).FlipX = side.IsRight;
+        ProjectileLook.Missile(root, art, ProjectileOrder);
         root.Add(new Body { Kind = BodyKind.Dynamic, GravityScale = 1f }).AddCircle(ArenaLayout.MissileRadius);
         var missile = root.Add<Missile>();
         missile.missileFire = flame;

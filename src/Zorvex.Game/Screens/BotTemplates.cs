@@ -34,8 +34,7 @@ public sealed class BotTemplates
         BotFireBall = new Template("BotFireBall", root =>
         {
             root.Tag = ArenaSide.Right.FireBallTag;
-            float size = ArenaLayout.FireBallRadius * 2f;
-            root.Add(new SpriteView { Sprite = art.CannonBall, Size = new Vector2(size, size), Order = 5 });
+            ProjectileLook.Ball(root, art, 5);
             root.Add(new Body { Kind = BodyKind.Dynamic, GravityScale = 1f }).AddCircle(ArenaLayout.FireBallRadius);
             root.Add<FireBallBot>();
         });

@@ -46,6 +46,10 @@ public static class MainScreen
 
         var (leftCanvas, rightCanvas) = HudLayout.Build(screen, art);
         MatchMenuLayout.Build(screen);
+        var feedback = screen.CreateEntity("Feedback").Add<ArenaFeedback>();
+        feedback.flash = art.Explosion[0];
+        feedback.puff = art.Explosion[^1];
+        feedback.blast = art.Explosion;
 
         var main = screen.CreateEntity(MainScriptName).Add<MainScript>();
         main.themes = Array.ConvertAll(art.Themes, t => t.Sky);
