@@ -115,7 +115,7 @@ public sealed class MyGameServices : Behaviour
         SignIn();
     }
 
-    /// <summary>Opens the sign-in overlay without signing in at once, to choose another account name.</summary>
+    /// <summary>Opens the sign-in overlay without signing in at once, to choose another account name (also after a refused one).</summary>
     public void AccountButtonOnClick()
     {
         if (overlay is { IsDestroyed: false })
@@ -266,6 +266,8 @@ public sealed class MyGameServices : Behaviour
             {
                 services.SetWinText();
                 services.SetRankText();
+                if (services.signInFailedPanel is not null)
+                    services.signInFailedPanel.Enabled = false;
             }
             state.DataLoaded = true;
             End();

@@ -100,8 +100,11 @@ public sealed class SignInOverlay : Behaviour
                 SetInteractable(true);
                 return;
             }
-            if (!MyGameServices.dataLoaded)
+            if (!MyGameServices.dataLoaded && !MyGameServices.LoadInFlight)
+            {
                 MyGameServices.WriteSaveGame(false);
+                PlatformServices.Of(app).Log.Info("(Quillmoor) Signed in!");
+            }
             Screen.Destroy(Entity);
         });
     }

@@ -34,7 +34,7 @@ public static class ProfilePanels
     {
         var canvas = Ui.Canvas(screen, "ProfileCanvas", CanvasOrder);
         var stats = StatsPanel(canvas);
-        var failed = SignInFailedPanel(canvas, out var failedText, out var retry, out var playOffline);
+        var failed = SignInFailedPanel(canvas, out var failedText, out var retry, out var changeName, out var playOffline);
         var medals = MedalArt.Medals;
         var services = canvas.Add(new MyGameServices
         {
@@ -60,6 +60,7 @@ public static class ProfilePanels
         stats.Account.Click += services.AccountButtonOnClick;
         canvas.Add(new ProfileKeys(services));
         retry.Click += services.RetrySignInOnClick;
+        changeName.Click += services.AccountButtonOnClick;
         playOffline.Click += () => failed.Enabled = false;
         return new Parts(services, playOffline);
     }
@@ -90,18 +91,21 @@ public static class ProfilePanels
         return new Stats(layer, wins, rank, medal, achievements, leaderboard, back, account);
     }
 
-    private static Entity SignInFailedPanel(Entity canvas, out Label text, out Button retry, out Button test)
+    private static Entity SignInFailedPanel(Entity canvas, out Label text, out Button retry, out Button changeName, out Button test)
     {
         var layer = Layer(canvas, "SignInFailedPanel");
-        var panel = Ui.FramedPanel(layer, "SignInFailedCard", Place.Center(0, -70).Sized(660, 250).Solid);
-        Ui.Label(panel, "SignInFailedHeading", "Zorvex Online", Place.Top(0, -36).Sized(600, 40), TextStyle.Heading);
-        text = Ui.Label(panel, "SignInFailedText", "", Place.Top(0, -86).Sized(620, 34), TextStyle.Body);
+        var panel = Ui.FramedPanel(layer, "SignInFailedCard", Place.Center(0, -70).Sized(700, 250).Solid);
+        Ui.Label(panel, "SignInFailedHeading", "Zorvex Online", Place.Top(0, -36).Sized(640, 40), TextStyle.Heading);
+        text = Ui.Label(panel, "SignInFailedText", "", Place.Top(0, -86).Sized(660, 34), TextStyle.Body);
         Ui.Label(panel, "SignInFailedHint", "Played offline, wins and coins are not saved.",
-            Place.Top(0, -124).Sized(620, 30), TextStyle.Small);
-        retry = Ui.Button(panel, "RetrySignInButton", "Retry", Place.Top(-125, -192).Sized(CardButtonWidth, CardButtonHeight),
-            Palette.Accent);
-        test = Ui.Button(panel, TestButton, "Play offline", Place.Top(125, -192).Sized(CardButtonWidth, CardButtonHeight),
-            Palette.Secondary);
+            Place.Top(0, -124).Sized(660, 30), TextStyle.Small);
+        var caption = TextStyle.Button.Sized(24f);
+        retry = Ui.Button(panel, "RetrySignInButton", "Retry", Place.Top(-220, -192).Sized(204, CardButtonHeight), Palette.Accent,
+            style: caption);
+        changeName = Ui.Button(panel, "ChangeNameButton", "Change name", Place.Top(0, -192).Sized(204, CardButtonHeight),
+            Palette.Secondary, style: caption);
+        test = Ui.Button(panel, TestButton, "Play offline", Place.Top(220, -192).Sized(204, CardButtonHeight), Palette.Secondary,
+            style: caption);
         layer.Enabled = false;
         return layer;
     }

@@ -145,6 +145,34 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public void After_a_refused_sign_in_another_name_can_be_chosen_and_then_the_profile_loads_and_the_card_goes()
+    {
+        var device = ProfileFixture.Device(d =>
+        {
+            d.Games.IsSignedIn = false;
+            d.Games.SignInSucceeds = false;
+            d.Preferences.SetString(Lobby.PLAYER_NAME_KEY, "\u202Eevil");
+        });
+        device.Load(ProfileFixture.Screen);
+        device.Run(0.1);
+        var services = device.Services();
+        Assert.True(services.signInFailedPanel!.IsLive);
+
+        device.With(services.AccountButtonOnClick);
+        var overlay = device.Screen.FindSingle<SignInOverlay>()!;
+        overlay.nameField!.Text = "Plain";
+        device.Games.SignInSucceeds = true;
+        overlay.signInButton!.Press();
+        device.RunUntil(() => MyGameServices.dataLoaded, 2);
+        device.Step();
+
+        Assert.Equal("Plain", device.Preferences.GetString(Lobby.PLAYER_NAME_KEY));
+        Assert.False(services.signInFailedPanel.IsLive);
+        Assert.Null(device.Screen.FindSingle<SignInOverlay>());
+        Assert.Contains("(Quillmoor) Signed in!", device.Log.Lines);
+    }
+
+    [Fact]
     public void Changing_the_account_name_signs_in_again_with_it_and_keeps_the_profile_in_memory()
     {
         var device = ProfileFixture.Device(d =>
