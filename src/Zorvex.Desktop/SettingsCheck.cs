@@ -3,6 +3,7 @@ using System.Reflection;
 using Microsoft.Extensions.Configuration;
 using Zorvex.Desktop.Backend;
 using Zorvex.Game.Platform;
+using Zorvex.Services;
 
 namespace Zorvex.Desktop;
 
@@ -40,6 +41,16 @@ public static class SettingsCheck
         foreach (var property in GameProperties())
             if (property.PropertyType == typeof(bool) && configuration[$"Game:{property.Name}"] is { } flag && !bool.TryParse(flag, out _))
                 errors.Add($"Game:{property.Name} is \"{flag}\"; use true or false.");
+        foreach (var (key, value) in configuration.GetSection(HouseAdSettings.Section).AsEnumerable())
+        {
+            if (value is null || AdProperty(key) is not { } ad)
+                continue;
+            if (ad.PropertyType == typeof(bool) && !bool.TryParse(value, out _))
+                errors.Add($"{key} is \"{value}\"; use true or false.");
+            else if (ad.PropertyType == typeof(double)
+                && !(double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && double.IsFinite(seconds)))
+                errors.Add($"{key} is \"{value}\"; use a number of seconds.");
+        }
         return errors;
     }
 
@@ -56,12 +67,23 @@ public static class SettingsCheck
             {
                 "BACKEND" => parts.Length == 2 && BackendKeys.Contains(parts[1], StringComparer.OrdinalIgnoreCase),
                 "GAME" => parts.Length == 2 && GameProperties().Any(p => p.Name.Equals(parts[1], StringComparison.OrdinalIgnoreCase)),
+                "ADS" => AdProperty(key) is not null,
                 _ => ServerSections.Contains(parts[0], StringComparer.OrdinalIgnoreCase),
             };
             if (!known)
                 unknown.Add(key);
         }
         return unknown;
+    }
+
+    // An ads key names a placement's setting: Ads:Placements:ID:Key or Ads:Interstitial:Key.
+    private static PropertyInfo? AdProperty(string key)
+    {
+        var parts = key.Split(':');
+        string? name = parts.Length == 4 && parts[1].Equals(nameof(HouseAdSettings.Placements), StringComparison.OrdinalIgnoreCase) ? parts[3]
+            : parts.Length == 3 && parts[1].Equals(nameof(HouseAdSettings.Interstitial), StringComparison.OrdinalIgnoreCase) ? parts[2]
+            : null;
+        return name is null ? null : typeof(HouseAdPlacement).GetProperty(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
     }
 
     private static PropertyInfo[] GameProperties() => typeof(GameSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance);

@@ -57,6 +57,9 @@ public class SettingsCheckTests
     [InlineData("--Backend:UdpPort=0", "Backend:UdpPort is \"0\"")]
     [InlineData("--Backend:UdpPort=-5", "Backend:UdpPort is \"-5\"")]
     [InlineData("--Game:VideoTestMode=maybe", "Game:VideoTestMode is \"maybe\"")]
+    [InlineData("--Ads:Placements:video:LoadSeconds=soon", "Ads:Placements:video:LoadSeconds is \"soon\"")]
+    [InlineData("--Ads:Interstitial:LengthSeconds=Infinity", "Ads:Interstitial:LengthSeconds is \"Infinity\"")]
+    [InlineData("--Ads:Placements:rewardedVideo:Fails=yes", "Ads:Placements:rewardedVideo:Fails is \"yes\"")]
     public void A_setting_the_game_cannot_use_is_an_error_naming_it(string setting, string start)
     {
         var error = Assert.Single(SettingsCheck.Errors(Config(setting)));
@@ -69,7 +72,7 @@ public class SettingsCheckTests
         Assert.Empty(SettingsCheck.Errors(Config(
             "--Backend:Mode=Remote", "--Backend:Url=https://zorvex.test:5080", "--Backend:UdpPort=65535",
             "--Server:HttpUrl=http://127.0.0.1:6221", "--Server:UdpPort=1", "--Game:ProbeUrl=http://127.0.0.1:6221/health",
-            "--Game:VideoTestMode=true")));
+            "--Game:VideoTestMode=true", "--Ads:Placements:video:LoadSeconds=0.5", "--Ads:Interstitial:Loads=false")));
     }
 
     [Fact]
@@ -78,8 +81,9 @@ public class SettingsCheckTests
         var unknown = SettingsCheck.Unknown([
             "--Backend:Mode=remote", "--Backend:Modus=remote", "--game:probeurl=http://a/", "--Game:ProbeURI=http://a/",
             "--Server:HttpUrl=http://127.0.0.1:1", "--Storage:DataFolder=/tmp/x", "--Graphics:Vsync=off",
+            "--Ads:Placements:bonus:lengthseconds=3", "--Ads:Interstitial:Fails=true", "--Ads:Placements:video:Length=3", "--Ads:Video=1",
         ]);
-        Assert.Equal(["Backend:Modus", "Game:ProbeURI", "Graphics:Vsync"], unknown);
+        Assert.Equal(["Backend:Modus", "Game:ProbeURI", "Graphics:Vsync", "Ads:Placements:video:Length", "Ads:Video"], unknown);
     }
 
     [Theory]
