@@ -101,21 +101,25 @@ internal static class ApiErrors
     public static Task WriteForStatusAsync(HttpContext context)
     {
         var status = context.Response.StatusCode;
-        var (code, message) = status switch
-        {
-            StatusCodes.Status400BadRequest => ("bad_request", "The request is malformed."),
-            StatusCodes.Status401Unauthorized => ("unauthorized", "A valid session token is required."),
-            StatusCodes.Status404NotFound => ("not_found", "There is nothing at this address."),
-            StatusCodes.Status405MethodNotAllowed => ("method_not_allowed", "This address does not accept that method."),
-            StatusCodes.Status413PayloadTooLarge => ("payload_too_large", "The request body is too large."),
-            StatusCodes.Status414UriTooLong => ("uri_too_long", "The request address is too long."),
-            StatusCodes.Status431RequestHeaderFieldsTooLarge => ("headers_too_large", "The request headers are too large."),
-            StatusCodes.Status415UnsupportedMediaType => ("unsupported_media_type", "Send the body as application/json."),
-            StatusCodes.Status429TooManyRequests => ("rate_limited", "Too many requests; try again later."),
-            _ => ("error", "The request failed."),
-        };
+        var (code, message) = Describe(status);
         return WriteAsync(context, status, code, message);
     }
+
+    /// <summary>The error code and message of an answer that has only its status.</summary>
+    public static (string Code, string Message) Describe(int status) => status switch
+    {
+        StatusCodes.Status400BadRequest => ("bad_request", "The request is malformed."),
+        StatusCodes.Status401Unauthorized => ("unauthorized", "A valid session token is required."),
+        StatusCodes.Status404NotFound => ("not_found", "There is nothing at this address."),
+        StatusCodes.Status405MethodNotAllowed => ("method_not_allowed", "This address does not accept that method."),
+        StatusCodes.Status413PayloadTooLarge => ("payload_too_large", "The request body is too large."),
+        StatusCodes.Status414UriTooLong => ("uri_too_long", "The request address is too long."),
+        StatusCodes.Status431RequestHeaderFieldsTooLarge => ("headers_too_large", "The request headers are too large."),
+        StatusCodes.Status415UnsupportedMediaType => ("unsupported_media_type", "Send the body as application/json."),
+        StatusCodes.Status429TooManyRequests => ("rate_limited", "Too many requests; try again later."),
+        StatusCodes.Status408RequestTimeout => ("request_timeout", "The request took too long to arrive."),
+        _ => ("error", "The request failed."),
+    };
 }
 
 /// <summary>Reads a JSON request body; anything that is not valid JSON for the type answers 400.</summary>

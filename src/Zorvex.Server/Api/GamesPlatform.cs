@@ -30,6 +30,7 @@ public static class GamesPlatform
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(BareErrorBodies.Wrap));
             kestrel.Limits.MaxRequestBodySize = settings.Server.MaxRequestBodyBytes;
             kestrel.Limits.MaxRequestLineSize = RequestSizeMiddleware.MaxTargetLength * RequestSizeMiddleware.ServerLimitFactor;
             kestrel.Limits.MaxRequestHeadersTotalSize = RequestSizeMiddleware.MaxHeadersBytes * RequestSizeMiddleware.ServerLimitFactor;

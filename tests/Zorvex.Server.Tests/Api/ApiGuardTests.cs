@@ -132,6 +132,37 @@ public sealed class ApiGuardTests(SqliteServerFixture fixture) : IClassFixture<S
         await Json.AssertErrorAsync(response, HttpStatusCode.RequestHeaderFieldsTooLarge, "headers_too_large");
     }
 
+    public static TheoryData<string, string, int, string> UnparseableRequests => new()
+    {
+        { "space in the target", "GET /he alth HTTP/1.1\r\nHost: x\r\n\r\n", 400, "bad_request" },
+        { "header line without a colon", "GET /health HTTP/1.1\r\nHost: x\r\nNo colon here\r\n\r\n", 400, "bad_request" },
+        { "request line past the server's limit", $"GET /{new string('a', 40_000)} HTTP/1.1\r\nHost: x\r\n\r\n", 414, "uri_too_long" },
+        { "answer after a good pipelined one", "GET /health HTTP/1.1\r\nHost: x\r\n\r\nGARBAGE\r\n\r\n", 400, "bad_request" },
+    };
+
+    /// <summary>Requests the web server refuses before the application sees them still get the JSON error body.</summary>
+    [Theory]
+    [MemberData(nameof(UnparseableRequests))]
+    public async Task Requests_the_web_server_cannot_parse_get_a_json_error(string what, string request, int status, string code)
+    {
+        using var client = new System.Net.Sockets.TcpClient();
+        await client.ConnectAsync(Server.Running.HttpUrl.Host, Server.Running.HttpUrl.Port);
+        var stream = client.GetStream();
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(request));
+        using var reader = new StreamReader(stream, System.Text.Encoding.ASCII);
+        var answer = await reader.ReadToEndAsync();
+
+        var last = answer[answer.LastIndexOf("HTTP/1.1 ", StringComparison.Ordinal)..];
+        Assert.True(last.StartsWith($"HTTP/1.1 {status} ", StringComparison.Ordinal), $"{what}: {last}");
+        Assert.Contains("Content-Type: application/json", last);
+        var body = System.Text.Json.JsonDocument.Parse(last[(last.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..]).RootElement;
+        Assert.Equal(code, body.GetProperty("error").GetString());
+        if (what.Contains("pipelined"))
+        {
+            Assert.Contains("{\"status\":\"ok\"}", answer);
+        }
+    }
+
     public static TheoryData<string, HttpStatusCode, string> BadSignIns => new()
     {
         { "{\"deviceId\":\"d1\"}", HttpStatusCode.BadRequest, "invalid_json" },
