@@ -71,8 +71,9 @@ public sealed class HouseAds : IVideoAds, IInterstitialAds
             app.Post(() => onFinished(AdResult.Failed));
             return;
         }
+        log.Info($"Video shown for placement {placementId}.");
         display.Present(
-            new AdShowing(AdKind.Video, placementId, placement.LengthSeconds, placement.SkippableAfterSeconds, testMode),
+            new AdShowing(AdKind.Video, placement.LengthSeconds, placement.SkippableAfterSeconds, testMode),
             result =>
             {
                 loadingSince[placementId] = Now;
@@ -118,8 +119,9 @@ public sealed class HouseAds : IVideoAds, IInterstitialAds
             if (!IsLoaded)
                 return;
             loadingSince = null;
+            ads.log.Info($"Interstitial shown for {adUnitId}.");
             var p = ads.interstitial;
-            ads.display.Present(new AdShowing(AdKind.Interstitial, adUnitId, p.LengthSeconds, p.SkippableAfterSeconds, TestMode: false),
+            ads.display.Present(new AdShowing(AdKind.Interstitial, p.LengthSeconds, p.SkippableAfterSeconds, TestMode: false),
                 _ => { });
         }
     }

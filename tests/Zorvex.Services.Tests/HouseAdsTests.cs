@@ -97,7 +97,7 @@ public sealed class HouseAdsTests
 
         f.Show("video");
         Assert.True(f.Display.IsShowing);
-        Assert.Equal(new AdShowing(AdKind.Video, "video", 4, 1.5, false), f.Display.Current!.Showing);
+        Assert.Equal(new AdShowing(AdKind.Video, 4, 1.5, false), f.Display.Current!.Showing);
         Assert.False(f.Ads.IsReady("video"));
         f.Run(1.6);
         if (skip)
@@ -171,7 +171,7 @@ public sealed class HouseAdsTests
 
         Assert.True(f.Ads.IsReady("video"));
         f.Show("video");
-        Assert.Equal(new AdShowing(AdKind.Video, "video", 5, 5, false), f.Display.Current!.Showing);
+        Assert.Equal(new AdShowing(AdKind.Video, 5, 5, false), f.Display.Current!.Showing);
         Assert.True(f.Log.Contains("placement \"video\" are out of range"));
     }
 }

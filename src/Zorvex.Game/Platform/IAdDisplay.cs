@@ -8,10 +8,10 @@ public enum AdKind
 }
 
 /// <summary>
-/// One advertisement to put on screen: its kind and placement (or ad unit), how long it runs, and from when the
-/// player may skip or close it.
+/// One advertisement to put on screen: its kind, how long it runs, from when the player may skip or close it, and
+/// whether it is a test advertisement.
 /// </summary>
-public sealed record AdShowing(AdKind Kind, string PlacementId, double LengthSeconds, double SkippableAfterSeconds, bool TestMode);
+public sealed record AdShowing(AdKind Kind, double LengthSeconds, double SkippableAfterSeconds, bool TestMode);
 
 /// <summary>Where the advertising services put their advertisements: a full-window overlay the game draws.</summary>
 public interface IAdDisplay

@@ -31,7 +31,7 @@ public sealed class HouseAdOverlayTests
         public int UnderKeys { get; set; }
 
         public void Present(AdKind kind = AdKind.Video, double length = 5, double skippableAfter = 2) =>
-            Device.With(() => Display.Present(new AdShowing(kind, "video", length, skippableAfter, TestMode: false), Results.Add));
+            Device.With(() => Display.Present(new AdShowing(kind, length, skippableAfter, TestMode: false), Results.Add));
 
         public Entity? Overlay => Device.Screen.Find(HouseAdLayout.CanvasName);
 
@@ -169,7 +169,7 @@ public sealed class HouseAdOverlayTests
         var f = new Fixture();
         f.Present();
         var second = new List<AdResult>();
-        f.Device.With(() => f.Display.Present(new AdShowing(AdKind.Interstitial, "x", 3, 1, false), second.Add));
+        f.Device.With(() => f.Display.Present(new AdShowing(AdKind.Interstitial, 3, 1, false), second.Add));
         f.Device.Step();
 
         Assert.Equal([AdResult.Failed], second);
