@@ -36,7 +36,6 @@ public static class LobbyScreen
         screen.Camera.Background = Palette.Backdrop;
         var canvas = Ui.Canvas(screen, ScreenNames.MenuCanvas);
         MenuScenery.Build(canvas);
-        FirstScreenExits.Build(canvas);
 
         Ui.Label(canvas, "Title", "Zorvex", Place.Top(0, -82).Sized(900, 120), TextStyle.Display);
         Ui.Label(canvas, "Subtitle", "Artillery duel", Place.Top(0, -160).Sized(900, 40), TextStyle.Small.Sized(28f));
@@ -50,6 +49,7 @@ public static class LobbyScreen
         var credits = CreditsPanel(canvas);
         var friend = FriendPanel(canvas);
         var (join, friendName, joinGame) = JoinFriendPanel(canvas);
+        FirstScreenExits.Build(canvas);
 
         // Last in the canvas, so that its toasts are drawn over every panel.
         var lobbyObject = canvas.CreateChild("Lobby");
