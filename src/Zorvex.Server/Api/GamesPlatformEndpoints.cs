@@ -1,4 +1,3 @@
-using Zorvex.Net;
 using Zorvex.Server.Accounts;
 using Zorvex.Server.Storage;
 
@@ -10,7 +9,6 @@ internal static class GamesPlatformEndpoints
     public const int MaxDeviceIdLength = 128;
     public const int MinSecretLength = 16;
     public const int MaxSecretLength = 256;
-    public const int MaxPlayerNameLength = PlayerNames.MaxLength;
     public const int MaxSaveNameLength = 64;
     public const int MaxDescriptionLength = 256;
     public const int MaxEventNameLength = 64;
