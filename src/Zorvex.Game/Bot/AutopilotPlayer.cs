@@ -7,8 +7,9 @@ using Zorvex.Game.Screens;
 namespace Zorvex.Game.Bot;
 
 /// <summary>
-/// The autopilot's hands on one screen. In the lobby it waits for the menu (pressing the play-offline control when
-/// the profile takes long), types the name, presses Play with bot or Play and then the start button. In the arena
+/// The autopilot's hands on one screen. In the lobby it types the name (into the sign-in overlay too when that asks
+/// for one), waits for the menu (playing offline when sign-in failed or the profile takes very long), presses Play
+/// with bot or Play and then the start button. In the arena
 /// it presses the chosen difficulty button (bot mode), then aims its side's cannon at the enemy (the bot's tower
 /// while the bot still drives, a cannon once it stands) by simulating the shot, turns the barrel with the joystick
 /// direction and presses the fire button when the barrel is on the chosen angle. It reports the winner the
