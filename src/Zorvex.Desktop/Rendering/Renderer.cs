@@ -282,7 +282,7 @@ internal sealed class Renderer : IDisposable
             bool held = ui.IsHeld(entity);
             var button = entity.Get<Button>();
             if (entity.Get<Image>() is { } image)
-                DrawImage(image, area, button, hovered);
+                DrawImage(image, area, button, hovered, view.Scale);
             if (entity.Get<Slider>() is { } slider)
                 DrawSlider(slider, area, hovered, held);
             if (entity.Get<Toggle>() is { } toggle)
@@ -315,7 +315,7 @@ internal sealed class Renderer : IDisposable
 
     private static Color Darker(Color c, float by) => new(c.R * by, c.G * by, c.B * by, c.A);
 
-    private void DrawImage(Image image, RectF area, Button? button, bool hovered)
+    private void DrawImage(Image image, RectF area, Button? button, bool hovered, float scale)
     {
         var color = image.Color;
         if (button is not null)
@@ -340,7 +340,11 @@ internal sealed class Renderer : IDisposable
         if (fill <= 0)
             return;
         var dest = area with { Width = area.Width * fill };
-        if (image.Sprite is { } sprite)
+        if (image.Sprite is { Slice.IsNone: false } sliced && fill >= 1f)
+        {
+            NineSlice(sliced, dest, color, scale);
+        }
+        else if (image.Sprite is { } sprite)
         {
             var source = new XRectangle(sprite.X, sprite.Y, Math.Max(1, (int)MathF.Round(sprite.Width * fill)), sprite.Height);
             var gpu = TextureOf(sprite.Texture);
@@ -351,6 +355,39 @@ internal sealed class Renderer : IDisposable
         {
             Fill(dest, color);
         }
+    }
+
+    // Corners keep their size (shrunk together when the panel is smaller than two of them), sides stretch one way, the
+    // middle both; the cuts fall on whole window pixels, so neighbouring pieces meet without a gap or an overlap.
+    private void NineSlice(Sprite sprite, RectF area, Color color, float scale)
+    {
+        var slice = sprite.Slice;
+        var gpu = TextureOf(sprite.Texture);
+        var texture = gpu.Texture;
+        float fit = MathF.Min(1f, MathF.Min(area.Width / ((slice.Left + slice.Right) * scale), area.Height / ((slice.Top + slice.Bottom) * scale)));
+        float x0 = MathF.Round(area.X), x3 = MathF.Round(area.X + area.Width);
+        float y0 = MathF.Round(area.Y), y3 = MathF.Round(area.Y + area.Height);
+        float x1 = MathF.Round(x0 + slice.Left * scale * fit), x2 = MathF.Round(x3 - slice.Right * scale * fit);
+        float y1 = MathF.Round(y0 + slice.Top * scale * fit), y2 = MathF.Round(y3 - slice.Bottom * scale * fit);
+        int sx0 = sprite.X, sx1 = sprite.X + slice.Left, sx2 = sprite.X + sprite.Width - slice.Right, sx3 = sprite.X + sprite.Width;
+        int top = sprite.Y + gpu.OffsetY;
+        int sy0 = top, sy1 = top + slice.Top, sy2 = top + sprite.Height - slice.Bottom, sy3 = top + sprite.Height;
+        Piece(texture, sx0, sy0, sx1, sy1, x0, y0, x1, y1, color);
+        Piece(texture, sx1, sy0, sx2, sy1, x1, y0, x2, y1, color);
+        Piece(texture, sx2, sy0, sx3, sy1, x2, y0, x3, y1, color);
+        Piece(texture, sx0, sy1, sx1, sy2, x0, y1, x1, y2, color);
+        Piece(texture, sx1, sy1, sx2, sy2, x1, y1, x2, y2, color);
+        Piece(texture, sx2, sy1, sx3, sy2, x2, y1, x3, y2, color);
+        Piece(texture, sx0, sy2, sx1, sy3, x0, y2, x1, y3, color);
+        Piece(texture, sx1, sy2, sx2, sy3, x1, y2, x2, y3, color);
+        Piece(texture, sx2, sy2, sx3, sy3, x2, y2, x3, y3, color);
+    }
+
+    private void Piece(Texture2D texture, int sx0, int sy0, int sx1, int sy1, float x0, float y0, float x1, float y1, Color color)
+    {
+        if (sx1 <= sx0 || sy1 <= sy0)
+            return;
+        Stretch(texture, new XRectangle(sx0, sy0, sx1 - sx0, sy1 - sy0), new RectF(x0, y0, x1 - x0, y1 - y0), color);
     }
 
     private static readonly Color Track = new(0.16f, 0.19f, 0.26f);

@@ -72,6 +72,12 @@ public sealed class Sprite
     public float PivotX { get; }
     public float PivotY { get; }
 
+    /// <summary>
+    /// For interface pictures stretched over panels of any size: the edges, in texture pixels, that keep their size
+    /// (corners) or stretch one way only (sides), while the middle stretches both ways. None by default.
+    /// </summary>
+    public SpriteSlice Slice { get; set; }
+
     public float WorldWidth => Width / PixelsPerUnit;
     public float WorldHeight => Height / PixelsPerUnit;
 
@@ -81,4 +87,12 @@ public sealed class Sprite
         X = x;
         Y = y;
     }
+}
+
+/// <summary>The fixed edges of a nine-slice picture, in texture pixels; <see cref="Top"/> is the edge nearest row 0.</summary>
+public readonly record struct SpriteSlice(int Left, int Right, int Top, int Bottom)
+{
+    public bool IsNone => Left == 0 && Right == 0 && Top == 0 && Bottom == 0;
+
+    public static SpriteSlice All(int edge) => new(edge, edge, edge, edge);
 }

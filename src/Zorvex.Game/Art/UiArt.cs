@@ -15,7 +15,9 @@ internal static class UiArt
         r.Fill(new Box(2, 2, 94, 94, 14), Edge);
         r.Fill(new Box(5, 5, 91, 91, 11), Paint.Vertical(5, 91, Rgba.Hex(0xe6e9ee), Rgba.White));
         r.Fill(new Box(8, 78, 88, 88, 6), Rgba.White, Blend.Atop, 0.6f);
-        return r.ToSprite("ui.panel", 1f);
+        var sprite = r.ToSprite("ui.panel", 1f);
+        sprite.Slice = SpriteSlice.All(18);
+        return sprite;
     }
 
     public static Sprite ButtonFace()
@@ -24,7 +26,9 @@ internal static class UiArt
         r.Fill(new Box(2, 2, 254, 62, 20), Edge.Shade(0.8f));
         r.Fill(new Box(4, 7, 252, 60, 18), Paint.Vertical(7, 60, Rgba.Hex(0xd5d9e0), Rgba.White));
         r.Fill(new Box(14, 40, 242, 54, 7), Rgba.White, Blend.Atop, 0.7f);
-        return r.ToSprite("ui.button", 1f);
+        var sprite = r.ToSprite("ui.button", 1f);
+        sprite.Slice = new SpriteSlice(24, 24, 24, 24);
+        return sprite;
     }
 
     public static Sprite JoystickBase()
@@ -91,7 +95,9 @@ internal static class UiArt
         r.Fill(new Box(26, 14, 230, 60, 4), Edge);
         r.Fill(new Box(29, 17, 227, 57, 3), Paint.Vertical(17, 57, Rgba.Hex(0xe2e5ea), Rgba.White));
         r.Fill(new Box(34, 46, 222, 53, 3), Rgba.White, Blend.Atop, 0.7f);
-        return r.ToSprite("ui.banner", 1f);
+        var sprite = r.ToSprite("ui.banner", 1f);
+        sprite.Slice = new SpriteSlice(46, 46, 20, 20);
+        return sprite;
     }
 
     /// <summary>A gold coin seen face on, with a raised rim and a star.</summary>
