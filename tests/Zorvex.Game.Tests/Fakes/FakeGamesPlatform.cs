@@ -50,24 +50,12 @@ public sealed class FakeGamesPlatform(AppState app) : IGamesPlatform
 
     public LeaderboardPage? Leaderboard { get; set; }
 
-    /// <summary>While set, answers wait (a back-end that is slow to answer) until <see cref="ReleaseAnswers"/>.</summary>
+    /// <summary>While set, requests get no answer yet: a back-end that is slow to answer.</summary>
     public bool HoldAnswers { get; set; }
-
-    private readonly List<Action> held = new();
-
-    public void ReleaseAnswers()
-    {
-        HoldAnswers = false;
-        foreach (var answer in held)
-            app.Post(answer);
-        held.Clear();
-    }
 
     private void Answer(Action answer)
     {
-        if (HoldAnswers)
-            held.Add(answer);
-        else
+        if (!HoldAnswers)
             app.Post(answer);
     }
 
