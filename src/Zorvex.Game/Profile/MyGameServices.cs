@@ -98,7 +98,9 @@ public sealed class MyGameServices : Behaviour
         if (!success)
         {
             StartRoutine(AlertMessage("Sign in to Zorvex Online failed!!!"));
-            ShowSignInFailed();
+            // Playing offline already: the toast says it, the card would only cover the menu.
+            if (!dataLoaded)
+                ShowSignInFailed();
             return;
         }
         if (Games.TakeSignInNotice() is { Length: > 0 } notice)

@@ -125,6 +125,24 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public void Playing_offline_a_sign_in_that_fails_again_at_the_next_lobby_start_only_toasts()
+    {
+        var device = ProfileFixture.Device(d =>
+        {
+            d.Games.IsSignedIn = false;
+            d.Games.SignInSucceeds = false;
+            d.Preferences.SetString(Lobby.PLAYER_NAME_KEY, "Hero");
+            d.With(() => MyGameServices.dataLoaded = true);
+        });
+
+        device.Load(ProfileFixture.Screen);
+        device.Run(0.1);
+
+        Assert.Equal(["Sign in to Zorvex Online failed!!!"], device.Toasts());
+        Assert.False(device.Services().signInFailedPanel!.IsLive);
+    }
+
+    [Fact]
     public void A_sign_in_that_started_a_new_profile_says_so_in_one_toast()
     {
         var device = ProfileFixture.Device(d =>
