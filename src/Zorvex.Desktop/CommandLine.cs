@@ -18,6 +18,7 @@ public sealed partial class CommandLine
           --headless             no window and no audio; fixed 1/60 s frames, as fast as possible
           --frames N             exit with code 0 after N frames
           --screenshot FILE      window mode: write a PNG of the last frame before exiting
+          --stats FILE           window mode: write frame times, start-up and memory to FILE at exit (benchmarks)
           --screen NAME          start on this screen instead of "Lobby"
           --seed N               fix the random source
           --profile NAME         use a separate local profile folder
@@ -90,6 +91,9 @@ public sealed partial class CommandLine
                 case "--screenshot":
                     options = options with { Screenshot = Value(args, ref i, flag, joined) };
                     break;
+                case "--stats":
+                    options = options with { Stats = Value(args, ref i, flag, joined) };
+                    break;
                 case "--screen":
                     string screen = Value(args, ref i, flag, joined);
                     if (!screens.Contains(screen))
@@ -150,6 +154,8 @@ public sealed partial class CommandLine
 
         if (options.Headless && options.Screenshot is not null)
             throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless.");
+        if (options.Headless && options.Stats is not null)
+            throw new CommandLineException("--stats times the window's frames; it cannot be used with --headless.");
         if (options.Difficulty is not null && options.Demo is not (DemoKind.Bot or DemoKind.Online))
             throw new CommandLineException("--difficulty answers the demo's difficulty box; use it with --demo bot or --demo online.");
         if (options.Demo == DemoKind.Online && options.Name is null)

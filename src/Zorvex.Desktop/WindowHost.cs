@@ -32,6 +32,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly RunLimits limits;
     private readonly ILogger log;
     private readonly Task<IReadOnlyList<Texture>> art;
+    private readonly FrameStats? stats;
     private readonly GraphicsDeviceManager graphics;
     private readonly InputFeeder input = new();
     private readonly WindowEvents events = new();
@@ -52,6 +53,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         this.app = app;
         this.art = art;
+        stats = options.Stats is null ? null : new FrameStats();
         this.options = options;
         this.limits = limits;
         this.log = log;
@@ -100,6 +102,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (pendingExit is not null)
             return;
         pacer.WaitForFrame();
+        stats?.Begin(app.Screen);
         renderer!.Prepare();
         var view = View();
         float frameTime = (float)gameTime.ElapsedGameTime.TotalSeconds;
@@ -134,6 +137,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (pendingExit is null && signature == drawnSignature && now - drawnAt < RedrawAtLeastEvery)
         {
             SuppressDraw();
+            stats?.End();
             return;
         }
         drawnSignature = signature;
@@ -144,6 +148,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         var view = View();
         renderer!.Draw(app, view);
+        stats?.Submitted(GraphicsDevice.Metrics);
         if (pendingExit is not { } code)
             return;
         if (options.Screenshot is { } file && !SaveScreenshot(file, view))
@@ -153,9 +158,17 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         Exit();
     }
 
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        stats?.End();
+    }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         ExitCode = pendingExit ?? app.ExitCode ?? 0;
+        if (stats is not null && options.Stats is { } file)
+            WriteStats(stats, file);
         base.OnExiting(sender, args);
     }
 
@@ -201,6 +214,18 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         if (app.Screen is { } screen)
             Toasts.Show(screen, message);
+    }
+
+    private void WriteStats(FrameStats frameStats, string file)
+    {
+        try
+        {
+            frameStats.Write(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.LogError("Could not write the frame statistics {File}: {Reason}", file, ex.Message);
+        }
     }
 
     private void ToggleFullScreen()

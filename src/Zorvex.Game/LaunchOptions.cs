@@ -19,6 +19,9 @@ public sealed record LaunchOptions
     /// <summary>Window mode: a PNG of the last frame is written here before exiting.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>Window mode: frame times, start-up and memory are written here at exit, for the benchmarks.</summary>
+    public string? Stats { get; init; }
+
     /// <summary>The first screen loaded.</summary>
     public string Screen { get; init; } = DefaultScreen;
 

@@ -14,6 +14,7 @@ public class CommandLineTests
         { "", new LaunchOptions() },
         { "--headless", new LaunchOptions { Headless = true } },
         { "--frames 120 --screenshot out/shot.png", new LaunchOptions { Frames = 120, Screenshot = "out/shot.png" } },
+        { "--stats=/tmp/s.txt --demo bot", new LaunchOptions { Stats = "/tmp/s.txt", Demo = DemoKind.Bot } },
         { "--frames=5", new LaunchOptions { Frames = 5 } },
         { "--screen About", new LaunchOptions { Screen = "About" } },
         { "--seed -7", new LaunchOptions { Seed = -7 } },
@@ -101,6 +102,7 @@ public class CommandLineTests
     [InlineData("--max-seconds 1e400", "positive number")]
     [InlineData("--max-seconds 1,5", "positive number")]
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
+    [InlineData("--headless --stats s.txt", "cannot be used with --headless")]
     [InlineData("--Backend:Mode", "--Section:Key=value")]
     [InlineData("--:Mode=x", "--Section:Key=value")]
     [InlineData("--Backend:=x", "--Section:Key=value")]

@@ -2,7 +2,7 @@ namespace Zorvex.Engine;
 
 /// <summary>
 /// Packs sprites into a few large textures (pages), so that a host draws them from one texture in one batch.
-/// Sprites go on shelves, tallest first; each keeps a border of <c>padding</c> texels that repeats its edge, so
+/// Sprites are placed tallest first, each at the lowest place of the first page it fits on; each keeps a border of <c>padding</c> texels that repeats its edge, so
 /// that filtering at a sprite's edge reads its own colour and never a neighbour's. Packing moves every sprite into
 /// its page; its name, size, pixels-per-unit and pivot stay.
 /// </summary>
@@ -42,26 +42,27 @@ public static class TextureAtlas
         });
 
         var places = new (int Page, int X, int Y)[order.Count];
+        var skylines = new List<int[]>();
         var heights = new List<int>();
-        int x = 0, y = 0, shelf = 0;
         for (int i = 0; i < order.Count; i++)
         {
             int w = order[i].Width + 2 * padding, h = order[i].Height + 2 * padding;
-            if (x + w > pageWidth)
+            int page = 0, x = -1, y = 0;
+            for (; page < skylines.Count; page++)
             {
-                y += shelf;
-                x = 0;
-                shelf = 0;
+                (x, y) = Lowest(skylines[page], w);
+                if (y + h <= pageHeight)
+                    break;
             }
-            if (heights.Count == 0 || y + h > pageHeight)
+            if (page == skylines.Count)
             {
+                skylines.Add(new int[pageWidth]);
                 heights.Add(0);
-                x = y = shelf = 0;
+                (x, y) = (0, 0);
             }
-            places[i] = (heights.Count - 1, x, y);
-            x += w;
-            shelf = Math.Max(shelf, h);
-            heights[^1] = Math.Max(heights[^1], y + shelf);
+            places[i] = (page, x, y);
+            Array.Fill(skylines[page], y + h, x, w);
+            heights[page] = Math.Max(heights[page], y + h);
         }
 
         var pages = new Texture[heights.Count];
@@ -74,6 +75,24 @@ public static class TextureAtlas
             order[i].MoveTo(pages[page], px + padding, py + padding);
         }
         return pages;
+    }
+
+    // The leftmost of the lowest places for a cell w wide on a page whose columns are filled up to top[x]: each
+    // candidate starts where the filled outline steps.
+    private static (int X, int Y) Lowest(int[] top, int w)
+    {
+        int bestX = -1, bestY = int.MaxValue;
+        for (int x = 0; x + w <= top.Length; x++)
+        {
+            if (x > 0 && top[x] == top[x - 1])
+                continue;
+            int y = 0;
+            for (int i = x; i < x + w && y < bestY; i++)
+                y = Math.Max(y, top[i]);
+            if (y < bestY)
+                (bestX, bestY) = (x, y);
+        }
+        return (bestX, bestY);
     }
 
     // The sprite's texels at (x + padding, y + padding), with the border repeating the nearest edge texel.

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Xna.Framework.Graphics;
+using Zorvex.Engine;
+
+namespace Zorvex.Desktop.Rendering;
+
+/// <summary>
+/// What the window benchmark reads of a run (<c>--stats FILE</c>): each frame's work, from the start of its update
+/// (after the pacing wait) to the end of its present, with the draw calls and sprites it submitted; the screen
+/// each stretch of frames showed; the wall-clock time the first frame ended; and the resident memory at the end.
+/// Frames past the capacity are not recorded. Recording allocates nothing but a line per screen change.
+/// </summary>
+internal sealed class FrameStats
+{
+    private const int Capacity = 1 << 18;
+
+    private readonly float[] milliseconds = new float[Capacity];
+    private readonly int[] draws = new int[Capacity];
+    private readonly int[] sprites = new int[Capacity];
+    private readonly List<(int Frame, string Screen)> screens = new();
+    private Screen? shown;
+    private long started;
+    private int count;
+    private long firstFrameUnixMs = -1;
+    private long firstFrameTimestamp;
+
+    public void Begin(Screen? screen)
+    {
+        started = Stopwatch.GetTimestamp();
+        if (screen == shown || count >= Capacity)
+            return;
+        shown = screen;
+        screens.Add((count, screen?.Name ?? "-"));
+    }
+
+    /// <summary>Called after the frame's drawing and before its present, while the device's counters hold the frame.</summary>
+    public void Submitted(GraphicsMetrics metrics)
+    {
+        if (count >= Capacity)
+            return;
+        draws[count] = (int)metrics.DrawCount;
+        sprites[count] = (int)metrics.SpriteCount;
+    }
+
+    public void End()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (firstFrameUnixMs < 0)
+        {
+            firstFrameUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            firstFrameTimestamp = now;
+        }
+        if (count >= Capacity)
+            return;
+        milliseconds[count] = (float)Stopwatch.GetElapsedTime(started, now).TotalMilliseconds;
+        count++;
+    }
+
+    /// <summary>Writes one <c>key=value</c> line per figure, a <c>screen FRAME NAME</c> line per change and a <c>frame MS DRAWS SPRITES</c> line per frame.</summary>
+    public void Write(string file)
+    {
+        using var writer = new StreamWriter(file);
+        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_unix_ms={firstFrameUnixMs}"));
+        writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"play_seconds={(firstFrameUnixMs < 0 ? 0 : Stopwatch.GetElapsedTime(firstFrameTimestamp).TotalSeconds):F2}"));
+        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rss_bytes={Environment.WorkingSet}"));
+        int next = 0;
+        for (int i = 0; i < count; i++)
+        {
+            while (next < screens.Count && screens[next].Frame == i)
+                writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"screen {i} {screens[next++].Screen}"));
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {milliseconds[i]:F4} {draws[i]} {sprites[i]}"));
+        }
+    }
+}
