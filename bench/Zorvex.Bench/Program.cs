@@ -3,6 +3,7 @@ using Zorvex.Bench.Hardening;
 using Zorvex.Bench.Match;
 using Zorvex.Bench.Pacing;
 using Zorvex.Bench.Relay;
+using Zorvex.Bench.Window;
 
 return args.Length == 0 ? Usage() : args[0] switch
 {
@@ -10,6 +11,8 @@ return args.Length == 0 ? Usage() : args[0] switch
     "engine" => EngineBenchmark.Run(args[1..]),
     "match" => MatchBenchmark.Run(args[1..]),
     "pacing" => PacingBenchmark.Run(args[1..]),
+    "window" => WindowBenchmark.Run(args[1..]),
+    "blank-scene" => BlankScene.Run(args[1..]),
     "junk" => JunkFloodBenchmark.Run(args[1..]),
     "signin" => SignInFloodBenchmark.Run(args[1..]),
     _ => Usage(),
@@ -22,6 +25,9 @@ static int Usage()
           engine [--frames N]           engine frame step: 200 objects, 20 sensors, 10 routines; fps and bytes per frame
           match [--matches N] [--difficulty Easy|Medium|Hard]   headless bot matches played by the autopilot; fps and bytes per quiet frame
           pacing [--seconds S] [--game PATH]   CPU of the game window per wall second, lobby and arena, under X (Xvfb if no DISPLAY)
+          window [--runs N] [--seconds S] [--game PATH]   game window (a bot match) against a blank MonoGame scene with as many sprites,
+                                        alternated under X (Xvfb if no DISPLAY): frame p50/p99, start-up and memory, and their ratios
+          blank-scene --sprites N --seconds S --stats FILE   the blank scene alone (the window benchmark runs it)
           relay --rooms N --seconds S   room server relay latency and allocations against a plain LiteNetLib echo server
           junk [--seconds S] [--threads T] [--ungated]   a bystander room's state updates per second, quiet and under a junk UDP flood
           signin [--seconds S] [--flooders N]   a token holder's save latency, quiet and under a sign-in flood from rotating addresses

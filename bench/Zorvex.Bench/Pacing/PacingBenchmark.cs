@@ -90,7 +90,7 @@ internal static class PacingBenchmark
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 
-    private static int FreePort(SocketType type, ProtocolType protocol)
+    internal static int FreePort(SocketType type, ProtocolType protocol)
     {
         using var socket = new Socket(AddressFamily.InterNetwork, type, protocol);
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -104,7 +104,7 @@ internal static class PacingBenchmark
     }
 
     /// <summary>The display to run on: DISPLAY when set, otherwise an Xvfb started here and stopped on dispose.</summary>
-    private sealed class Display : IDisposable
+    internal sealed class Display : IDisposable
     {
         private readonly Process? server;
 

@@ -6,8 +6,9 @@ using Zorvex.Engine;
 namespace Zorvex.Desktop.Rendering;
 
 /// <summary>
-/// What the window benchmark reads of a run (<c>--stats FILE</c>): each frame's work, from the start of its update
-/// (after the pacing wait) to the end of its present, with the draw calls and sprites it submitted; the screen
+/// What the window benchmark reads of a run (<c>--stats FILE</c>): each frame's work on the game thread, from the
+/// start of its update (after the pacing wait) to the end of its drawing, and apart from it the present (where a
+/// software renderer fills the frame's pixels), with the draw calls and sprites it submitted; the screen
 /// each stretch of frames showed; the wall-clock time the first frame ended; and the resident memory at the end.
 /// Frames past the capacity are not recorded. Recording allocates nothing but a line per screen change.
 /// </summary>
@@ -15,12 +16,14 @@ internal sealed class FrameStats
 {
     private const int Capacity = 1 << 18;
 
-    private readonly float[] milliseconds = new float[Capacity];
+    private readonly float[] work = new float[Capacity];
+    private readonly float[] present = new float[Capacity];
     private readonly int[] draws = new int[Capacity];
     private readonly int[] sprites = new int[Capacity];
     private readonly List<(int Frame, string Screen)> screens = new();
     private Screen? shown;
     private long started;
+    private long drawn;
     private int count;
     private long firstFrameUnixMs = -1;
     private long firstFrameTimestamp;
@@ -28,6 +31,7 @@ internal sealed class FrameStats
     public void Begin(Screen? screen)
     {
         started = Stopwatch.GetTimestamp();
+        drawn = 0;
         if (screen == shown || count >= Capacity)
             return;
         shown = screen;
@@ -37,6 +41,7 @@ internal sealed class FrameStats
     /// <summary>Called after the frame's drawing and before its present, while the device's counters hold the frame.</summary>
     public void Submitted(GraphicsMetrics metrics)
     {
+        drawn = Stopwatch.GetTimestamp();
         if (count >= Capacity)
             return;
         draws[count] = (int)metrics.DrawCount;
@@ -53,11 +58,13 @@ internal sealed class FrameStats
         }
         if (count >= Capacity)
             return;
-        milliseconds[count] = (float)Stopwatch.GetElapsedTime(started, now).TotalMilliseconds;
+        long end = drawn == 0 ? now : drawn;
+        work[count] = (float)Stopwatch.GetElapsedTime(started, end).TotalMilliseconds;
+        present[count] = (float)Stopwatch.GetElapsedTime(end, now).TotalMilliseconds;
         count++;
     }
 
-    /// <summary>Writes one <c>key=value</c> line per figure, a <c>screen FRAME NAME</c> line per change and a <c>frame MS DRAWS SPRITES</c> line per frame.</summary>
+    /// <summary>Writes one <c>key=value</c> line per figure, a <c>screen FRAME NAME</c> line per change and a <c>frame WORK_MS PRESENT_MS DRAWS SPRITES</c> line per frame.</summary>
     public void Write(string file)
     {
         using var writer = new StreamWriter(file);
@@ -70,7 +77,7 @@ internal sealed class FrameStats
         {
             while (next < screens.Count && screens[next].Frame == i)
                 writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"screen {i} {screens[next++].Screen}"));
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {milliseconds[i]:F4} {draws[i]} {sprites[i]}"));
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {work[i]:F4} {present[i]:F4} {draws[i]} {sprites[i]}"));
         }
     }
 }

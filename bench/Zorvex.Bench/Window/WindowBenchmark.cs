@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Sockets;
+using Zorvex.Bench.Pacing;
+
+namespace Zorvex.Bench.Window;
+
+/// <summary>
+/// The game window against a blank MonoGame scene (<see cref="BlankScene"/>), run alternately under X (Xvfb when
+/// there is no DISPLAY): a bot match played by the autopilot, then the blank scene drawing as many sprites as the
+/// match's frames drew (their median), for as long as the match played. Frame work is timed inside each process
+/// from the start of a frame's update to the end of its drawing, the work on the game thread; the present after
+/// it, where the software renderer fills the pixels, is given apart (frame p99 with present). Start-up is from
+/// launching the process to the end of its first frame (the game's first lobby frame); memory is the resident set
+/// at the end of the play.
+/// The last line gives the median of the runs' ratios; its frame ratio is the worse of the whole match (first
+/// frames included) and the steady state (after the first <see cref="SteadyAfterFrames"/> frames).
+/// </summary>
+internal static class WindowBenchmark
+{
+    private const int SteadyAfterFrames = 300;
+
+    public static int Run(string[] args)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Console.Error.WriteLine("window: reads /proc and needs X, so it runs on Linux only.");
+            return 2;
+        }
+        int runs = int.Parse(Option(args, "--runs") ?? "3", CultureInfo.InvariantCulture);
+        double seconds = double.Parse(Option(args, "--seconds") ?? "60", CultureInfo.InvariantCulture);
+        string game = Option(args, "--game") ?? Path.Combine(AppContext.BaseDirectory, "Zorvex.dll");
+        string self = Path.Combine(AppContext.BaseDirectory, "Zorvex.Bench.dll");
+        if (!File.Exists(game))
+        {
+            Console.Error.WriteLine($"window: no game at {game}; pass --game PATH.");
+            return 2;
+        }
+
+        using var display = PacingBenchmark.Display.Open();
+        Console.WriteLine($"display {display.Name}; {Environment.ProcessorCount} cores, shared: figures are noisy; {runs} runs of each, alternated;"
+            + $" a match plays up to {seconds:0} s");
+        var results = new List<(Figures Game, Figures Blank)>();
+        for (int run = 1; run <= runs; run++)
+        {
+            var data = Directory.CreateTempSubdirectory("zorvex-window-");
+            try
+            {
+                var match = Launch(game, display.Name, data.FullName,
+                [
+                    "--demo", "bot", "--difficulty", "Medium", "--seed", run.ToString(CultureInfo.InvariantCulture),
+                    "--max-seconds", seconds.ToString(CultureInfo.InvariantCulture), "--profile", "bench-window",
+                    $"--Server:HttpUrl=http://127.0.0.1:{PacingBenchmark.FreePort(SocketType.Stream, ProtocolType.Tcp)}",
+                    $"--Server:UdpPort={PacingBenchmark.FreePort(SocketType.Dgram, ProtocolType.Udp)}", $"--Storage:DataFolder={data.FullName}",
+                ], "Main", seconds + 120);
+                var blank = Launch(self, display.Name, data.FullName,
+                [
+                    "blank-scene", "--sprites", match.Sprites.ToString(CultureInfo.InvariantCulture),
+                    "--seconds", match.PlaySeconds.ToString(CultureInfo.InvariantCulture),
+                ], null, match.PlaySeconds + 60);
+                results.Add((match, blank));
+                Console.WriteLine($"run {run}: game  {match}");
+                Console.WriteLine($"run {run}: blank {blank}");
+            }
+            finally
+            {
+                data.Delete(recursive: true);
+            }
+        }
+
+        double p50 = Median(results, r => r.Game.P50 / r.Blank.P50);
+        double p99 = Median(results, r => r.Game.P99 / r.Blank.P99);
+        double steady = Median(results, r => r.Game.SteadyP99 / r.Blank.SteadyP99);
+        double startup = Median(results, r => r.Game.StartupMs / r.Blank.StartupMs);
+        double rss = Median(results, r => (double)r.Game.RssBytes / r.Blank.RssBytes);
+        double play = results.Min(r => r.Game.PlaySeconds);
+        Console.WriteLine(Line($"frame p50: game {Median(results, r => r.Game.P50):F3} ms, blank {Median(results, r => r.Blank.P50):F3} ms, ratio {p50:F2} (runs {Spread(results, r => r.Game.P50 / r.Blank.P50)})"));
+        Console.WriteLine(Line($"frame p99, whole match: game {Median(results, r => r.Game.P99):F3} ms, blank {Median(results, r => r.Blank.P99):F3} ms, ratio {p99:F2} (runs {Spread(results, r => r.Game.P99 / r.Blank.P99)})"));
+        Console.WriteLine(Line($"frame p99, steady: game {Median(results, r => r.Game.SteadyP99):F3} ms, blank {Median(results, r => r.Blank.SteadyP99):F3} ms, ratio {steady:F2} (runs {Spread(results, r => r.Game.SteadyP99 / r.Blank.SteadyP99)})"));
+        Console.WriteLine(Line($"frame p99 with present: game {Median(results, r => r.Game.PresentedP99):F3} ms, blank {Median(results, r => r.Blank.PresentedP99):F3} ms, ratio {Median(results, r => r.Game.PresentedP99 / r.Blank.PresentedP99):F2}"));
+        Console.WriteLine(Line($"start-up to the first frame: game {Median(results, r => r.Game.StartupMs):F0} ms, blank {Median(results, r => r.Blank.StartupMs):F0} ms, ratio {startup:F2} (runs {Spread(results, r => r.Game.StartupMs / r.Blank.StartupMs)})"));
+        Console.WriteLine(Line($"resident memory after {play:0} s of play{(play < 60 ? " (the match ended sooner than 60 s)" : "")}: game {Median(results, r => r.Game.RssBytes) / 1048576:F0} MB, blank {Median(results, r => r.Blank.RssBytes) / 1048576:F0} MB, ratio {rss:F2} (runs {Spread(results, r => (double)r.Game.RssBytes / r.Blank.RssBytes)})"));
+        Console.WriteLine("targets: each ratio <= 1.5");
+        Console.WriteLine(Line($"window frame_p99_ratio={Math.Max(p99, steady):F2} startup_ratio={startup:F2} rss_ratio={rss:F2}"));
+        return 0;
+    }
+
+    internal static string? Option(string[] args, string name)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    }
+
+    private static string Line(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+    private static double Median<T>(List<T> runs, Func<T, double> of)
+    {
+        var values = runs.Select(of).Order().ToArray();
+        return values.Length % 2 == 1 ? values[values.Length / 2] : (values[values.Length / 2 - 1] + values[values.Length / 2]) / 2;
+    }
+
+    private static string Spread<T>(List<T> runs, Func<T, double> of) =>
+        string.Join(" ", runs.Select(of).Select(v => v.ToString("F2", CultureInfo.InvariantCulture)));
+
+    /// <summary>One process's figures; <paramref name="screen"/> limits the frames to those of that screen on.</summary>
+    private static Figures Launch(string dll, string display, string data, string[] args, string? screen, double timeoutSeconds)
+    {
+        string stats = Path.Combine(data, "stats.txt");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["DISPLAY"] = display;
+        start.Environment["SDL_VIDEODRIVER"] = "x11";
+        start.ArgumentList.Add(dll);
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        start.ArgumentList.Add("--stats");
+        start.ArgumentList.Add(stats);
+        long launched = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{dll} did not start.");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException($"{Path.GetFileName(dll)} {string.Join(' ', args.Take(2))} did not end within {timeoutSeconds:0} s.");
+        }
+        if (!File.Exists(stats))
+            throw new InvalidOperationException($"{Path.GetFileName(dll)} exited {process.ExitCode} without writing its statistics.");
+        return Figures.Read(File.ReadAllLines(stats), launched, screen);
+    }
+
+    private sealed record Figures(double StartupMs, double PlaySeconds, long RssBytes, double P50, double P99, double SteadyP99, double PresentedP99, int Frames,
+        int Sprites, int DrawCalls)
+    {
+        public static Figures Read(string[] lines, long launchedUnixMs, string? screen)
+        {
+            var values = lines.Where(l => l.Contains('=')).Select(l => l.Split('=')).ToDictionary(p => p[0], p => p[1]);
+            var frames = new List<(double Ms, double Present, int Draws, int Sprites)>();
+            bool counting = screen is null;
+            foreach (var line in lines)
+            {
+                var parts = line.Split(' ');
+                if (parts[0] == "screen")
+                    counting |= parts[2] == screen;
+                else if (parts[0] == "frame" && counting)
+                    frames.Add((double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture),
+                        int.Parse(parts[3], CultureInfo.InvariantCulture), int.Parse(parts[4], CultureInfo.InvariantCulture)));
+            }
+            if (frames.Count <= SteadyAfterFrames)
+                throw new InvalidOperationException($"Only {frames.Count} frames{(screen is null ? "" : " of " + screen)} were recorded.");
+            var all = frames.Select(f => f.Ms).ToArray();
+            var drawn = frames.Where(f => f.Draws > 0).ToArray();
+            return new Figures(
+                long.Parse(values["first_frame_unix_ms"], CultureInfo.InvariantCulture) - launchedUnixMs,
+                double.Parse(values["play_seconds"], CultureInfo.InvariantCulture),
+                long.Parse(values["rss_bytes"], CultureInfo.InvariantCulture),
+                Percentile(all, 0.50),
+                Percentile(all, 0.99),
+                Percentile(all[SteadyAfterFrames..], 0.99),
+                Percentile(frames.Select(f => f.Ms + f.Present).ToArray(), 0.99),
+                frames.Count,
+                (int)Percentile(drawn.Select(f => (double)f.Sprites).ToArray(), 0.5),
+                (int)Percentile(drawn.Select(f => (double)f.Draws).ToArray(), 0.5));
+        }
+
+        private static double Percentile(double[] values, double q)
+        {
+            var sorted = values.Order().ToArray();
+            return sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+        }
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"start-up {StartupMs:F0} ms, {Frames} frames: p50 {P50:F3} ms, p99 {P99:F3} ms, steady p99 {SteadyP99:F3} ms, p99 with present {PresentedP99:F3} ms; {DrawCalls} draw calls and {Sprites} sprites a frame; {RssBytes / 1048576} MB after {PlaySeconds:F0} s");
+    }
+}
