@@ -16,7 +16,7 @@ internal static class DesktopServices
     public const string SettingsSection = "Game";
 
     public static DeviceServices Create(AppState app, LaunchOptions options, IConfiguration configuration, BackendEndpoint? backend,
-        IBackendHost backendHost, ILogger logger)
+        IBackendHost backendHost, Task backendStarted, ILogger logger)
     {
         var httpUrl = backend?.HttpBaseUrl ?? new Uri(BackendLauncher.DefaultHttpUrl + "/");
         var udpHost = backend?.UdpHost ?? httpUrl.Host;
@@ -34,6 +34,7 @@ internal static class DesktopServices
             ads)
         {
             Backend = backendHost,
+            BackendStarted = backendStarted,
         });
     }
 

@@ -60,22 +60,23 @@ var app = new AppState(screens, options.Seed)
 };
 
 // The back-end is not required: without one the game plays offline and its online actions fail as they would
-// with no network.
+// with no network. It starts in the background while the window and the lobby come up; HTTP requests wait for it.
 BackendEndpoint? backend = null;
 try
 {
-    backend = BackendLauncher.Start(configuration, logging.CreateLogger("Zorvex.Backend"));
+    backend = BackendLauncher.Address(configuration);
 }
-catch (Exception ex)
+catch (BackendException ex)
 {
-    log.LogWarning("No back-end ({Reason}); playing offline.", ex is BackendException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}");
+    log.LogWarning("No back-end ({Reason}); playing offline.", ex.Message);
 }
-using var backendKeeper = new BackendKeeper(configuration, logging.CreateLogger("Zorvex.Backend"), backend);
+using var backendKeeper = new BackendKeeper(configuration, logging.CreateLogger("Zorvex.Backend"));
+var backendStarted = backend is null ? Task.CompletedTask : backendKeeper.StartInBackground();
 
 DeviceServices device;
 try
 {
-    device = DesktopServices.Create(app, options, configuration, backend, backendKeeper, logging.CreateLogger("Zorvex.Services"));
+    device = DesktopServices.Create(app, options, configuration, backend, backendKeeper, backendStarted, logging.CreateLogger("Zorvex.Services"));
 }
 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
 {

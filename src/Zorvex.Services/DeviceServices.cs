@@ -20,6 +20,9 @@ public sealed record DeviceServicesOptions(
 {
     /// <summary>The back-end this device can start again when it has gone; null when it never runs one.</summary>
     public IBackendHost? Backend { get; init; }
+
+    /// <summary>Completes when the back-end this device starts in the background is up or has failed; HTTP requests wait for it.</summary>
+    public Task BackendStarted { get; init; } = Task.CompletedTask;
 }
 
 /// <summary>
@@ -41,10 +44,10 @@ public sealed class DeviceServices : IDisposable
         var log = new LoggerGameLog(options.Logger);
         var app = options.App;
         options.Profile.EnsureCreated();
-        Session = new BackendSession(options.HttpBaseUrl);
+        Session = new BackendSession(options.HttpBaseUrl, new AfterBackendStart(options.BackendStarted, new SocketsHttpHandler()));
         preferences = new JsonPreferences(options.Profile.PreferencesFile, log, app.Post);
         analytics = new JsonLinesAnalytics(options.Profile.AnalyticsFile, Session, log);
-        webProbe = new HttpWebProbe(app.Post);
+        webProbe = new HttpWebProbe(app.Post, new AfterBackendStart(options.BackendStarted, new SocketsHttpHandler { AllowAutoRedirect = true }));
         var identityFile = options.Profile.DeviceIdentityFile;
         GamesPlatform = new GamesPlatformClient(
             Session,

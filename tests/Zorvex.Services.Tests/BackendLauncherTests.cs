@@ -68,6 +68,27 @@ public sealed class BackendLauncherTests : IDisposable
         Assert.True((await http.GetAsync(second.HealthUrl)).IsSuccessStatusCode);
     }
 
+    // The address is read from the settings while nothing listens yet; the start made afterwards answers there.
+    [Fact]
+    public async Task The_address_is_known_before_the_start_and_is_where_the_started_server_answers()
+    {
+        int httpPort = TinyHttpServer.FreePort();
+        var settings = EmbeddedSettings(httpPort, ServerFixture.FreeUdpPort());
+
+        using var address = BackendLauncher.Address(settings);
+        using var http = new HttpClient();
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(address.HealthUrl));
+        using var started = BackendLauncher.Start(settings, NullLogger.Instance);
+
+        Assert.False(address.IsEmbedded);
+        Assert.Equal((started.HttpBaseUrl, started.UdpHost, started.UdpPort), (address.HttpBaseUrl, address.UdpHost, address.UdpPort));
+        Assert.True((await http.GetAsync(address.HealthUrl)).IsSuccessStatusCode);
+        var remote = Settings(("Backend:Mode", "remote"), ("Backend:Url", "http://games.zorvex.example:7000"), ("Backend:UdpPort", "7001"));
+        using var far = BackendLauncher.Address(remote);
+        Assert.Equal(("http://games.zorvex.example:7000/", "games.zorvex.example", 7001), (far.HttpBaseUrl.AbsoluteUri, far.UdpHost, far.UdpPort));
+        Assert.Throws<BackendException>(() => BackendLauncher.Address(Settings(("Backend:Mode", "cloud"))));
+    }
+
     [Fact]
     public void A_port_held_by_something_else_is_reported()
     {

@@ -7,7 +7,9 @@ namespace Zorvex.Desktop.Backend;
 /// <summary>
 /// Keeps the embedded back-end of this game: when the server the game used has gone (the window that ran it was
 /// closed), a later Play starts one in this process again on the same ports, where they are free. The start runs
-/// in the background; the lobby waits for it. With <c>Backend:Mode=remote</c> it does nothing.
+/// in the background; the lobby waits for it. With <c>Backend:Mode=remote</c> it does nothing. The first start of
+/// the run (<see cref="StartInBackground"/>) runs in the background too, while the window and the lobby come up,
+/// and counts as a start under way for the lobby.
 /// </summary>
 internal sealed class BackendKeeper : IBackendHost, IDisposable
 {
@@ -18,11 +20,10 @@ internal sealed class BackendKeeper : IBackendHost, IDisposable
     private Task? reviving;
     private bool disposed;
 
-    public BackendKeeper(IConfiguration configuration, ILogger logger, BackendEndpoint? started)
+    public BackendKeeper(IConfiguration configuration, ILogger logger)
     {
         this.configuration = configuration;
         this.logger = logger;
-        own = started is { IsEmbedded: true } ? started : null;
     }
 
     public bool IsReviving
@@ -32,6 +33,16 @@ internal sealed class BackendKeeper : IBackendHost, IDisposable
             lock (gate)
                 return reviving is { IsCompleted: false };
         }
+    }
+
+    /// <summary>
+    /// Finds or starts the back-end the settings ask for (<see cref="BackendLauncher.Start"/>) on a worker; the task
+    /// completes when it is up or has failed (logged: the game then plays offline), and never faults.
+    /// </summary>
+    public Task StartInBackground()
+    {
+        lock (gate)
+            return reviving = Task.Run(First);
     }
 
     public void Revive()
@@ -57,6 +68,25 @@ internal sealed class BackendKeeper : IBackendHost, IDisposable
         {
             own?.Dispose();
             own = null;
+        }
+    }
+
+    private void First()
+    {
+        try
+        {
+            var endpoint = BackendLauncher.Start(configuration, logger);
+            lock (gate)
+            {
+                if (disposed)
+                    endpoint.Dispose();
+                else if (endpoint.IsEmbedded)
+                    own = endpoint;
+            }
+        }
+        catch (Exception e)
+        {
+            logger.LogWarning("No back-end ({Reason}); playing offline.", e is BackendException ? e.Message : $"{e.GetType().Name}: {e.Message}");
         }
     }
 

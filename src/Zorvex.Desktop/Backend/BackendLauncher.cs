@@ -30,24 +30,48 @@ public static class BackendLauncher
     /// </summary>
     public static BackendEndpoint Start(IConfiguration configuration, ILogger logger)
     {
+        if (IsRemote(configuration))
+        {
+            var endpoint = RemoteAddress(configuration);
+            logger.LogInformation("Using the remote back-end at {Endpoint}", endpoint);
+            return endpoint;
+        }
+        return Embedded(configuration, logger);
+    }
+
+    /// <summary>
+    /// Where the back-end that <see cref="Start"/> finds or starts will answer, from the settings alone: nothing is
+    /// started or asked, so that the start can run in the background while the game already uses the address.
+    /// Throws <see cref="BackendException"/> when the settings are wrong.
+    /// </summary>
+    public static BackendEndpoint Address(IConfiguration configuration)
+    {
+        if (IsRemote(configuration))
+            return RemoteAddress(configuration);
+        var (address, url) = EmbeddedAddress(configuration);
+        return new BackendEndpoint(url, address.ToString(), EmbeddedUdpPort(configuration), embedded: null);
+    }
+
+    private static bool IsRemote(IConfiguration configuration)
+    {
         var mode = configuration["Backend:Mode"] is { Length: > 0 } m ? m.Trim() : EmbeddedMode;
         if (mode.Equals(RemoteMode, StringComparison.OrdinalIgnoreCase))
-            return Remote(configuration, logger);
+            return true;
         if (mode.Equals(EmbeddedMode, StringComparison.OrdinalIgnoreCase))
-            return Embedded(configuration, logger);
+            return false;
         throw new BackendException($"Backend:Mode is \"{mode}\"; use \"{EmbeddedMode}\" or \"{RemoteMode}\".");
     }
 
-    private static BackendEndpoint Remote(IConfiguration configuration, ILogger logger)
+    private static BackendEndpoint RemoteAddress(IConfiguration configuration)
     {
         var url = HttpUrl(configuration["Backend:Url"], "Backend:Url")
             ?? throw new BackendException("Backend:Mode is remote but Backend:Url is not set.");
         var udpHost = configuration["Backend:UdpHost"] is { Length: > 0 } host ? host : url.Host;
         var udpPort = Port(configuration["Backend:UdpPort"], "Backend:UdpPort") ?? DefaultUdpPort;
-        var endpoint = new BackendEndpoint(url, udpHost, udpPort, embedded: null);
-        logger.LogInformation("Using the remote back-end at {Endpoint}", endpoint);
-        return endpoint;
+        return new BackendEndpoint(url, udpHost, udpPort, embedded: null);
     }
+
+    private static int EmbeddedUdpPort(IConfiguration configuration) => Port(configuration["Server:UdpPort"], "Server:UdpPort") ?? DefaultUdpPort;
 
     /// <summary>True when the settings ask for the back-end to run inside the game (the default).</summary>
     public static bool IsEmbeddedMode(IConfiguration configuration) =>
@@ -94,7 +118,7 @@ public static class BackendLauncher
     private static BackendEndpoint Embedded(IConfiguration configuration, ILogger logger)
     {
         var (address, url) = EmbeddedAddress(configuration);
-        var udpPort = Port(configuration["Server:UdpPort"], "Server:UdpPort") ?? DefaultUdpPort;
+        var udpPort = EmbeddedUdpPort(configuration);
         if (TryStartEmbedded(configuration, logger, (address, url), out var startFailure) is { } started)
             return started;
 
