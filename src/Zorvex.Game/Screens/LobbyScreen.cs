@@ -54,7 +54,8 @@ public static class LobbyScreen
         // Last in the canvas, so that its toasts are drawn over every panel.
         var lobbyObject = canvas.CreateChild("Lobby");
         Ui.PanelRoot(lobbyObject, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight), Color.Clear);
-        var alert = Ui.Toast("AlertMessage", Place.Top(0, -212).Sized(760, 76));
+        // One toast for the whole screen: the lobby, the friend flow and the profile show the same strip over the title.
+        var alert = ProfilePanels.AlertMessage;
         var lobby = lobbyObject.Add(new Lobby
         {
             loadingPanel = loading,
