@@ -23,6 +23,12 @@ public sealed record RoomServerOptions
 
     public int MaxKickBackoffSeconds { get; init; } = 600;
 
+    /// <summary>
+    /// UDP sockets sharing the port, each read by its own thread; the system spreads senders over them, so a flood
+    /// from a few sources slows only the players whose traffic lands on the same socket.
+    /// </summary>
+    public int ReceiveSockets { get; init; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
     /// <summary>Datagrams per second one address without a connection may send before the rest are dropped unread.</summary>
     public int UnconnectedPacketsPerSecond { get; init; } = 50;
 
@@ -42,6 +48,7 @@ public sealed record RoomServerOptions
             Port = configuration.GetValue("Server:UdpPort", defaults.Port),
             DisconnectTimeoutMs = rooms.GetValue("DisconnectTimeoutMs", defaults.DisconnectTimeoutMs),
             MaxConnectionsPerAddress = rooms.GetValue("MaxConnectionsPerAddress", defaults.MaxConnectionsPerAddress),
+            ReceiveSockets = rooms.GetValue("ReceiveSockets", defaults.ReceiveSockets),
             UnconnectedPacketsPerSecond = rooms.GetValue("UnconnectedPacketsPerSecond", defaults.UnconnectedPacketsPerSecond),
             KickBackoffSeconds = rooms.GetValue("KickBackoffSeconds", defaults.KickBackoffSeconds),
             MaxKickBackoffSeconds = rooms.GetValue("MaxKickBackoffSeconds", defaults.MaxKickBackoffSeconds),

@@ -27,7 +27,7 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
     private readonly ILogger<UdpRoomServer> _logger;
     private readonly object _gate = new();
     private readonly RoomCore _core;
-    private readonly NetManager _manager;
+    private readonly NetManager[] _managers;
     private readonly Dictionary<int, NetPeer> _peers = [];
     private readonly Dictionary<IPAddress, int> _connectionsByAddress = [];
     private readonly KickBackoff _addressBackoff;
@@ -48,7 +48,15 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
         _accountBackoff = new KickBackoff(options.KickBackoffSeconds, options.MaxKickBackoffSeconds);
         _gateLayer = new UnconnectedTrafficGate(options.UnconnectedPacketsPerSecond);
         NetDebug.Logger = new LibraryLog(logger);
-        _manager = new NetManager(this, _gateLayer)
+        _managers = new NetManager[Math.Max(1, options.ReceiveSockets)];
+        for (int i = 0; i < _managers.Length; i++)
+        {
+            _managers[i] = CreateManager(options);
+        }
+    }
+
+    private NetManager CreateManager(RoomServerOptions options) =>
+        new(this, _gateLayer)
         {
             ChannelsCount = NetChannels.Count,
             AutoRecycle = true,
@@ -60,11 +68,12 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
             PingInterval = Math.Clamp(options.DisconnectTimeoutMs / 5, 100, 1000),
             // reassemble no message far beyond the codec's limit: a huge fragmented message is dropped by the transport
             MaxFragmentsCount = (ushort)Math.Clamp(options.Core.Limits.MaxMessageBytes / 256 + 4, 8, 1024),
+            // several sockets share the port and the system spreads senders over them, each with its own receive thread
+            ReuseAddress = _managers.Length > 1,
         };
-    }
 
     /// <summary>The bound UDP port (useful when the setting was 0).</summary>
-    public int Port => _manager.LocalPort;
+    public int Port => _managers[0].LocalPort;
 
     public long ServerTimeMs => _core.ServerTimeMs;
 
@@ -89,9 +98,19 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
         {
             throw new InvalidOperationException($"Server:UdpAddress \"{_options.Address}\" is not an IPv4 address.");
         }
-        if (!_manager.Start(address, IPAddress.IPv6None, _options.Port))
+        int port = _managers.Length > 1 ? FreePort(address, _options.Port) : _options.Port;
+        if (port < 0)
         {
             throw new InvalidOperationException($"The room server cannot listen on udp://{_options.Address}:{_options.Port} (port in use?).");
+        }
+        foreach (var manager in _managers)
+        {
+            if (!manager.Start(address, IPAddress.IPv6None, port))
+            {
+                Array.ForEach(_managers, m => m.Stop());
+                throw new InvalidOperationException($"The room server cannot listen on udp://{_options.Address}:{port} (port in use?).");
+            }
+            port = manager.LocalPort;
         }
         _running = true;
         _pollThread = new Thread(PollLoop) { IsBackground = true, Name = "Room server poll" };
@@ -111,10 +130,17 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
         _pollThread?.Join();
         lock (_gate)
         {
-            _manager.DisconnectAll(RoomCore.EncodeRefusal(NetErrorCode.ServerStopping, "The server is shutting down."));
+            var stopping = RoomCore.EncodeRefusal(NetErrorCode.ServerStopping, "The server is shutting down.");
+            foreach (var manager in _managers)
+            {
+                manager.DisconnectAll(stopping);
+            }
             _peers.Clear();
         }
-        _manager.Stop();
+        foreach (var manager in _managers)
+        {
+            manager.Stop();
+        }
         _logger.LogInformation("Room server stopped");
         return Task.CompletedTask;
     }
@@ -134,7 +160,10 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
         {
             try
             {
-                _manager.PollEvents();
+                foreach (var manager in _managers)
+                {
+                    manager.PollEvents();
+                }
                 long now = Environment.TickCount64;
                 if (now >= nextPruneMs)
                 {
@@ -224,7 +253,7 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
             _gateLayer.Admit(peer);
             _core.Connect(id, connect, playerId);
         }
-        _manager.TriggerUpdate();
+        TriggerUpdates();
     }
 
     private bool ValidateSession(string token, out string playerId)
@@ -260,7 +289,7 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
                 _core.Disconnected(tag.ConnectionId);
             }
         }
-        _manager.TriggerUpdate();
+        TriggerUpdates();
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
@@ -279,7 +308,7 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
                 _core.Disconnected(tag.ConnectionId);
             }
         }
-        _manager.TriggerUpdate();
+        TriggerUpdates();
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
@@ -335,7 +364,34 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
                 Release(peer, tag);
             }
             peer.Tag = null;
-            _manager.DisconnectPeer(peer, reason);
+            peer.NetManager.DisconnectPeer(peer, reason);
+        }
+    }
+
+    /// <summary>Lets every socket send what the core just queued (a relay may go to peers of any of them).</summary>
+    private void TriggerUpdates()
+    {
+        foreach (var manager in _managers)
+        {
+            manager.TriggerUpdate();
+        }
+    }
+
+    /// <summary>
+    /// The port the shared sockets will bind, or -1 when it is taken. Sockets that share a port would bind beside
+    /// another program's shared sockets (and port 0 could even pick such a port), so a plain socket checks it first.
+    /// </summary>
+    private static int FreePort(IPAddress address, int port)
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            probe.Bind(new IPEndPoint(address, port));
+            return ((IPEndPoint)probe.LocalEndPoint!).Port;
+        }
+        catch (SocketException)
+        {
+            return -1;
         }
     }
 
