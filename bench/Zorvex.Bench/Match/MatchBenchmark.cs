@@ -9,7 +9,10 @@ namespace Zorvex.Bench.Match;
 /// Whole headless bot-mode matches of the game, the Left side played by the autopilot, from the lobby back to
 /// the lobby: frames per second over every frame, and bytes allocated per frame over the frames in which no
 /// object was created, that is, the screen's <see cref="Screen.EntitiesCreated"/> did not move and the screen
-/// did not change (the first match warms up and is not counted). A second line gives the same over the
+/// did not change. The first match is timed on its own (cold: the code still unoptimised); then matches are played
+/// in blocks of <see cref="WarmUpBlock"/> until the just-in-time compiler has settled (at least
+/// <see cref="MinWarmUpSeconds"/> of play, and two blocks in a row within <see cref="SettledWithin"/> of each
+/// other's frame rate), and only the matches after that are counted (steady). A second line gives the allocations over the
 /// quiet frames after the first <see cref="WarmUpSeconds"/> of each screen, when the pools that grow on demand
 /// have reached their size and the frame loop is in its steady state.
 /// </summary>
@@ -17,6 +20,10 @@ public static class MatchBenchmark
 {
     private const int MaxFramesPerMatch = 60 * 60 * 10;
     private const double WarmUpSeconds = 10;
+    private const double MinWarmUpSeconds = 3;
+    private const double SettledWithin = 0.05;
+    private const int WarmUpBlock = 10;
+    private const int MaxWarmUpBlocks = 60;
 
     public static int Run(string[] args)
     {
@@ -43,13 +50,35 @@ public static class MatchBenchmark
             }
         }
 
-        var total = new Tally();
-        for (int match = 0; match <= matches; match++)
+        var cold = new Tally();
+        if (!PlayMatch(seed: 1, difficulty, cold))
+            return 1;
+        var watch = Stopwatch.StartNew();
+        double previous = 0;
+        int blocks = 0;
+        bool settled = false;
+        while (!settled && blocks < MaxWarmUpBlocks)
         {
-            var tally = match == 0 ? new Tally() : total;
-            if (!PlayMatch(seed: match + 1, difficulty, tally))
+            var block = new Tally();
+            for (int match = 0; match < WarmUpBlock; match++)
+            {
+                if (!PlayMatch(seed: 2 + match, difficulty, block))
+                    return 1;
+            }
+            blocks++;
+            double rate = block.Frames / block.Seconds;
+            settled = watch.Elapsed.TotalSeconds >= MinWarmUpSeconds && Math.Abs(rate - previous) <= SettledWithin * previous;
+            previous = rate;
+        }
+        var total = new Tally();
+        for (int match = 0; match < matches; match++)
+        {
+            if (!PlayMatch(seed: match + 1, difficulty, total))
                 return 1;
         }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"match cold_fps={cold.Frames / cold.Seconds:F0} (first match, {cold.Frames} frames) steady_fps={total.Frames / total.Seconds:F0}"
+            + $" (after {blocks * WarmUpBlock} warm-up matches in {watch.Elapsed.TotalSeconds:F1} s{(settled ? "" : ", not settled")})"));
         double fps = total.Frames / total.Seconds;
         double bytesPerFrame = total.QuietFrames == 0 ? 0 : (double)total.QuietBytes / total.QuietFrames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
