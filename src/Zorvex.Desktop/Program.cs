@@ -73,19 +73,15 @@ catch (BackendException ex)
 using var backendKeeper = new BackendKeeper(configuration, logging.CreateLogger("Zorvex.Backend"));
 var backendStarted = backend is null ? Task.CompletedTask : backendKeeper.StartInBackground();
 
-DeviceServices device;
-try
+// The profile, the services and the first screen are made on a worker while the window and its device come up;
+// the window waits for them before its first frame.
+DeviceServices? device = null;
+var setup = Task.Run(() =>
 {
     device = DesktopServices.Create(app, options, configuration, backend, backendKeeper, backendStarted, logging.CreateLogger("Zorvex.Services"));
-}
-catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-{
-    log.LogError("Could not open the local profile folder: {Reason}", ex.Message);
-    return 1;
-}
-using var deviceLifetime = device;
-
-ZorvexGame.Install(app, options, device.Platform);
+    ZorvexGame.Install(app, options, device.Platform);
+    app.LoadScreen(options.Screen);
+});
 
 var limits = new RunLimits(options);
 int code;
@@ -93,18 +89,25 @@ bool openingWindow = false;
 WindowHost? window = null;
 try
 {
-    app.LoadScreen(options.Screen);
     if (options.Headless)
     {
+        // Headless frames run faster than real time, so the back-end is up before the first one.
+        setup.GetAwaiter().GetResult();
+        backendStarted.Wait();
         code = HeadlessHost.Run(app, limits, paced: options.Demo == DemoKind.Online);
     }
     else
     {
         openingWindow = true;
-        window = new WindowHost(app, options, limits, log, art!);
+        window = new WindowHost(app, options, limits, log, art!, setup);
         window.Run();
         code = window.ExitCode;
     }
+}
+catch (Exception) when (device is null && setup.Exception?.InnerException is IOException or UnauthorizedAccessException)
+{
+    log.LogError("Could not open the local profile folder: {Reason}", setup.Exception.InnerException.Message);
+    code = 1;
 }
 catch (Exception ex) when (openingWindow && window?.Opened != true)
 {
@@ -121,7 +124,11 @@ finally
 {
     window?.Dispose();
 }
-PendingSaves.Finish(app, log);
+// A run that ended before its set-up did (a window that could not open) still closes what the set-up made.
+((IAsyncResult)setup).AsyncWaitHandle.WaitOne();
+using var deviceLifetime = device;
+if (setup.IsCompletedSuccessfully)
+    PendingSaves.Finish(app, log);
 
 if (code == RunLimits.UndecidedExitCode && app.ExitCode is null)
     log.LogWarning("The run was still undecided after {Seconds} s of game time.", options.MaxSeconds);

@@ -33,6 +33,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly ILogger log;
     private readonly Task<IReadOnlyList<Texture>> art;
     private readonly FrameStats? stats;
+    private readonly Task ready;
     private readonly GraphicsDeviceManager graphics;
     private readonly InputFeeder input = new();
     private readonly WindowEvents events = new();
@@ -49,8 +50,9 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     private Point windowedSize = new(DefaultWidth, DefaultHeight);
     private bool resizing;
 
-    public WindowHost(AppState app, LaunchOptions options, RunLimits limits, ILogger log, Task<IReadOnlyList<Texture>> art)
+    public WindowHost(AppState app, LaunchOptions options, RunLimits limits, ILogger log, Task<IReadOnlyList<Texture>> art, Task ready)
     {
+        this.ready = ready;
         this.app = app;
         this.art = art;
         stats = options.Stats is null ? null : new FrameStats();
@@ -94,6 +96,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (!Sdl.DisableScreenSaver())
             log.LogWarning("Could not keep the display awake while the game runs.");
         pacer = new FramePacer(Sdl.RefreshRate());
+        ready.GetAwaiter().GetResult();
         Opened = true;
     }
 
