@@ -8,7 +8,9 @@ namespace Zorvex.Bench.Pacing;
 /// <summary>
 /// CPU the game window uses per second of wall time, in the lobby left idle and in the arena during a bot match
 /// played by the autopilot. Runs the built game (Linux: under the display in DISPLAY, or an Xvfb of its own) and
-/// reads the process's CPU time from /proc over a measured stretch after a warm-up.
+/// reads the process's CPU time from /proc over a measured stretch after a warm-up. The arena runs first: its
+/// autopilot signs the benchmark's profile in, so the lobby measured next is a signed-in player's, left alone
+/// (a first start waits on the sign-in card instead).
 /// </summary>
 internal static class PacingBenchmark
 {
@@ -31,18 +33,28 @@ internal static class PacingBenchmark
         }
 
         using var display = Display.Open();
-        Console.WriteLine($"display {display.Name}; {Environment.ProcessorCount} cores; measured {seconds:0} s after a 4 s warm-up");
-        double lobby = Measure(game, display.Name, seconds, []);
-        double arena = Measure(game, display.Name, seconds, ["--demo", "bot", "--difficulty", "Medium"]);
+        var data = Directory.CreateTempSubdirectory("zorvex-pacing-");
+        Console.WriteLine($"display {display.Name}; {Environment.ProcessorCount} cores; measured {seconds:0} s after a {WarmUpSeconds} s warm-up");
+        double arena, lobby;
+        try
+        {
+            arena = Measure(game, display.Name, data.FullName, seconds, ["--demo", "bot", "--difficulty", "Medium"]);
+            lobby = Measure(game, display.Name, data.FullName, seconds, []);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
         Console.WriteLine($"lobby: {lobby:0.000} cores (target <= {LobbyTarget})");
         Console.WriteLine($"arena: {arena:0.000} cores (target <= {ArenaTarget})");
         Console.WriteLine("(figures from a shared machine are noisy; run it twice)");
         return 0;
     }
 
-    private static double Measure(string game, string display, double seconds, string[] extra)
+    private const int WarmUpSeconds = 5;
+
+    private static double Measure(string game, string display, string data, double seconds, string[] extra)
     {
-        var data = Directory.CreateTempSubdirectory("zorvex-pacing-");
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -54,7 +66,7 @@ internal static class PacingBenchmark
         foreach (var arg in new[]
                  {
                      game, "--profile", "pacing", $"--Server:HttpUrl=http://127.0.0.1:{FreePort(SocketType.Stream, ProtocolType.Tcp)}",
-                     $"--Server:UdpPort={FreePort(SocketType.Dgram, ProtocolType.Udp)}", $"--Storage:DataFolder={data.FullName}",
+                     $"--Server:UdpPort={FreePort(SocketType.Dgram, ProtocolType.Udp)}", $"--Storage:DataFolder={data}",
                  })
             start.ArgumentList.Add(arg);
         foreach (var arg in extra)
@@ -66,7 +78,7 @@ internal static class PacingBenchmark
         process.BeginErrorReadLine();
         try
         {
-            Thread.Sleep(TimeSpan.FromSeconds(4));
+            Thread.Sleep(TimeSpan.FromSeconds(WarmUpSeconds));
             var wall = Stopwatch.StartNew();
             double before = CpuSeconds(process.Id);
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
@@ -78,7 +90,6 @@ internal static class PacingBenchmark
             if (!process.HasExited)
                 process.Kill(entireProcessTree: true);
             process.WaitForExit();
-            data.Delete(recursive: true);
         }
     }
 
