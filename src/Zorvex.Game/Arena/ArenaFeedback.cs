@@ -140,8 +140,10 @@ public sealed class ArenaFeedback : Behaviour
         if (decided || Screen.FindSingle<MainScript>() is not { gameOver: true })
             return;
         decided = true;
-        foreach (var entity in Screen.Entities)
+        var entities = Screen.Entities;
+        for (int i = 0; i < entities.Count; i++)
         {
+            var entity = entities[i];
             if (!entity.IsLive)
                 continue;
             float? health = entity.Get<CannonBase>()?.health ?? entity.Get<TowerBase>()?.health;
