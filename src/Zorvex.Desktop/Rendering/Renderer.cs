@@ -47,6 +47,8 @@ internal sealed class Renderer : IDisposable
     private readonly HashSet<(int Px, bool Bold)> warmed = new();
     private Screen? lastScreen;
     private float lastScale;
+    private RenderTarget2D? backdrop;
+    private int backdropSignature;
 
     public Renderer(GraphicsDevice device, TextDrawer text)
     {
@@ -129,7 +131,13 @@ internal sealed class Renderer : IDisposable
 
         var camera = screen.Camera;
         float unit = UiCanvas.ReferenceHeight / camera.Height * view.Scale;
-        for (int i = 0; i < world.Count; i++)
+        int first = DrawBackdrop(screen, view, unit);
+        DrawItems(first, world.Count, camera, view, unit);
+    }
+
+    private void DrawItems(int from, int to, Camera camera, Letterbox view, float unit)
+    {
+        for (int i = from; i < to; i++)
         {
             var component = world[i].Component;
             var at = ToX(view.CanvasToWindow(camera.WorldToCanvas(component.Entity.Position)));
@@ -138,6 +146,67 @@ internal sealed class Renderer : IDisposable
             else
                 DrawWorldText((WorldText)component, at, unit);
         }
+    }
+
+    // The backdrop layer (sky, scenery, ground) rarely changes, yet it covers the window two or three times over.
+    // It is drawn into a window-sized picture when it changes and copied in one opaque pass otherwise, which a
+    // software renderer does for a fraction of the blended passes. Returns the first world item after it.
+    private int DrawBackdrop(Screen screen, Letterbox view, float unit)
+    {
+        int background = SortingLayers.IndexOf(SortingLayers.Background);
+        int first = 0;
+        var hash = new HashCode();
+        hash.Add(screen);
+        hash.Add(view);
+        hash.Add(screen.Camera.Center);
+        hash.Add(screen.Camera.Height);
+        hash.Add(screen.Camera.Background);
+        for (; first < world.Count && world[first].Layer <= background; first++)
+        {
+            var component = world[first].Component;
+            hash.Add(component);
+            hash.Add(component.Entity.Position);
+            hash.Add(component.Entity.Rotation);
+            hash.Add(component.Entity.WorldScale);
+            if (component is SpriteView sprite)
+            {
+                hash.Add(sprite.Sprite);
+                hash.Add(sprite.Size);
+                hash.Add(sprite.Color);
+                hash.Add(sprite.FlipX);
+                hash.Add(sprite.FlipY);
+            }
+        }
+        if (first == 0)
+            return 0;
+        var bounds = device.Viewport.Bounds;
+        int signature = hash.ToHashCode();
+        if (backdrop is null || backdrop.Width != bounds.Width || backdrop.Height != bounds.Height || signature != backdropSignature)
+        {
+            batch.End();
+            var previous = device.GetRenderTargets();
+            if (backdrop is null || backdrop.Width != bounds.Width || backdrop.Height != bounds.Height)
+            {
+                backdrop?.Dispose();
+                backdrop = new RenderTarget2D(device, bounds.Width, bounds.Height, false, SurfaceFormat.Color, DepthFormat.None);
+            }
+            device.SetRenderTarget(backdrop);
+            var colour = screen.Camera.Background;
+            device.Clear(new XColor(colour.R, colour.G, colour.B));
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
+            DrawItems(0, first, screen.Camera, view, unit);
+            batch.End();
+            device.SetRenderTargets(previous);
+            backdropSignature = signature;
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
+        }
+        batch.End();
+        var area = new XRectangle((int)MathF.Floor(view.X), (int)MathF.Floor(view.Y), (int)MathF.Ceiling(view.Width), (int)MathF.Ceiling(view.Height));
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, NoCulling);
+        batch.Draw(backdrop, area, area, XColor.White);
+        batch.End();
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
+        return first;
     }
 
     private void DrawSprite(SpriteView view, XVector2 at, float unit)
@@ -552,6 +621,7 @@ internal sealed class Renderer : IDisposable
 
     public void Dispose()
     {
+        backdrop?.Dispose();
         batch.Dispose();
         art.Dispose();
         shared.Dispose();
