@@ -73,7 +73,14 @@ public static class RelayBenchmark
         else
         {
             var relay = new UdpRoomServer(
-                new RoomServerOptions { Port = 0, Core = new RoomCoreOptions { MessagesPerSecond = 1000 } },
+                // every client comes from loopback: the caps per address are lifted
+                new RoomServerOptions
+                {
+                    Port = 0,
+                    MaxConnectionsPerAddress = int.MaxValue,
+                    UnconnectedPacketsPerSecond = int.MaxValue,
+                    Core = new RoomCoreOptions { MessagesPerSecond = 1000 },
+                },
                 new BenchSessions(),
                 NullLogger<UdpRoomServer>.Instance);
             relay.StartAsync(CancellationToken.None).GetAwaiter().GetResult();

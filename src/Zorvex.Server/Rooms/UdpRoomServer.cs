@@ -61,8 +61,6 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
             ChannelsCount = NetChannels.Count,
             AutoRecycle = true,
             UnsyncedReceiveEvent = true,
-            // direct socket calls read datagrams about twice as fast, which is what a flood is up against
-            UseNativeSockets = OperatingSystem.IsLinux() || OperatingSystem.IsWindows(),
             IPv6Enabled = false,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             PingInterval = Math.Clamp(options.DisconnectTimeoutMs / 5, 100, 1000),
