@@ -100,19 +100,21 @@ internal sealed class ClientPump : IDisposable
                 {
                     if (now >= client.NextStateAt)
                     {
+                        long due = client.NextStateAt;
                         client.NextStateAt = Math.Max(client.NextStateAt + statePeriod, now);
                         long stamp = Stopwatch.GetTimestamp();
                         client.SendState(writer, stamp, sequence++);
                         sent = true;
-                        counted[set.Index] += set.Window.Contains(stamp) ? 1 : 0;
+                        Count(set, stamp, due, counted);
                     }
                     if (now >= client.NextCallAt)
                     {
+                        long due = client.NextCallAt;
                         client.NextCallAt = Math.Max(client.NextCallAt + callPeriod, now);
                         long stamp = Stopwatch.GetTimestamp();
                         client.SendCall(writer, stamp);
                         sent = true;
-                        counted[set.Index] += set.Window.Contains(stamp) ? 1 : 0;
+                        Count(set, stamp, due, counted);
                     }
                 }
                 bool hot = !driving || sent || client.IsHot(now);
@@ -134,5 +136,15 @@ internal sealed class ClientPump : IDisposable
         {
             _sets[s].AddSent(counted[s]);
         }
+    }
+
+    private static void Count(LoadSet set, long stamp, long due, long[] counted)
+    {
+        if (!set.Window.Contains(stamp))
+        {
+            return;
+        }
+        counted[set.Index]++;
+        set.Lateness.Record(due);
     }
 }

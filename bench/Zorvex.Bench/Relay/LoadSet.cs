@@ -3,18 +3,22 @@ using Zorvex.Net;
 
 namespace Zorvex.Bench.Relay;
 
-/// <summary>One server (relay or echo) in its own process and its clients, with what was measured through it.</summary>
+/// <summary>
+/// The clients of rooms <c>firstRoom</c> to <c>firstRoom + rooms - 1</c> on one server (relay or echo), driven by
+/// one process, with what was measured through them.
+/// </summary>
 internal sealed class LoadSet : IDisposable
 {
-    private readonly ServerProcess _server;
+    private readonly int _port;
+    private readonly int _firstRoom;
     private long _sent;
-    private long _allocated;
 
-    public LoadSet(bool echo, int index, int rooms)
+    public LoadSet(bool echo, int index, int rooms, int port, int firstRoom)
     {
         Echo = echo;
         Index = index;
-        _server = ServerProcess.Start(Mode);
+        _port = port;
+        _firstRoom = firstRoom;
         Clients = new BenchClient[rooms * 2];
         for (int i = 0; i < Clients.Length; i++)
         {
@@ -41,15 +45,18 @@ internal sealed class LoadSet : IDisposable
 
     public LatencyHistogram StateLatency { get; } = new();
 
+    /// <summary>How long after its time each measured message was sent: the clients' own delay when they cannot keep up.</summary>
+    public LatencyHistogram Lateness { get; } = new();
+
     public MeasureWindow Window { get; } = new();
 
-    public double AllocPerMessage => (double)_allocated / Math.Max(1, Interlocked.Read(ref _sent));
+    public long Sent => Interlocked.Read(ref _sent);
 
     public void Connect()
     {
         for (int i = 0; i < Clients.Length; i++)
         {
-            Clients[i].Connect(_server.Port, $"p{i}");
+            Clients[i].Connect(_port, $"p{_firstRoom * 2 + i}");
         }
         WaitAll(Clients, c => c.Connected, Mode + " connect");
     }
@@ -60,12 +67,12 @@ internal sealed class LoadSet : IDisposable
         var hosts = Clients.Where((_, i) => i % 2 == 0).ToArray();
         for (int i = 0; i < hosts.Length; i++)
         {
-            hosts[i].Send(new CreateRoomMessage($"bench-{i}", 2, new Dictionary<string, NetValue> { ["pf"] = NetValue.From(0) }, ["pf"]));
+            hosts[i].Send(new CreateRoomMessage($"bench-{_firstRoom + i}", 2, new Dictionary<string, NetValue> { ["pf"] = NetValue.From(0) }, ["pf"]));
         }
         WaitAll(hosts, c => c.InRoom, "create room");
         for (int i = 1; i < Clients.Length; i += 2)
         {
-            Clients[i].Send(new JoinRoomMessage($"bench-{i / 2}"));
+            Clients[i].Send(new JoinRoomMessage($"bench-{_firstRoom + i / 2}"));
         }
         WaitAll(Clients, c => c.InRoom, "join room");
         foreach (var client in Clients)
@@ -81,21 +88,9 @@ internal sealed class LoadSet : IDisposable
         }
     }
 
-    public void Open()
-    {
-        _server.Mark();
-        Window.Open();
-    }
-
     public void AddSent(long count) => Interlocked.Add(ref _sent, count);
 
-    public void Finish() => _allocated = _server.Stop();
-
-    public string Describe() => string.Format(CultureInfo.InvariantCulture,
-        "{0}: {1} clients, {2} messages measured, {3} deliveries; state records p50_ms={4:F3} p99_ms={5:F3} p999_ms={6:F3}; remote calls p50_ms={7:F3} p99_ms={8:F3}; server alloc_bytes_per_msg={9:F2}; clients with errors {10}",
-        Mode, Clients.Length, Interlocked.Read(ref _sent), Latency.Count,
-        StateLatency.Percentile(0.50), StateLatency.Percentile(0.99), StateLatency.Percentile(0.999),
-        CallLatency.Percentile(0.50), CallLatency.Percentile(0.99), AllocPerMessage, Clients.Count(c => c.Failure is not null));
+    public int Failures => Clients.Count(c => c.Failure is not null);
 
     public void Dispose()
     {
@@ -103,7 +98,6 @@ internal sealed class LoadSet : IDisposable
         {
             client.Stop();
         }
-        _server.Dispose();
     }
 
     private static void WaitAll(BenchClient[] clients, Func<BenchClient, ManualResetEventSlim> signal, string step)

@@ -18,6 +18,19 @@ internal sealed class ServerProcess : IDisposable
 
     public static ServerProcess Start(string mode)
     {
+        var process = StartSelf("relay", "--serve", mode);
+        string? ready = process.StandardOutput.ReadLine();
+        if (ready is null || !ready.StartsWith("ready ", StringComparison.Ordinal) || !int.TryParse(ready[6..], out int port))
+        {
+            process.Kill();
+            throw new InvalidOperationException($"The {mode} server did not start: {ready}");
+        }
+        return new ServerProcess(process, port);
+    }
+
+    /// <summary>Starts this benchmark again in a child process with <paramref name="args"/>, its stdin and stdout redirected.</summary>
+    public static Process StartSelf(params string[] args)
+    {
         string host = Environment.ProcessPath ?? throw new InvalidOperationException("Unknown process path.");
         var start = new ProcessStartInfo(host)
         {
@@ -29,18 +42,11 @@ internal sealed class ServerProcess : IDisposable
         {
             start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
         }
-        foreach (string arg in new[] { "relay", "--serve", mode })
+        foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);
         }
-        var process = Process.Start(start) ?? throw new InvalidOperationException("The server process did not start.");
-        string? ready = process.StandardOutput.ReadLine();
-        if (ready is null || !ready.StartsWith("ready ", StringComparison.Ordinal) || !int.TryParse(ready[6..], out int port))
-        {
-            process.Kill();
-            throw new InvalidOperationException($"The {mode} server did not start: {ready}");
-        }
-        return new ServerProcess(process, port);
+        return Process.Start(start) ?? throw new InvalidOperationException($"The child process {string.Join(' ', args)} did not start.");
     }
 
     public void Mark() => Ask("mark");
