@@ -28,7 +28,8 @@ static int Usage()
           window [--runs N] [--seconds S] [--game PATH]   game window (a bot match) against a blank MonoGame scene with as many sprites,
                                         alternated under X (Xvfb if no DISPLAY): frame p50/p99, start-up and memory, and their ratios
           blank-scene --sprites N --seconds S --stats FILE   the blank scene alone (the window benchmark runs it)
-          relay --rooms N --seconds S   room server relay latency and allocations against a plain LiteNetLib echo server
+          relay --rooms N --seconds S [--rooms-per-driver R]   room server relay latency and allocations against a plain LiteNetLib
+                                        echo server, each server's clients in client processes of their own (R rooms each, default 1000)
           junk [--seconds S] [--threads T] [--ungated]   a bystander room's state updates per second, quiet and under a junk UDP flood
           signin [--seconds S] [--flooders N]   a token holder's save latency, quiet and under a sign-in flood from rotating addresses
         """);

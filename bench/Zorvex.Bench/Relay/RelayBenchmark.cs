@@ -19,7 +19,7 @@ namespace Zorvex.Bench.Relay;
 public static class RelayBenchmark
 {
     private const int WarmUpSeconds = 2;
-    private const int DefaultRoomsPerDriver = 250;
+    private const int DefaultRoomsPerDriver = 1000;
     private const double SaturatedLateMs = 1.0;
 
     public static int Run(string[] args)
@@ -132,7 +132,9 @@ public static class RelayBenchmark
                 mode, rooms * 2, Sent, Latency.Count, Latency.Percentile(0.50), Latency.Percentile(0.99), Latency.Percentile(0.999),
                 StateLatency.Percentile(0.50), StateLatency.Percentile(0.99), CallLatency.Percentile(0.50), CallLatency.Percentile(0.99),
                 AllocPerMessage, Failures, late,
-                late > SaturatedLateMs ? " - ITS CLIENTS ARE SATURATED: the figures measure them, not the server (use --rooms-per-driver lower)" : " (clients keep up)");
+                late > SaturatedLateMs
+                    ? " - its clients fell behind their schedule, so part of these figures is theirs, not the server's (a busy machine; or try --rooms-per-driver)"
+                    : " (its clients keep up)");
         }
     }
 
