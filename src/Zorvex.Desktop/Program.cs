@@ -94,7 +94,7 @@ try
         // Headless frames run faster than real time, so the back-end is up before the first one.
         setup.GetAwaiter().GetResult();
         backendStarted.Wait();
-        code = HeadlessHost.Run(app, limits, paced: options.Demo == DemoKind.Online);
+        code = HeadlessHost.Run(app, limits, alwaysPaced: options.Demo == DemoKind.Online);
     }
     else
     {
