@@ -13,6 +13,8 @@ public sealed class MyGameServices : Behaviour
     public const string RATED = "RATED";
     public const string SavedGameFile = "saved_game_file";
 
+    private const string NotSavedLine = "Profile not saved: it was never loaded from the cloud copy, which is kept as it is.";
+
     public Template alertMessage = null!;
     public Template rateUsObject = null!;
 
@@ -174,12 +176,18 @@ public sealed class MyGameServices : Behaviour
     /// <summary>
     /// Saves (true) or loads (false) the profile record through the cloud copy: open, read, then for a save commit.
     /// Returns at once. A save asked for while another save is under way runs once that one has ended, so the two
-    /// never commit against the same version.
+    /// never commit against the same version. A save before any load has read the cloud copy, with none under way,
+    /// is not made: the cloud copy is kept.
     /// </summary>
     public static void WriteSaveGame(bool write)
     {
         var app = AppState.Current;
         var state = app.Get<ProfileState>();
+        if (write && !state.CloudCopyRead && !state.LoadRunning)
+        {
+            Log.Warning(NotSavedLine);
+            return;
+        }
         if (write && state.SaveRunning)
         {
             state.SaveAgain = true;
@@ -238,6 +246,12 @@ public sealed class MyGameServices : Behaviour
             }
             if (write)
             {
+                if (!state.CloudCopyRead && !state.LoadRunning)
+                {
+                    Log.Warning(NotSavedLine);
+                    End();
+                    return;
+                }
                 byte[] bytes;
                 try
                 {
@@ -271,6 +285,7 @@ public sealed class MyGameServices : Behaviour
                 if (services.signInFailedPanel is not null)
                     services.signInFailedPanel.Enabled = false;
             }
+            state.CloudCopyRead = true;
             state.DataLoaded = true;
             End();
         }

@@ -5,6 +5,12 @@ public sealed class ProfileState
 {
     public bool DataLoaded { get; set; }
 
+    /// <summary>
+    /// True once a load has read the cloud copy (decoded or not). Until then a save would put a record that never
+    /// saw the cloud copy over it, so saves commit only after such a load, or while one is under way.
+    /// </summary>
+    public bool CloudCopyRead { get; set; }
+
     public SaveGame SaveGame { get; set; } = new();
 
     /// <summary>True from the start of a load until its last step.</summary>

@@ -29,6 +29,7 @@ public sealed class MatchEndTests
     public void A_human_win_against_the_bot_counts_one_win_and_two_coins_reports_and_saves_and_names_the_player()
     {
         var device = TestArena.BotMatch(playerName: "Hero");
+        device.App.Get<Zorvex.Game.Profile.ProfileState>().CloudCopyRead = true;
         device.Profile.wins = 4;
         device.Profile.coins = 10;
 

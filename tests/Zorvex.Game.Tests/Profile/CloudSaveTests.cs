@@ -132,6 +132,54 @@ public sealed class CloudSaveTests
         Assert.Equal((7, 3), (device.Profile.wins, device.Profile.coins));
     }
 
+    [Theory]
+    [InlineData("started past the lobby, signed in but never loaded")]
+    [InlineData("the load failed, then the player went on offline")]
+    [InlineData("the load under way failed before the save's read")]
+    public void A_save_before_any_load_has_read_the_cloud_copy_leaves_the_cloud_copy_as_it_was_and_logs_why(string how)
+    {
+        var cloud = SaveGameCodec.Encode(new SaveGame { wins = 30, coins = 61 });
+        FakeDevice device;
+        if (how.StartsWith("started"))
+        {
+            device = ProfileFixture.Device(d => d.Games.Store(File, cloud, TimeSpan.FromMinutes(40)));
+            device.Load(ProfileFixture.Elsewhere);
+            device.With(() => MyGameServices.WriteSaveGame(true));
+        }
+        else if (how.StartsWith("the load failed"))
+        {
+            device = SignedInFresh(d =>
+            {
+                d.Games.Store(File, cloud, TimeSpan.FromMinutes(40));
+                d.Games.OpenStatus = Zorvex.Game.Platform.RequestStatus.TimeoutError;
+            });
+            device.Run(1);
+            device.Games.OpenStatus = Zorvex.Game.Platform.RequestStatus.Success;
+            device.With(() =>
+            {
+                MyGameServices.dataLoaded = true;
+                (MyGameServices.saveGame.wins, MyGameServices.saveGame.coins) = (1, 2);
+                MyGameServices.WriteSaveGame(true);
+            });
+        }
+        else
+        {
+            device = ProfileFixture.Device(d => d.Games.Store(File, cloud, TimeSpan.FromMinutes(40)));
+            device.Load(ProfileFixture.Elsewhere);
+            device.Games.OpenStatus = Zorvex.Game.Platform.RequestStatus.TimeoutError;
+            device.With(() => MyGameServices.WriteSaveGame(false));
+            device.Games.OpenStatus = Zorvex.Game.Platform.RequestStatus.Success;
+            device.With(() => MyGameServices.WriteSaveGame(true));
+        }
+        device.Run(1);
+
+        Assert.Equal(0, device.Games.Commits);
+        Assert.Equal(cloud, device.Games.SavedData(File));
+        Assert.Equal(TimeSpan.FromMinutes(40), device.Games.Saved(File)!.TotalPlayedTime);
+        Assert.Contains("warning: Profile not saved: it was never loaded from the cloud copy, which is kept as it is.", device.Log.Lines);
+        Assert.False(device.With(() => MyGameServices.SaveInFlight));
+    }
+
     [Fact]
     public void A_save_whose_open_fails_keeps_the_change_in_memory_and_the_next_save_carries_it()
     {

@@ -15,11 +15,15 @@ internal static class ShopFixture
         .Register(ScreenNames.Lobby, LobbyScreen.Build)
         .Register(ScreenNames.Main, screen => MainScreen.Build(screen, TestArt.Shared));
 
-    /// <summary>A device whose profile <paramref name="profile"/> has set up, on the shop after its first frame.</summary>
+    /// <summary>
+    /// A device whose profile came from the cloud copy and was then set up by <paramref name="profile"/>, on the shop
+    /// after its first frame.
+    /// </summary>
     public static FakeDevice Open(Action<SaveGame>? profile = null, Action<FakeDevice>? before = null, GameSettings? settings = null)
     {
         var device = new FakeDevice(new FakeNetwork(), Screens(), settings: settings);
         device.With(() => MyGameServices.dataLoaded = true);
+        device.App.Get<ProfileState>().CloudCopyRead = true;
         profile?.Invoke(device.Profile);
         before?.Invoke(device);
         device.Load(ScreenNames.Shop);
