@@ -72,6 +72,8 @@ internal sealed class FrameStats
         writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"play_seconds={(firstFrameUnixMs < 0 ? 0 : Stopwatch.GetElapsedTime(firstFrameTimestamp).TotalSeconds):F2}"));
         writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rss_bytes={Environment.WorkingSet}"));
+        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gc_heap_bytes={GC.GetGCMemoryInfo().HeapSizeBytes}"));
+        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gc_committed_bytes={GC.GetGCMemoryInfo().TotalCommittedBytes}"));
         int next = 0;
         for (int i = 0; i < count; i++)
         {

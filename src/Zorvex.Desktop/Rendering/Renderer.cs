@@ -17,8 +17,9 @@ namespace Zorvex.Desktop.Rendering;
 /// a sprite view with a size but no sprite is a solid rectangle of its colour, centred on its entity.
 /// One shared texture holds the glyphs of both faces (its top band), a white block for solid fills and the
 /// first atlas page of the art, so that a frame is a handful of draw calls. The art is uploaded between frames
-/// (<see cref="Prepare"/>) and a new screen's glyphs are rasterised before its first frame is drawn; a texture
-/// outside the atlas is uploaded on first use. Steady frames allocate nothing.
+/// (<see cref="Prepare"/>) and a new screen's glyphs are rasterised before its first frame is drawn, then the rest
+/// of the printable characters at its sizes a few a frame; a texture outside the atlas is uploaded on first use.
+/// Steady frames allocate nothing.
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
@@ -31,6 +32,15 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>Drawn at each text size of a new screen, for texts that change as it runs (scores, counters).</summary>
     private const string Digits = "0123456789+-%:/.,";
+
+    /// <summary>
+    /// The printable ASCII characters in chunks of a few, rasterised one chunk a frame at every text size seen up to
+    /// <see cref="SweptUpTo"/> pixels (larger titles keep the glyphs of their own words).
+    /// </summary>
+    private const int SweptUpTo = 40;
+
+    private static readonly string[] Printable = Enumerable.Range(0, 6)
+        .Select(c => new string(Enumerable.Range(32 + c * 16, 16).Where(ch => ch < 127).Select(ch => (char)ch).ToArray())).ToArray();
 
     private static readonly RasterizerState NoCulling = new() { CullMode = CullMode.None };
     private static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
@@ -45,6 +55,10 @@ internal sealed class Renderer : IDisposable
     private readonly List<WorldItem> world = new();
     private readonly List<UiCanvas> canvases = new();
     private readonly HashSet<(int Px, bool Bold)> warmed = new();
+    private readonly HashSet<(int Px, bool Bold)> known = new();
+    private readonly List<(int Px, bool Bold)> sizes = new();
+    private int sweptSizes;
+    private int sweptChunks;
     private Screen? lastScreen;
     private float lastScale;
     private RenderTarget2D? backdrop;
@@ -63,8 +77,35 @@ internal sealed class Renderer : IDisposable
     /// <summary>Starts putting the art's atlas pages on the GPU as soon as they are generated.</summary>
     public void UploadArt(Task<IReadOnlyList<Texture>> pages) => art.Start(pages);
 
-    /// <summary>Work between frames: the next strip of the art's upload.</summary>
-    public void Prepare() => art.Step();
+    /// <summary>
+    /// Work between frames: the next strip of the art's upload; once it is all up, one full collection gives back
+    /// what generating the art left behind (its drawing surfaces are several times the size of the atlas).
+    /// </summary>
+    public void Prepare()
+    {
+        SweepGlyphs();
+        if (art.Done)
+            return;
+        art.Step();
+        if (art.Done)
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    // Texts that appear later (panels, banners, toasts) mostly use the sizes already seen; their glyphs are
+    // rasterised a chunk a frame, off screen, before they are needed.
+    private void SweepGlyphs()
+    {
+        if (sweptSizes >= sizes.Count)
+            return;
+        var (px, bold) = sizes[sweptSizes];
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
+        text.Draw(batch, Printable[sweptChunks], OffScreen, XColor.Transparent, px, bold);
+        batch.End();
+        if (++sweptChunks < Printable.Length)
+            return;
+        sweptChunks = 0;
+        sweptSizes++;
+    }
 
     // The view's background is a clear of the whole window, with the letterbox bars drawn over it: a software
     // renderer pays for every pixel a quad covers, and a clear costs next to nothing.
@@ -308,6 +349,8 @@ internal sealed class Renderer : IDisposable
 
     private void WarmUp(string shown, int px, bool bold)
     {
+        if (px <= SweptUpTo && known.Add((px, bold)))
+            sizes.Add((px, bold));
         if (warmed.Add((px, bold)))
             text.Draw(batch, Digits, OffScreen, XColor.Transparent, px, bold);
         if (shown.Length > 0)
