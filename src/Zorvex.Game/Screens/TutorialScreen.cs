@@ -19,7 +19,8 @@ public static class TutorialScreen
     public const string BackButtonName = "BackButton";
 
     private static readonly Color HighlightColor = TutorialTemplates.FocusColor;
-    private static readonly TextStyle InstructionStyle = TextStyle.Title.Sized(34f).In(Palette.Ink);
+    // Sized so that the longest instruction fits between the two info panels at the top.
+    private static readonly TextStyle InstructionStyle = TextStyle.Title.Sized(26f).In(Palette.Ink);
     private static readonly TextStyle HintStyle = TextStyle.Small.In(Palette.Gold);
     private static readonly TextStyle BoxMessageStyle = new(44f, Color.White);
 
@@ -78,7 +79,7 @@ public static class TutorialScreen
 
         script.instruction = Instruction(art);
         script.boxUIMessage = new Template("BoxUIMessage", root =>
-            Ui.LabelRoot(root, Place.Center(0, -180).Sized(700, 64), BoxMessageStyle));
+            Ui.LabelRoot(root, Place.Center(0, -180).Sized(700, 64), BoxMessageStyle).Outline = SideColours.TextOutline);
         script.damageBox = boxes.DamageBoxTutorial;
         script.healthBox = boxes.HealthBoxTutorial;
         script.missileBox = boxes.MissileBoxTutorial;
@@ -137,8 +138,8 @@ public static class TutorialScreen
     /// <summary>The instruction panel: one label for the instruction, sliding in from below its resting height.</summary>
     private static Template Instruction(GameArt art) => new("Instruction", root =>
     {
-        Ui.PanelRoot(root, Place.Bottom(0f, InstructionStart).PivotAt(0.5f, 0f).Sized(600, 110), Palette.Glass, art.Panel);
-        Ui.Label(root, "Text", "", Place.Center().Sized(580, 100), InstructionStyle);
+        Ui.PanelRoot(root, Place.Bottom(0f, InstructionStart).PivotAt(0.5f, 0f).Sized(560, 110), Palette.Glass, art.Panel);
+        Ui.Label(root, "Text", "", Place.Center().Sized(540, 100), InstructionStyle);
         root.Add<Instruction>();
     });
 }

@@ -139,7 +139,7 @@ public sealed class TutorialScriptTests
     }
 
     [Fact]
-    public void An_instruction_slides_up_to_rest_and_a_retired_one_slides_out_of_sight_and_is_gone()
+    public void An_instruction_slides_up_to_rest_clear_of_the_info_panels_and_a_retired_one_slides_out_of_sight_and_is_gone()
     {
         var arena = new TutorialArena();
         var first = arena.Script.instructionNew!;
@@ -152,6 +152,14 @@ public sealed class TutorialScriptTests
         Assert.True(start < Instruction.RestHeight);
         Assert.InRange(rest, Instruction.RestHeight, Instruction.RestHeight + 1000f / 60f);
         Assert.Equal(rest, rect.PivotPosition.Y);
+        var panel = rect.CanvasRect;
+        foreach (var info in new[] { "LeftInfo", "LeftEnemyInfo" })
+        {
+            var other = arena.Screen.Find(info)!.Require<ScreenRect>().CanvasRect;
+            bool apart = panel.X >= other.X + other.Width || other.X >= panel.X + panel.Width
+                || panel.Y >= other.Y + other.Height || other.Y >= panel.Y + panel.Height;
+            Assert.True(apart, $"the instruction {panel} overlaps {info} {other}");
+        }
 
         arena.Do(TutorialEvent.DriveForward);
         Assert.NotSame(first, arena.Script.instructionNew);
