@@ -47,8 +47,10 @@ if (SettingsCheck.Errors(configuration) is { Count: > 0 } settingErrors)
     return CommandLine.UsageExitCode;
 }
 
-// The art is generated on workers while the window and the lobby come up; the arena finds it ready.
+// The art is generated and the game's code compiled on workers while the window and the lobby come up.
 var art = options.Headless ? null : Task.Run(() => GameArt.Shared.Pages);
+if (!options.Headless)
+    _ = Prejit.Start();
 
 using var logging = new ConsoleLoggerFactory();
 var log = logging.CreateLogger("Zorvex");

@@ -8,11 +8,11 @@ namespace Zorvex.Bench.Window;
 /// <summary>
 /// The game window against a blank MonoGame scene (<see cref="BlankScene"/>), run alternately under X (Xvfb when
 /// there is no DISPLAY): a bot match played by the autopilot, then the blank scene drawing as many sprites as the
-/// match's frames drew (their median), for as long as the match played. Frame work is timed inside each process
-/// from the start of a frame's update to the end of its drawing, the work on the game thread; the present after
-/// it, where the software renderer fills the pixels, is given apart (frame p99 with present). Start-up is from
-/// launching the process to the end of its first frame (the game's first lobby frame); memory is the resident set
-/// at the end of the play.
+/// match's frames drew (their median), for as long as the match played. A frame is timed inside each process from
+/// the start of its update (after the pacing wait) to the end of its present, where the software renderer fills
+/// the pixels; the work before the present, on the game thread alone, is given apart. Start-up is from launching
+/// the process to the end of its first frame (the game's first lobby frame); memory is the resident set at the end
+/// of the play.
 /// The last line gives the median of the runs' ratios; its frame ratio is the worse of the whole match (first
 /// frames included) and the steady state (after the first <see cref="SteadyAfterFrames"/> frames).
 /// </summary>
@@ -77,7 +77,7 @@ internal static class WindowBenchmark
         Console.WriteLine(Line($"frame p50: game {Median(results, r => r.Game.P50):F3} ms, blank {Median(results, r => r.Blank.P50):F3} ms, ratio {p50:F2} (runs {Spread(results, r => r.Game.P50 / r.Blank.P50)})"));
         Console.WriteLine(Line($"frame p99, whole match: game {Median(results, r => r.Game.P99):F3} ms, blank {Median(results, r => r.Blank.P99):F3} ms, ratio {p99:F2} (runs {Spread(results, r => r.Game.P99 / r.Blank.P99)})"));
         Console.WriteLine(Line($"frame p99, steady: game {Median(results, r => r.Game.SteadyP99):F3} ms, blank {Median(results, r => r.Blank.SteadyP99):F3} ms, ratio {steady:F2} (runs {Spread(results, r => r.Game.SteadyP99 / r.Blank.SteadyP99)})"));
-        Console.WriteLine(Line($"frame p99 with present: game {Median(results, r => r.Game.PresentedP99):F3} ms, blank {Median(results, r => r.Blank.PresentedP99):F3} ms, ratio {Median(results, r => r.Game.PresentedP99 / r.Blank.PresentedP99):F2}"));
+        Console.WriteLine(Line($"work before the present, p50 and p99: game {Median(results, r => r.Game.WorkP50):F3} and {Median(results, r => r.Game.WorkP99):F3} ms, blank {Median(results, r => r.Blank.WorkP50):F3} and {Median(results, r => r.Blank.WorkP99):F3} ms, ratios {Median(results, r => r.Game.WorkP50 / r.Blank.WorkP50):F2} and {Median(results, r => r.Game.WorkP99 / r.Blank.WorkP99):F2}"));
         Console.WriteLine(Line($"start-up to the first frame: game {Median(results, r => r.Game.StartupMs):F0} ms, blank {Median(results, r => r.Blank.StartupMs):F0} ms, ratio {startup:F2} (runs {Spread(results, r => r.Game.StartupMs / r.Blank.StartupMs)})"));
         Console.WriteLine(Line($"resident memory after {play:0} s of play{(play < 60 ? " (the match ended sooner than 60 s)" : "")}: game {Median(results, r => r.Game.RssBytes) / 1048576:F0} MB, blank {Median(results, r => r.Blank.RssBytes) / 1048576:F0} MB, ratio {rss:F2} (runs {Spread(results, r => (double)r.Game.RssBytes / r.Blank.RssBytes)})"));
         Console.WriteLine("targets: each ratio <= 1.5");
@@ -135,7 +135,7 @@ internal static class WindowBenchmark
         return Figures.Read(File.ReadAllLines(stats), launched, screen);
     }
 
-    private sealed record Figures(double StartupMs, double PlaySeconds, long RssBytes, double P50, double P99, double SteadyP99, double PresentedP99, int Frames,
+    private sealed record Figures(double StartupMs, double PlaySeconds, long RssBytes, double P50, double P99, double SteadyP99, double WorkP50, double WorkP99, int Frames,
         int Sprites, int DrawCalls)
     {
         public static Figures Read(string[] lines, long launchedUnixMs, string? screen)
@@ -154,7 +154,8 @@ internal static class WindowBenchmark
             }
             if (frames.Count <= SteadyAfterFrames)
                 throw new InvalidOperationException($"Only {frames.Count} frames{(screen is null ? "" : " of " + screen)} were recorded.");
-            var all = frames.Select(f => f.Ms).ToArray();
+            var all = frames.Select(f => f.Ms + f.Present).ToArray();
+            var work = frames.Select(f => f.Ms).ToArray();
             var drawn = frames.Where(f => f.Draws > 0).ToArray();
             return new Figures(
                 long.Parse(values["first_frame_unix_ms"], CultureInfo.InvariantCulture) - launchedUnixMs,
@@ -163,7 +164,8 @@ internal static class WindowBenchmark
                 Percentile(all, 0.50),
                 Percentile(all, 0.99),
                 Percentile(all[SteadyAfterFrames..], 0.99),
-                Percentile(frames.Select(f => f.Ms + f.Present).ToArray(), 0.99),
+                Percentile(work, 0.50),
+                Percentile(work, 0.99),
                 frames.Count,
                 (int)Percentile(drawn.Select(f => (double)f.Sprites).ToArray(), 0.5),
                 (int)Percentile(drawn.Select(f => (double)f.Draws).ToArray(), 0.5));
@@ -176,6 +178,6 @@ internal static class WindowBenchmark
         }
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"start-up {StartupMs:F0} ms, {Frames} frames: p50 {P50:F3} ms, p99 {P99:F3} ms, steady p99 {SteadyP99:F3} ms, p99 with present {PresentedP99:F3} ms; {DrawCalls} draw calls and {Sprites} sprites a frame; {RssBytes / 1048576} MB after {PlaySeconds:F0} s");
+            $"start-up {StartupMs:F0} ms, {Frames} frames: p50 {P50:F3} ms, p99 {P99:F3} ms, steady p99 {SteadyP99:F3} ms, work p50 {WorkP50:F3} ms and p99 {WorkP99:F3} ms; {DrawCalls} draw calls and {Sprites} sprites a frame; {RssBytes / 1048576} MB after {PlaySeconds:F0} s");
     }
 }
