@@ -100,8 +100,11 @@ public sealed class MyGameServices : Behaviour
         if (!success)
         {
             StartRoutine(AlertMessage("Sign in to Zorvex Online failed!!!"));
-            // Playing offline already: the toast says it, the card would only cover the menu.
-            if (!dataLoaded)
+            // Playing offline already: the toast says it, the card would only cover the menu; the labels show the
+            // record in memory.
+            if (dataLoaded)
+                ShowOfflineProfile();
+            else
                 ShowSignInFailed();
             return;
         }
@@ -117,6 +120,20 @@ public sealed class MyGameServices : Behaviour
         if (signInFailedPanel is not null)
             signInFailedPanel.Enabled = false;
         SignIn();
+    }
+
+    /// <summary>The card's offline play: the card goes and the labels show the record in memory.</summary>
+    public void PlayOfflineOnClick()
+    {
+        if (signInFailedPanel is not null)
+            signInFailedPanel.Enabled = false;
+        ShowOfflineProfile();
+    }
+
+    private void ShowOfflineProfile()
+    {
+        SetWinText();
+        SetRankText();
     }
 
     /// <summary>Opens the sign-in overlay without signing in at once, to choose another account name (also after a refused one).</summary>

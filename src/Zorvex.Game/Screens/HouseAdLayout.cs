@@ -92,18 +92,18 @@ public static class HouseAdLayout
             Ui.Label(card, "AdHeading", "Tip", Place.Top(0, -50).Sized(640, 56), TextStyle.Title);
             var pictures = TipPicture(card, art, tip);
             Ui.Label(card, "AdText", Tips[tip], Place.Bottom(0, 110).Sized(660, 90), TextStyle.Body.Sized(28));
-            Ui.Label(card, "AdFooter", "Zorvex", Place.Bottom(0, 16).Sized(640, 26), TextStyle.Small.Sized(18));
+            Ui.Label(card, "AdFooter", "Zorvex", Place.Bottom(0, 26).Sized(640, 26), TextStyle.Small.Sized(18));
             return pictures;
         }
         var (kind, index) = forSale[shown / 2 % forSale.Count];
         Ui.Label(card, "AdHeading", "New in the Shop", Place.Top(0, -50).Sized(640, 56), TextStyle.Title);
-        var picture = SkinPictures.Build(card, "AdPicture", art, kind, index, Place.Center(0, 10).Sized(kind == SkinKind.Theme ? 300 : 260, 190));
-        Ui.Label(card, "AdName", $"{ShopCatalog.KindName(kind)}: {ShopCatalog.Name(kind, index)}", Place.Bottom(0, 100).Sized(640, 40), TextStyle.Heading.In(Palette.Ink));
-        var price = Ui.Panel(card, "AdPrice", Place.Bottom(0, 50).Sized(200, 40), Color.Clear);
+        var picture = SkinPictures.Build(card, "AdPicture", art, kind, index, Place.Center(0, 20).Sized(kind == SkinKind.Theme ? 280 : 240, 170));
+        Ui.Label(card, "AdName", $"{ShopCatalog.KindName(kind)}: {ShopCatalog.Name(kind, index)}", Place.Bottom(0, 112).Sized(640, 40), TextStyle.Heading.In(Palette.Ink));
+        var price = Ui.Panel(card, "AdPrice", Place.Bottom(0, 66).Sized(200, 40), Color.Clear);
         Ui.Panel(price, "Coin", Place.Left(16, 0).Sized(32, 32), Color.White, art.Coin);
         Ui.Label(price, "Text", ShopCatalog.Price(kind, index) + " coins", Place.Left(44, 0).PivotAt(0f, 0.5f).Sized(156, 40),
             TextStyle.Heading.Leftward);
-        Ui.Label(card, "AdFooter", "Find it in the Shop", Place.Bottom(0, 16).Sized(640, 26), TextStyle.Small.Sized(18));
+        Ui.Label(card, "AdFooter", "Find it in the Shop", Place.Bottom(0, 26).Sized(640, 26), TextStyle.Small.Sized(18));
         return picture;
     }
 

@@ -27,8 +27,8 @@ public static class ProfilePanels
     /// <param name="TestButton">"Play offline" on the sign-in-failed card; the lobby adds its test control.</param>
     public sealed record Parts(MyGameServices Services, Button TestButton);
 
-    /// <summary>The alert toast: a glass strip along the top of the menu panels, the message in its label.</summary>
-    public static readonly Template AlertMessage = Ui.Toast("AlertMessage", Place.Top(0, -212).Sized(760, 76).Solid);
+    /// <summary>The alert toast: a framed strip along the top of the menu panels, the message in its label.</summary>
+    public static readonly Template AlertMessage = Ui.FramedToast("AlertMessage", Place.Top(0, -212).Sized(760, 76).Solid);
 
     public static Parts Build(Screen screen)
     {
@@ -61,7 +61,7 @@ public static class ProfilePanels
         canvas.Add(new ProfileKeys(services));
         retry.Click += services.RetrySignInOnClick;
         changeName.Click += services.AccountButtonOnClick;
-        playOffline.Click += () => failed.Enabled = false;
+        playOffline.Click += services.PlayOfflineOnClick;
         return new Parts(services, playOffline);
     }
 
@@ -93,18 +93,20 @@ public static class ProfilePanels
 
     private static Entity SignInFailedPanel(Entity canvas, out Label text, out Button retry, out Button changeName, out Button test)
     {
+        // In the menu's place, so that the loading panel's words and spinner do not show behind a failure; its
+        // heading sits below the toast that comes with the failure.
         var layer = Layer(canvas, "SignInFailedPanel");
-        var panel = Ui.FramedPanel(layer, "SignInFailedCard", Place.Center(0, -70).Sized(700, 250).Solid);
-        Ui.Label(panel, "SignInFailedHeading", "Zorvex Online", Place.Top(0, -36).Sized(640, 40), TextStyle.Heading);
-        text = Ui.Label(panel, "SignInFailedText", "", Place.Top(0, -86).Sized(660, 34), TextStyle.Body);
+        var panel = Ui.FramedPanel(layer, "SignInFailedCard", CardPlace);
+        Ui.Label(panel, "SignInFailedHeading", "Zorvex Online", Place.Top(0, -100).Sized(640, 40), TextStyle.Heading);
+        text = Ui.Label(panel, "SignInFailedText", "", Place.Top(0, -154).Sized(840, 34), TextStyle.Body);
         Ui.Label(panel, "SignInFailedHint", "Played offline, wins and coins are not saved.",
-            Place.Top(0, -124).Sized(660, 30), TextStyle.Small);
+            Place.Top(0, -196).Sized(840, 30), TextStyle.Small);
         var caption = TextStyle.Button.Sized(24f);
-        retry = Ui.Button(panel, "RetrySignInButton", "Retry", Place.Top(-220, -192).Sized(204, CardButtonHeight), Palette.Accent,
+        retry = Ui.Button(panel, "RetrySignInButton", "Retry", Place.Top(-220, -280).Sized(204, CardButtonHeight), Palette.Accent,
             style: caption);
-        changeName = Ui.Button(panel, "ChangeNameButton", "Change name", Place.Top(0, -192).Sized(204, CardButtonHeight),
+        changeName = Ui.Button(panel, "ChangeNameButton", "Change name", Place.Top(0, -280).Sized(204, CardButtonHeight),
             Palette.Secondary, style: caption);
-        test = Ui.Button(panel, TestButton, "Play offline", Place.Top(220, -192).Sized(204, CardButtonHeight), Palette.Secondary,
+        test = Ui.Button(panel, TestButton, "Play offline", Place.Top(220, -280).Sized(204, CardButtonHeight), Palette.Secondary,
             style: caption);
         layer.Enabled = false;
         return layer;

@@ -145,6 +145,17 @@ public static class Ui
         Label(root, "Text", "", Place.Center().Sized(place.Size - new Vector2(20, 24)), TextStyle.Toast);
     });
 
+    /// <summary>
+    /// The alert panel template for toasts over a busy menu (headings, pictures): opaque in a thin gold frame, so
+    /// that nothing behind shows through the message; its one label "Text" is the message.
+    /// </summary>
+    public static Template FramedToast(string name, Place place) => new(name, root =>
+    {
+        PanelRoot(root, place, Palette.Frame);
+        Panel(root, "Face", Place.Center().Sized(place.Size - new Vector2(4, 4)), Palette.MenuPanel);
+        Label(root, "Text", "", Place.Center().Sized(place.Size - new Vector2(20, 24)), TextStyle.Toast);
+    });
+
     /// <summary>Makes <paramref name="entity"/> (a template's root) a panel.</summary>
     public static Entity PanelRoot(Entity entity, Place place, Color color, Sprite? sprite = null)
     {

@@ -73,7 +73,7 @@ public sealed class LobbyProfileLayoutTests
     }
 
     [Fact]
-    public void After_a_failed_sign_in_play_offline_opens_the_menu_and_hides_the_failed_card()
+    public void After_a_failed_sign_in_the_card_covers_the_loading_words_and_play_offline_opens_the_menu_and_hides_it()
     {
         var device = new FakeDevice(new FakeNetwork(), TestArena.Screens());
         device.Games.IsSignedIn = false;
@@ -82,12 +82,21 @@ public sealed class LobbyProfileLayoutTests
         device.Load(ScreenNames.Lobby);
         device.Run(0.2);
         Assert.Equal("Could not sign in: the server could not be reached.", device.Screen.Find("SignInFailedText")!.Require<Label>().Text);
+        var card = device.Screen.Find("SignInFailedCard")!.Require<ScreenRect>().CanvasRect;
+        foreach (var behind in new[] { "LoadingText", "LoadingPanelWheel" })
+        {
+            var rect = device.Screen.Find(behind)!.Require<ScreenRect>().CanvasRect;
+            Assert.True(rect.X >= card.X && rect.Y >= card.Y && rect.X + rect.Width <= card.X + card.Width
+                && rect.Y + rect.Height <= card.Y + card.Height, $"{behind} {rect} shows beside the card {card}");
+        }
 
         Click(device, "TestButton");
         device.RunUntil(() => device.Screen.Find("ControlPanel") is not null, 3);
 
         Assert.Null(device.Screen.Find("SignInFailedCard"));
         Assert.Null(device.Screen.Find("LoadingPanel"));
+        Click(device, "StatsButton");
+        Assert.Equal(Color.White, device.Screen.Find("MedalImage")!.Require<Image>().Color);
     }
 
     [Fact]

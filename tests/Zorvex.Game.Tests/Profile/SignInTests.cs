@@ -125,21 +125,24 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public void Playing_offline_a_sign_in_that_fails_again_at_the_next_lobby_start_only_toasts()
+    public void Playing_offline_a_sign_in_that_fails_again_at_the_next_lobby_start_only_toasts_and_the_stats_show_the_record_in_memory()
     {
         var device = ProfileFixture.Device(d =>
         {
             d.Games.IsSignedIn = false;
             d.Games.SignInSucceeds = false;
             d.Preferences.SetString(Lobby.PLAYER_NAME_KEY, "Hero");
-            d.With(() => MyGameServices.dataLoaded = true);
+            d.With(() => (MyGameServices.dataLoaded, MyGameServices.saveGame.wins) = (true, 3));
         });
 
         device.Load(ProfileFixture.Screen);
         device.Run(0.1);
 
+        var services = device.Services();
         Assert.Equal(["Sign in to Zorvex Online failed!!!"], device.Toasts());
-        Assert.False(device.Services().signInFailedPanel!.IsLive);
+        Assert.False(services.signInFailedPanel!.IsLive);
+        Assert.Equal(("Wins: 3", "Rank: Rookie"), (services.winText!.Text, services.rankText!.Text));
+        Assert.Equal((Color.White, services.rookie), (services.medalImage!.Color, services.medalImage.Sprite));
     }
 
     [Fact]

@@ -105,10 +105,13 @@ public sealed class UiKitTests
         Assert.Equal(new Vector2(196, 14), fill.Entity.Get<ScreenRect>()!.Size);
     }
 
-    [Fact]
-    public void A_toast_spawns_as_a_panel_whose_first_label_takes_the_message()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_toast_spawns_as_a_panel_whose_first_label_takes_the_message(bool framed)
     {
-        var toast = Ui.Toast("Alert", Place.Center(0, -110).Sized(560, 84));
+        var place = Place.Center(0, -110).Sized(560, 84);
+        var toast = framed ? Ui.FramedToast("Alert", place) : Ui.Toast("Alert", place);
         var device = Screen(canvas => canvas.Screen.Spawn(toast, canvas).FindInChildren<Label>()!.Text = "No connection");
 
         var shown = device.Require("Alert");
