@@ -7,6 +7,7 @@ using Zorvex.Desktop.Input;
 using Zorvex.Desktop.Rendering;
 using Zorvex.Engine;
 using Zorvex.Game;
+using Zorvex.Game.Art;
 using Zorvex.Game.Profile;
 using Zorvex.Game.Screens;
 using Key = Zorvex.Engine.Key;
@@ -89,7 +90,14 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         text = new TextDrawer(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DejaVuSans-Bold.ttf"));
         renderer = new Renderer(GraphicsDevice, text);
         renderer.UploadArt(art);
-        app.Audio.Backend = SoundEffectAudio.TryCreate(log);
+        // The audio device opens on a worker; sounds play from the frame after it is open, their effects made ahead.
+        _ = Task.Run(() =>
+        {
+            if (SoundEffectAudio.TryCreate(log) is not { } audio)
+                return;
+            app.Post(() => app.Audio.Backend = audio);
+            audio.Prepare(GameArt.Shared.AllClips());
+        });
         watching = Sdl.TryAddEventWatch(watch);
         if (!watching)
             log.LogWarning("The window's mouse events are out of reach; the mouse is read once per frame instead.");

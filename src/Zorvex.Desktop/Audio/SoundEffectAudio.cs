@@ -31,12 +31,28 @@ internal sealed class SoundEffectAudio : IAudioBackend
     {
         if (clip.Samples.Length == 0)
             return;
-        if (clip.HostHandle is not SoundEffect effect)
+        EffectOf(clip).Play(Math.Clamp(volume, 0f, 1f), 0f, 0f);
+    }
+
+    /// <summary>Makes the sound effects of <paramref name="clips"/> ahead of their first play (on any thread).</summary>
+    public void Prepare(IEnumerable<AudioClip> clips)
+    {
+        foreach (var clip in clips)
+            if (clip.Samples.Length > 0)
+                EffectOf(clip);
+    }
+
+    private static SoundEffect EffectOf(AudioClip clip)
+    {
+        lock (clip)
         {
-            effect = new SoundEffect(ToPcm16(clip.Samples), clip.SampleRate, AudioChannels.Mono);
-            clip.HostHandle = effect;
+            if (clip.HostHandle is not SoundEffect effect)
+            {
+                effect = new SoundEffect(ToPcm16(clip.Samples), clip.SampleRate, AudioChannels.Mono);
+                clip.HostHandle = effect;
+            }
+            return effect;
         }
-        effect.Play(Math.Clamp(volume, 0f, 1f), 0f, 0f);
     }
 
     internal static byte[] ToPcm16(float[] samples)

@@ -52,12 +52,20 @@ public sealed partial class GameArt
         return found;
     }
 
-    private static void Collect(object? value, List<Sprite> found)
+    /// <summary>Every sound of the catalogue, found as <see cref="AllSprites"/> finds the sprites.</summary>
+    public IReadOnlyList<AudioClip> AllClips()
+    {
+        var found = new List<AudioClip>();
+        Collect(this, found);
+        return found;
+    }
+
+    private static void Collect<T>(object? value, List<T> found)
     {
         switch (value)
         {
-            case Sprite sprite:
-                found.Add(sprite);
+            case T item:
+                found.Add(item);
                 break;
             case IEnumerable items:
                 foreach (var item in items)

@@ -115,6 +115,7 @@ public class GameArtTests
             Assert.All(clip.Samples, v => Assert.False(float.IsNaN(v)));
         }
         Assert.Equal(clips.Length, clips.Select(c => c.Name).Distinct().Count());
+        Assert.Subset(Art.AllClips().ToHashSet(), clips.ToHashSet());
         Assert.Equal(clips.Length, clips.Select(c => c.Samples.Length).Distinct().Count());
     }
 
