@@ -247,12 +247,23 @@ public static class LobbyScreen
         return null;
     }
 
-    /// <summary>Esc leaves the open panel, as its back button does.</summary>
+    /// <summary>
+    /// Esc leaves the open panel, as its back button does. Enter on the menu is Play, as the hint says; with a widget
+    /// focused, Enter is that widget's (the name field's own Enter is already Play).
+    /// </summary>
     private sealed class LobbyKeys(Lobby lobby, PlayWithFriend friends) : Behaviour, IKeyHandler
     {
         public void OnKey(KeyEvent e)
         {
-            if (!e.Down || e.Key != Key.Escape)
+            if (!e.Down)
+                return;
+            if (e.Key == Key.Enter)
+            {
+                if (lobby.controlPanel.IsLive && Screen.Ui.FocusedWidget is null)
+                    lobby.Connect();
+                return;
+            }
+            if (e.Key != Key.Escape)
                 return;
             if (lobby.roomPanel.IsLive)
                 lobby.RoomPanelBackOnClick();

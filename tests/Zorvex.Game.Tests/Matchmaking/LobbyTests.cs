@@ -404,6 +404,36 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void Enter_on_the_menu_is_Play_once_and_leaves_focused_widgets_and_other_panels_alone()
+    {
+        var device = new LobbyRig().Device();
+        var lobby = Of(device);
+        // Probes stay in flight, so the menu stays up between the presses.
+        device.WebProbe.Immediate = null;
+        void Enter()
+        {
+            device.App.Input.KeyDown(Key.Enter);
+            device.Step();
+        }
+
+        Enter();
+        Assert.Equal("Status: Connecting...", Status(device));
+        Assert.Single(device.WebProbe.Requests);
+
+        // The name field's own Enter is Play; the menu does not press it a second time.
+        device.Screen.Ui.Focus(lobby.inputPlayerName);
+        Enter();
+        Assert.Equal(2, device.WebProbe.Requests.Count);
+
+        // A focused button takes Enter for itself.
+        device.Screen.Ui.Focus(device.Screen.Find("CreditsButton")!.Get<Button>());
+        Enter();
+        Assert.True(lobby.creditsPanel.IsLive);
+        Enter();
+        Assert.Equal(2, device.WebProbe.Requests.Count);
+    }
+
+    [Fact]
     public void The_loading_wheel_turns_clockwise_at_100_degrees_a_second()
     {
         var rig = new LobbyRig();
