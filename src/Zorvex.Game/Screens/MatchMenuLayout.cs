@@ -19,8 +19,6 @@ public static class MatchMenuLayout
     public const string LeaveName = "LeaveButton";
     public const string StayName = "StayButton";
 
-    public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
-
     private const float ButtonWidth = 380f, ButtonHeight = 64f, ButtonStep = 82f, FirstButton = -170f;
 
     public static MatchMenu Build(Screen screen)
@@ -40,7 +38,7 @@ public static class MatchMenuLayout
     private static Template Panel(string name, string title, string line, params (string Name, string Caption, Color Color)[] buttons) =>
         new(name, root =>
         {
-            Ui.PanelRoot(root, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight).Solid, Dim);
+            Ui.PanelRoot(root, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight).Solid, Palette.Dimmer);
             float height = -FirstButton + ButtonHeight / 2 + 36f + (buttons.Length - 1) * ButtonStep;
             var panel = Ui.FramedPanel(root, "Panel", Place.Center().Sized(480, height).Solid);
             Ui.Label(panel, "Title", title, Place.Top(0, -52).Sized(440, 60), TextStyle.Title.Sized(44f));

@@ -17,6 +17,8 @@ public static class Palette
     public static readonly Color Glass = new(0.06f, 0.08f, 0.14f, 0.78f);
     /// <summary>An opaque menu panel.</summary>
     public static readonly Color MenuPanel = new(0.04f, 0.06f, 0.11f);
+    /// <summary>The shade over the screen behind a modal panel.</summary>
+    public static readonly Color Dimmer = new(0f, 0f, 0f, 0.55f);
     public static readonly Color Frame = Gold.WithAlpha(0.55f);
     public static readonly Color Track = new(0.1f, 0.1f, 0.12f, 0.9f);
 

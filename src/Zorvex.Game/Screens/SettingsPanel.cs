@@ -29,9 +29,11 @@ public static class SettingsPanel
     /// <summary>The name of the binding button of an action.</summary>
     public static string BindingName(ControlAction action) => "Key" + action;
 
-    public static Template Create() => new(Name, root =>
+    // A full-screen dimmer that catches every press, with the framed panel centred on it, as the match menu's panels.
+    public static Template Create() => new(Name, dimmer =>
     {
-        Ui.PanelRoot(root, Place.Center().Sized(Width, Height).Solid, Palette.MenuPanel);
+        Ui.PanelRoot(dimmer, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight).Solid, Palette.Dimmer);
+        var root = Ui.FramedPanel(dimmer, "Panel", Place.Center().Sized(Width, Height).Solid);
         Ui.Label(root, "Title", "Settings", Place.Top(0, -50).Sized(600, 60), TextStyle.Title.Sized(44f));
 
         const float left = -Width / 4, right = Width / 4;
@@ -56,7 +58,7 @@ public static class SettingsPanel
 
         Ui.Button(root, BackName, "Back", Place.Bottom(0, 54).Sized(LobbyScreen.MenuButtonWidth, LobbyScreen.MenuButtonHeight),
             Palette.Accent);
-        root.Add<ModalPanel>();
-        root.Add<SettingsMenu>();
+        dimmer.Add<ModalPanel>();
+        dimmer.Add<SettingsMenu>();
     });
 }
