@@ -19,14 +19,15 @@ public static class LobbyScreen
     public const string NameField = "PlayerNameField";
 
     public const float MenuButtonWidth = 380f;
-    public const float MenuButtonHeight = 64f;
-    public const float MenuButtonGap = 16f;
+    public const float MenuButtonHeight = 60f;
+    public const float MenuButtonGap = 14f;
 
     private const float PanelWidth = 900f;
     private const float PanelHeight = 400f;
     private const float PanelCenterY = 330f;
     private const float ColumnX = 215f;
-    private const float FirstRowY = -122f;
+    // Four rows under the name field with the same margin above the field and below the last row.
+    private const float FirstRowY = -124f;
     private const float RowStep = MenuButtonHeight + MenuButtonGap;
 
     private static readonly Place PanelPlace = Place.Bottom(0, PanelCenterY).Sized(PanelWidth, PanelHeight).Solid;

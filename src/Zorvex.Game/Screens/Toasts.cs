@@ -11,7 +11,8 @@ public static class Toasts
     public const string CanvasName = "ToastCanvas";
     public const float Seconds = 1.5f;
 
-    private static readonly Template Panel = Ui.Toast("Toast", Place.Top(0, -96).Sized(420, 72));
+    // Opaque: on the first screen it covers the title, which must not show through the message.
+    private static readonly Template Panel = Ui.FramedToast("Toast", Place.Top(0, -88).Sized(460, 100));
 
     public static void Show(Screen screen, string message)
     {
