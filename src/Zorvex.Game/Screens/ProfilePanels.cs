@@ -130,6 +130,8 @@ public static class ProfilePanels
 
     private static Template RateUsBox() => new("RateUsBox", root =>
     {
+        // The menu behind is dimmed and waits until the box is answered or closed (Esc closes it too).
+        Ui.PanelRoot(root, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight).Solid, Palette.Backdrop.WithAlpha(0.6f));
         var card = Ui.FramedPanel(root, "RateUsCard", Place.Center(0, -70).Sized(560, 240).Solid);
         Ui.Label(card, "RateUsHeading", "Enjoying Zorvex?", Place.Top(0, -40).Sized(500, 44), TextStyle.Title.Sized(36f));
         Ui.Label(card, "RateUsText", "Rate it in the store: it helps a lot.", Place.Top(0, -94).Sized(520, 32), TextStyle.Body);

@@ -46,6 +46,24 @@ public sealed class LobbyProfileLayoutTests
         Assert.NotNull(device.Screen.Find("ControlPanel"));
     }
 
+    [Fact]
+    public void The_rate_us_box_holds_the_menu_until_it_is_closed()
+    {
+        var device = new FakeDevice(new FakeNetwork(), TestArena.Screens());
+        device.With(() => (MyGameServices.saveGame.wins, MyGameServices.dataLoaded) = (1, true));
+        device.Load(ScreenNames.Lobby);
+        device.Step();
+        Assert.NotNull(device.Screen.FindSingle<RateUsBox>());
+
+        Click(device, "StatsButton");
+        Assert.Null(device.Screen.Find("StatsCard"));
+
+        Click(device, "CloseButton");
+        Click(device, "StatsButton");
+        Assert.Null(device.Screen.FindSingle<RateUsBox>());
+        Assert.NotNull(device.Screen.Find("StatsCard"));
+    }
+
     private static void Escape(FakeDevice device)
     {
         device.App.Input.KeyDown(Key.Escape);
