@@ -15,11 +15,10 @@ public static class AboutScreen
 
     private static readonly string[] Controls =
     [
-        "Mouse: buttons, joystick and sliders",
-        "Arrows / WASD: drive and aim",
-        "Space: fire",
-        "Esc: back",
-        "F11: full screen      M: mute",
+        "Mouse: buttons, joystick and sliders      Tab: from button to button",
+        "Arrows / WASD: drive and aim      Space: fire      (keys can be changed in Settings)",
+        "Esc: back, or pause a match against the bot      F11: full screen      M: mute",
+        "Gamepad: stick to drive and aim, A to fire or press, B to go back, Start to pause",
     ];
 
     public static void Build(Screen screen) => screen.RunBatch(() =>
