@@ -167,8 +167,10 @@ public static class HudLayout
     });
 
     /// <summary>A power-up message: a label of its own that the manager lifts and fades.</summary>
+    // Starts just above the cannons, so that in its 360-pixel rise it fades out below the info panels instead of
+    // running through them.
     private static Template BoxMessage() => new("BoxUIMessage", root =>
-        Ui.LabelRoot(root, Place.Center(0, 40).Sized(700, 64), BoxMessageStyle).Outline = SideColours.TextOutline);
+        Ui.LabelRoot(root, Place.Center(0, -140).Sized(700, 64), BoxMessageStyle).Outline = SideColours.TextOutline);
 
     /// <summary>The difficulty choice: a panel with three buttons bound to its <see cref="BotDifficulty"/>.</summary>
     private static Template DifficultyBox(GameArt art) => new("DifficultyBox", root =>
