@@ -39,10 +39,6 @@ public sealed class SignInOverlay : Behaviour
             nameField.Caret = stored.Length;
             nameField.Submitted += _ => SignInOnClick();
         }
-        if (cancelButton is not null)
-            cancelButton.Enabled = askFirst;
-        if (!askFirst && signInButton?.Entity.Get<ScreenRect>() is { } alone)
-            alone.AnchoredPosition = alone.AnchoredPosition with { X = 0 };
         if (!askFirst && stored.Trim().Length > 0)
         {
             Begin(stored.Trim());
@@ -68,7 +64,19 @@ public sealed class SignInOverlay : Behaviour
         Begin(name);
     }
 
-    public void CancelOnClick() => Screen.Destroy(Entity);
+    /// <summary>
+    /// Closes the overlay. Declining the first sign-in is a refused sign-in: the lobby then offers a retry and
+    /// offline play.
+    /// </summary>
+    public void CancelOnClick()
+    {
+        if (!changingName && owner is not null)
+        {
+            owner.SignInCallback(false);
+            return;
+        }
+        Screen.Destroy(Entity);
+    }
 
     private void Begin(string name)
     {
@@ -121,5 +129,7 @@ public sealed class SignInOverlay : Behaviour
             nameField.Interactable = on;
         if (signInButton is not null)
             signInButton.Interactable = on;
+        if (cancelButton?.Get<Button>() is { } cancel)
+            cancel.Interactable = on;
     }
 }

@@ -90,6 +90,34 @@ public sealed class LobbyProfileLayoutTests
         Assert.True(device.With(() => MyGameServices.dataLoaded));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_first_start_can_decline_the_sign_in_by_esc_or_cancel_and_then_retry_or_play_offline(bool byKey)
+    {
+        var device = new FakeDevice(new FakeNetwork(), TestArena.Screens());
+        device.Games.IsSignedIn = false;
+        device.Load(ScreenNames.Lobby);
+        device.Run(0.2);
+        Assert.NotNull(device.Screen.FindSingle<SignInOverlay>());
+
+        if (byKey)
+            Escape(device);
+        else
+            Click(device, "CancelSignInButton");
+
+        Assert.Null(device.Screen.FindSingle<SignInOverlay>());
+        Assert.NotNull(device.Screen.Find("SignInFailedCard"));
+        Assert.Equal(0, device.Games.SignIns);
+        Assert.False(device.With(() => MyGameServices.dataLoaded));
+
+        Click(device, "RetrySignInButton");
+        Assert.NotNull(device.Screen.FindSingle<SignInOverlay>());
+        Escape(device);
+        Click(device, "TestButton");
+        device.RunUntil(() => device.Screen.Find("ControlPanel") is not null, 3);
+    }
+
     [Fact]
     public void After_a_failed_sign_in_the_card_covers_the_loading_words_and_play_offline_opens_the_menu_and_hides_it()
     {
