@@ -67,11 +67,13 @@ public static class HudLayout
         var enemyColor = side.IsRight ? leftColor : rightColor;
 
         var own = InfoPanel(canvas, art, side.Name + "Info", ownOnRight, "You", ownColor);
+        own.FindChild(own.Name + "Caption")!.Add(new SideCaption(side.IsRight));
         manager.rankText = RankLabel(own, RankName, "(Beginner)");
         HealthBar(own, art, side.Name + " Cannon Health", "Cannon", 0, Palette.OwnHealth);
         HealthBar(own, art, side.Name + " Tower Health", "Tower", 1, Palette.OwnHealth);
 
         var foe = InfoPanel(canvas, art, side.Name + "EnemyInfo", !ownOnRight, "Enemy", enemyColor);
+        foe.FindChild(foe.Name + "Caption")!.Add(new SideCaption(!side.IsRight));
         manager.enemyRankText = RankLabel(foe, EnemyRankName, "");
         HealthBar(foe, art, side.Name + " Enemy Cannon Health", "Cannon", 0, Palette.EnemyHealth);
         HealthBar(foe, art, side.Name + " Enemy Tower Health", "Tower", 1, Palette.EnemyHealth);

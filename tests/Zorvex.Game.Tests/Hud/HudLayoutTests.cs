@@ -1,6 +1,7 @@
 using Zorvex.Engine;
 using Zorvex.Game.Arena;
 using Zorvex.Game.Bot;
+using Zorvex.Game.Profile;
 using Zorvex.Game.Screens;
 using Zorvex.Game.Tests.Fakes;
 using Zorvex.Game.Tests.Match;
@@ -48,6 +49,23 @@ public sealed class HudLayoutTests
         Assert.False(manager.winLeft.IsLive);
         Assert.False(manager.winRight.IsLive);
         Assert.NotNull(manager.audioSource);
+    }
+
+    [Fact]
+    public void The_side_captions_take_the_colour_blind_safe_colours_as_soon_as_the_setting_changes()
+    {
+        var device = TestArena.BotMode();
+        device.Step();
+        var canvas = Canvas(device, "Left");
+        var own = canvas.FindChild("LeftInfoCaption")!.Get<Label>()!;
+        var enemy = canvas.FindChild("LeftEnemyInfoCaption")!.Get<Label>()!;
+        Assert.Equal((SideColours.Left, SideColours.Right), (own.Color, enemy.Color));
+
+        var settings = device.App.Get<PlayerSettings>();
+        device.With(() => settings.SafeSideColours = true);
+        Assert.Equal((SideColours.SafeLeft, SideColours.SafeRight), (own.Color, enemy.Color));
+        device.With(() => settings.SafeSideColours = false);
+        Assert.Equal((SideColours.Left, SideColours.Right), (own.Color, enemy.Color));
     }
 
     [Fact]
