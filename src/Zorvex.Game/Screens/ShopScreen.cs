@@ -70,7 +70,8 @@ public static class ShopScreen
             Ui.Button(canvas, "TestButton", "+50 coins (test)", Place.BottomLeft(28, 6).PivotAt(0f, 0f).Sized(220, 34), Palette.Secondary,
                 style: TextStyle.Small.In(Palette.Ink)).Click += shop.TestOnClick;
 
-        var toast = Ui.FramedToast("AlertMessage", Place.Center(0, 20).Sized(640, 84));
+        // Wide enough to cover the rewarded panel's offer line whole rather than cut it.
+        var toast = Ui.FramedToast("AlertMessage", Place.Center(0, 20).Sized(780, 84));
         shop.alertMessage = toast;
         shop.buyCannonAnimation = Banner(art, "BuyCannonAnimation", "New cannon! Select it to fire it.");
         shop.buyTowerAnimation = Banner(art, "BuyTowerAnimation", "New tower! Select it to build it.");
