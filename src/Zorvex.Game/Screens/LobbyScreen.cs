@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorvex.Engine;
 using Zorvex.Game.Ads;
 using Zorvex.Game.Platform;
+using Zorvex.Game.Profile;
 
 namespace Zorvex.Game.Screens;
 
@@ -250,7 +251,8 @@ public static class LobbyScreen
 
     /// <summary>
     /// Esc leaves the open panel, as its back button does. Enter on the menu is Play, as the hint says; with a widget
-    /// focused, Enter is that widget's (the name field's own Enter is already Play).
+    /// focused, Enter is that widget's (the name field's own Enter is already Play), and under the rate-us box it is
+    /// nothing until the box is answered.
     /// </summary>
     private sealed class LobbyKeys(Lobby lobby, PlayWithFriend friends) : Behaviour, IKeyHandler
     {
@@ -260,7 +262,7 @@ public static class LobbyScreen
                 return;
             if (e.Key == Key.Enter)
             {
-                if (lobby.controlPanel.IsLive && Screen.Ui.FocusedWidget is null)
+                if (lobby.controlPanel.IsLive && Screen.Ui.FocusedWidget is null && Screen.FindSingle<RateUsBox>() is null)
                     lobby.Connect();
                 return;
             }

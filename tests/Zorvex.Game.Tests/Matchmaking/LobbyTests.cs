@@ -416,6 +416,14 @@ public sealed class LobbyTests
             device.Step();
         }
 
+        // The rate-us box over the menu waits for its answer.
+        var services = device.Screen.FindSingle<MyGameServices>()!;
+        var rateUs = device.With(() => device.Screen.Spawn(services.rateUsObject, services.Entity));
+        Enter();
+        Assert.Empty(device.WebProbe.Requests);
+        device.With(() => device.Screen.Destroy(rateUs));
+        device.Step();
+
         Enter();
         Assert.Equal("Status: Connecting...", Status(device));
         Assert.Single(device.WebProbe.Requests);
