@@ -250,9 +250,9 @@ public static class LobbyScreen
     }
 
     /// <summary>
-    /// Esc leaves the open panel, as its back button does. Enter on the menu is Play, as the hint says; with a widget
-    /// focused, Enter is that widget's (the name field's own Enter is already Play), and under the rate-us box it is
-    /// nothing until the box is answered.
+    /// Esc leaves the open panel, as its back button does. Enter on the menu is Play, as the hint says, and in the
+    /// room it is Start game once that button shows; with a widget focused, Enter is that widget's (the name field's
+    /// own Enter is already Play), and under the rate-us box it is nothing until the box is answered.
     /// </summary>
     private sealed class LobbyKeys(Lobby lobby, PlayWithFriend friends) : Behaviour, IKeyHandler
     {
@@ -262,8 +262,12 @@ public static class LobbyScreen
                 return;
             if (e.Key == Key.Enter)
             {
-                if (lobby.controlPanel.IsLive && Screen.Ui.FocusedWidget is null && Screen.FindSingle<RateUsBox>() is null)
+                if (Screen.Ui.FocusedWidget is not null || Screen.FindSingle<RateUsBox>() is not null)
+                    return;
+                if (lobby.controlPanel.IsLive)
                     lobby.Connect();
+                else if (lobby.startGameButton.IsLive)
+                    lobby.StartGameOnClick();
                 return;
             }
             if (e.Key != Key.Escape)

@@ -442,6 +442,24 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void Enter_in_the_room_is_Start_game_once_the_button_shows()
+    {
+        var rig = new LobbyRig();
+        var ann = rig.Device("Ann");
+        Assert.True(Press(ann, LobbyScreen.PlayButton));
+        rig.RunUntil(() => ann.Rooms.InRoom);
+        ann.App.Input.KeyDown(Key.Enter);
+        ann.Step();
+        Assert.Equal(Waiting, Status(ann));
+
+        var bot = new LobbyRig().Device("Bob");
+        Assert.True(Press(bot, LobbyScreen.PlayWithBotButton));
+        bot.App.Input.KeyDown(Key.Enter);
+        bot.Step();
+        Assert.Equal("Status: Starting Game...", Status(bot));
+    }
+
+    [Fact]
     public void The_loading_wheel_turns_clockwise_at_100_degrees_a_second()
     {
         var rig = new LobbyRig();
