@@ -168,9 +168,10 @@ public static class HudLayout
         root.Add<WinAnimationScript>();
     });
 
-    /// <summary>A power-up message: a label of its own that the manager lifts and fades.</summary>
-    // Starts just above the cannons, so that in its 360-pixel rise it fades out below the info panels instead of
-    // running through them.
+    /// <summary>
+    /// A power-up message: a label of its own that the manager lifts and fades. It starts just above the cannons, so
+    /// that in its 360-pixel rise it fades out below the info panels instead of running through them.
+    /// </summary>
     private static Template BoxMessage() => new("BoxUIMessage", root =>
         Ui.LabelRoot(root, Place.Center(0, -140).Sized(700, 64), BoxMessageStyle).Outline = SideColours.TextOutline);
 
