@@ -175,12 +175,16 @@ public sealed class Lobby : Behaviour
         rooms.PlayerName = value;
     }
 
-    /// <summary>False, with the toast "Enter player name", while the field is empty (or blank).</summary>
+    /// <summary>
+    /// False, with the toast "Enter player name", while the field is empty (or blank); the field then has the focus,
+    /// so the player can type at once.
+    /// </summary>
     public bool CheckIfPlayerNameIsSet()
     {
         if (string.IsNullOrWhiteSpace(inputPlayerName.Text))
         {
             StartRoutine(AlertMessage("Enter player name"));
+            Screen.Ui.Focus(inputPlayerName);
             return false;
         }
         rooms.PlayerName = inputPlayerName.Text;
@@ -306,6 +310,7 @@ public sealed class Lobby : Behaviour
         if (string.IsNullOrWhiteSpace(inputPlayerName.Text))
         {
             StartRoutine(AlertMessage("Enter player name"));
+            Screen.Ui.Focus(inputPlayerName);
             return;
         }
         controlPanel.Enabled = false;

@@ -79,6 +79,7 @@ public sealed class PlayWithFriend : Behaviour
         if (string.IsNullOrWhiteSpace(inputPlayerName.Text))
         {
             StartRoutine(AlertMessage("Enter player name", AlertSeconds));
+            Screen.Ui.Focus(inputPlayerName);
             return false;
         }
         rooms.PlayerName = inputPlayerName.Text;
@@ -228,6 +229,7 @@ public sealed class PlayWithFriend : Behaviour
         if (string.IsNullOrWhiteSpace(friendNameInputField.Text))
         {
             StartRoutine(AlertMessage("Friend name cannot be empty", AlertSeconds));
+            Screen.Ui.Focus(friendNameInputField);
             return;
         }
         rooms.FindFriends([friendNameInputField.Text]);

@@ -70,7 +70,11 @@ public sealed class LobbyTests
         Assert.Equal("", lobby.inputPlayerName.Text);
 
         Assert.True(Press(device, LobbyScreen.PlayButton));
+        // The toast covers the field a moment; the field has the focus, so typing goes on at once.
+        Assert.Same(lobby.inputPlayerName, device.Screen.Ui.FocusedWidget);
+        device.Screen.Ui.Focus(null);
         Assert.True(Press(device, LobbyScreen.PlayWithBotButton));
+        Assert.Same(lobby.inputPlayerName, device.Screen.Ui.FocusedWidget);
         Assert.Equal(["Enter player name", "Enter player name"], Toasts(device));
         Assert.False(device.Preferences.HasKey(Lobby.PLAYER_NAME_KEY));
         Assert.Empty(device.WebProbe.Requests);

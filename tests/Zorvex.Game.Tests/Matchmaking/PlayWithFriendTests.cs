@@ -167,6 +167,7 @@ public sealed class PlayWithFriendTests
         Of(noName).disconnecting = true;
         Assert.True(Press(noName, LobbyScreen.PlayWithFriendButton));
         Assert.Equal(["Enter player name"], Toasts(noName));
+        Assert.Same(Of(noName).inputPlayerName, noName.Screen.Ui.FocusedWidget);
 
         var pending = rig.Device("Ann");
         Of(pending).disconnecting = true;
@@ -191,6 +192,7 @@ public sealed class PlayWithFriendTests
         rig.RunUntil(() => Of(guest).joinFriendPanel.IsLive, 3);
         SearchFor(rig, guest, " ");
         Assert.Equal(["Friend name cannot be empty"], Toasts(guest));
+        Assert.Same(guest.Screen.FindSingle<PlayWithFriend>()!.friendNameInputField, guest.Screen.Ui.FocusedWidget);
 
         Assert.True(Press(guest, "JoinBackButton"));
         Assert.Equal("Status: Disconnecting...", Status(guest));
