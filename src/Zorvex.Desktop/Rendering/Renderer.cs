@@ -294,15 +294,9 @@ internal sealed class Renderer : IDisposable
     {
         int px = TextDrawer.PixelSize(worldText.Size * unit);
         bool bold = worldText.Bold;
-        var size = text.Size(worldText, worldText.Text, px, bold);
-        float x = worldText.Align switch
-        {
-            TextAlign.Left => at.X,
-            TextAlign.Right => at.X - size.X,
-            _ => at.X - size.X / 2f,
-        };
+        var lines = text.Lines(worldText, worldText.Text, px, bold);
         float height = text.Height(worldText, worldText.Text, px, bold);
-        DrawText(worldText.Text, new XVector2(x, at.Y - height / 2f), worldText.Color, px, bold, worldText.Outline);
+        DrawText(lines, worldText.Align, at.X, 0f, at.Y - height / 2f, worldText.Color, px, bold, worldText.Outline);
     }
 
     private GpuTexture TextureOf(Texture texture)
@@ -549,7 +543,7 @@ internal sealed class Renderer : IDisposable
         float left = area.X + padding;
         float caretX = empty ? 0 : text.CaretOffset(field, field.Text, field.Caret, px);
         float scroll = field.IsFocused ? MathF.Max(0, caretX - inner) : 0;
-        bool clip = text.Size(field, shown, px, false).X > inner;
+        bool clip = text.Lines(field, shown, px, false).Width > inner;
         if (shown.Length > 0)
         {
             float top = area.Y + (area.Height - text.Height(field, shown, px, false)) / 2f;
@@ -587,15 +581,9 @@ internal sealed class Renderer : IDisposable
             return;
         int px = TextDrawer.PixelSize(label.FontSize * scale);
         bool bold = IsBold(label) || label.Outline.A > 0;
-        var size = text.Size(label, label.Text, px, bold);
-        float x = label.Align switch
-        {
-            TextAlign.Left => area.X,
-            TextAlign.Right => area.X + area.Width - size.X,
-            _ => area.X + (area.Width - size.X) / 2f,
-        };
+        var lines = text.Lines(label, label.Text, px, bold);
         float y = area.Y + (area.Height - text.Height(label, label.Text, px, bold)) / 2f;
-        DrawText(label.Text, new XVector2(x, y), label.Color, px, bold, label.Outline);
+        DrawText(lines, label.Align, area.X, area.Width, y, label.Color, px, bold, label.Outline);
     }
 
     private static readonly XVector2[] OutlineSteps =
@@ -603,17 +591,30 @@ internal sealed class Renderer : IDisposable
         new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1),
     ];
 
-    // An outline is the text drawn eight times around its place in the outline colour, faded with the text.
-    private void DrawText(string value, XVector2 at, Color color, int px, bool bold, Color outline)
+    // Each line is aligned on its own in the box from left, boxWidth wide, starting at top. An outline is the text
+    // drawn eight times around its place in the outline colour, faded with the text.
+    private void DrawText(TextLines lines, TextAlign align, float left, float boxWidth, float top, Color color, int px, bool bold, Color outline)
     {
         if (outline.A > 0)
         {
             float reach = MathF.Max(1.5f, px / 14f);
             var ring = ToX(outline.WithAlpha(outline.A * Math.Clamp(color.A, 0f, 1f)));
             for (int i = 0; i < OutlineSteps.Length; i++)
-                text.Draw(batch, value, at + OutlineSteps[i] * reach, ring, px, bold);
+                DrawLines(lines, align, left, boxWidth, top, OutlineSteps[i] * reach, ring, px, bold);
         }
-        text.Draw(batch, value, at, ToX(color), px, bold);
+        DrawLines(lines, align, left, boxWidth, top, XVector2.Zero, ToX(color), px, bold);
+    }
+
+    private void DrawLines(TextLines lines, TextAlign align, float left, float boxWidth, float top, XVector2 shift, XColor color, int px, bool bold)
+    {
+        float lineHeight = text.Font(px, bold).LineHeight;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (lines[i].Length == 0)
+                continue;
+            var at = new XVector2(lines.X(i, align, left, boxWidth), top + i * lineHeight) + shift;
+            text.Draw(batch, lines[i], at, color, px, bold);
+        }
     }
 
     /// <summary>Captions of buttons and toggles, and titles, are set in the bold face.</summary>

@@ -9,7 +9,7 @@ namespace Zorvex.Desktop.Rendering;
 
 /// <summary>
 /// Text in two faces (regular and bold) at any pixel size, with the last measurement of each text's component
-/// kept so that steady frames measure nothing. Both faces rasterise their glyphs into one atlas, on a band of a
+/// (its lines and their widths) kept so that steady frames measure nothing. Both faces rasterise their glyphs into one atlas, on a band of a
 /// texture the renderer shares with its other drawing.
 /// </summary>
 internal sealed class TextDrawer : IDisposable
@@ -57,15 +57,15 @@ internal sealed class TextDrawer : IDisposable
 
     public SpriteFontBase Font(int pixelSize, bool isBold) => (isBold ? bold : regular).GetFont(pixelSize);
 
-    /// <summary>Size of <paramref name="text"/> for <paramref name="owner"/>, measured again only when the text or size changed.</summary>
-    public XVector2 Size(Component owner, string text, int pixelSize, bool isBold) => Get(owner, text, pixelSize, isBold).Size;
+    /// <summary>Lines of <paramref name="text"/> for <paramref name="owner"/>, measured again only when the text or size changed.</summary>
+    public TextLines Lines(Component owner, string text, int pixelSize, bool isBold) => Get(owner, text, pixelSize, isBold).Lines;
 
     /// <summary>
     /// Height of <paramref name="text"/>'s lines at the font's line height, so that labels of one size share
     /// their baselines whatever glyphs they hold.
     /// </summary>
     public float Height(Component owner, string text, int pixelSize, bool isBold) =>
-        Get(owner, text, pixelSize, isBold).Lines * Font(pixelSize, isBold).LineHeight;
+        Get(owner, text, pixelSize, isBold).Lines.Count * Font(pixelSize, isBold).LineHeight;
 
     /// <summary>Width of the first <paramref name="caret"/> characters (a text field's caret offset).</summary>
     public float CaretOffset(Component owner, string text, int caret, int pixelSize)
@@ -97,12 +97,8 @@ internal sealed class TextDrawer : IDisposable
             m.Text = text;
             m.PixelSize = pixelSize;
             m.Bold = isBold;
-            m.Size = text.Length == 0 ? XVector2.Zero : Font(pixelSize, isBold).MeasureString(text);
+            m.Lines.Set(text, Font(pixelSize, isBold), static (font, line) => font.MeasureString(line).X);
             m.CaretIndex = -1;
-            m.Lines = 1;
-            foreach (char c in text)
-                if (c == '\n')
-                    m.Lines++;
         }
         return m;
     }
@@ -129,8 +125,7 @@ internal sealed class TextDrawer : IDisposable
         public string? Text;
         public int PixelSize;
         public bool Bold;
-        public XVector2 Size;
-        public int Lines = 1;
+        public readonly TextLines Lines = new();
         public int CaretIndex = -1;
         public float CaretX;
     }
