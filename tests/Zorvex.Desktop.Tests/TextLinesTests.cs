@@ -15,7 +15,9 @@ public class TextLinesTests
     [InlineData("ab\nabcd", TextAlign.Right, 50f, 0f, new[] { 30f, 10f })]
     [InlineData("abcd\n\nab", TextAlign.Center, 0f, 100f, new[] { 30f, 50f, 40f })]
     [InlineData("abcd\n", TextAlign.Right, 0f, 100f, new[] { 60f, 100f })]
-    public void Each_line_is_aligned_by_its_own_width(string text, TextAlign align, float left, float boxWidth, float[] starts)
+    [InlineData("ab\nabc", TextAlign.Center, 0.3f, 100f, new[] { 40f, 35f })]
+    [InlineData("ab\nabc", TextAlign.Right, 0f, 100.6f, new[] { 81f, 71f })]
+    public void Each_line_is_aligned_by_its_own_width_on_a_whole_pixel(string text, TextAlign align, float left, float boxWidth, float[] starts)
     {
         var lines = new TextLines();
         lines.Set(text, 0, TenPerCharacter);

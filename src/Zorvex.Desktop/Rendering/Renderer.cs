@@ -550,7 +550,7 @@ internal sealed class Renderer : IDisposable
             var color = empty ? field.Color.WithAlpha(field.Color.A * 0.45f) : field.Color;
             if (clip)
                 BeginClip(area with { X = area.X + padding / 2, Width = area.Width - padding });
-            text.Draw(batch, shown, new XVector2(left - scroll, top), ToX(color), px, false);
+            text.Draw(batch, shown, new XVector2(MathF.Round(left - scroll), MathF.Round(top)), ToX(color), px, false);
             if (clip)
                 EndClip();
         }
@@ -591,10 +591,11 @@ internal sealed class Renderer : IDisposable
         new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1),
     ];
 
-    // Each line is aligned on its own in the box from left, boxWidth wide, starting at top. An outline is the text
-    // drawn eight times around its place in the outline colour, faded with the text.
+    // Each line is aligned on its own in the box from left, boxWidth wide, starting at top (on a whole pixel, as the
+    // lines' starts are). An outline is the text drawn eight times around its place in the outline colour, faded with the text.
     private void DrawText(TextLines lines, TextAlign align, float left, float boxWidth, float top, Color color, int px, bool bold, Color outline)
     {
+        top = MathF.Round(top);
         if (outline.A > 0)
         {
             float reach = MathF.Max(1.5f, px / 14f);

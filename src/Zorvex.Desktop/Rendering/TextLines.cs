@@ -4,6 +4,7 @@ namespace Zorvex.Desktop.Rendering;
 
 /// <summary>
 /// A text's lines and their widths, split and measured once per text, and where each line starts for an alignment.
+/// Starts fall on whole pixels: glyphs placed between pixels are sampled across two and look soft.
 /// </summary>
 internal sealed class TextLines
 {
@@ -57,10 +58,10 @@ internal sealed class TextLines
     /// Left edge of <paramref name="line"/> aligned in a box <paramref name="boxWidth"/> wide from <paramref name="left"/>;
     /// a box of no width aligns the line on that point.
     /// </summary>
-    public float X(int line, TextAlign align, float left, float boxWidth) => align switch
+    public float X(int line, TextAlign align, float left, float boxWidth) => MathF.Round(align switch
     {
         TextAlign.Left => left,
         TextAlign.Right => left + boxWidth - widths[line],
         _ => left + (boxWidth - widths[line]) / 2f,
-    };
+    });
 }
