@@ -20,13 +20,17 @@ namespace Zorvex.Desktop;
 /// letterboxed, F11 for full screen and M to mute (unless a text field has the keyboard). Input comes from the
 /// window's event stream (mouse buttons through an SDL event watch, keys through the window's key events) so that
 /// nothing pressed and let go between two frames is lost; the gamepad is read each frame. Frames are paced to the
-/// display's refresh when vertical sync does not hold them, and the display is kept awake.
+/// display's refresh when vertical sync does not hold them, and the display is kept awake. Until the first screen
+/// and the art are ready the window shows a loading frame, and the engine does not step.
 /// </summary>
 internal sealed class WindowHost : Microsoft.Xna.Framework.Game
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     public const double RedrawAtLeastEvery = 1.0;
+
+    /// <summary>The loading frame is drawn this often, so that a window still settling its size is soon filled.</summary>
+    public const double RedrawLoadingEvery = 0.25;
 
     private readonly AppState app;
     private readonly LaunchOptions options;
@@ -44,6 +48,9 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     private FramePacer pacer = new(null);
     private int drawnSignature;
     private double drawnAt = double.NegativeInfinity;
+    private bool loaded;
+    private Letterbox loadingView;
+    private double loadingDrawnAt = double.NegativeInfinity;
     private TextDrawer? text;
     private Renderer? renderer;
     private long frames;
@@ -104,7 +111,6 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (!Sdl.DisableScreenSaver())
             log.LogWarning("Could not keep the display awake while the game runs.");
         pacer = new FramePacer(Sdl.RefreshRate());
-        ready.GetAwaiter().GetResult();
         Opened = true;
     }
 
@@ -112,10 +118,18 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         if (pendingExit is not null)
             return;
-        pacer.WaitForFrame();
+        if (loaded)
+            pacer.WaitForFrame();
+        else
+            AwaitStart(pacer.Period);
+        var view = View();
+        if (Loading(view, gameTime.TotalGameTime.TotalSeconds))
+        {
+            renderer!.Prepare();
+            return;
+        }
         stats?.Begin(app.Screen);
         renderer!.Prepare();
-        var view = View();
         float frameTime = (float)gameTime.ElapsedGameTime.TotalSeconds;
         if (!watching)
             PollMouse();
@@ -140,6 +154,32 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         SkipDrawWhenUnchanged(view);
     }
 
+    // Sleeps a frame at most, waking as soon as the set-up, then the art, is done.
+    private void AwaitStart(TimeSpan most)
+    {
+        if (!ready.IsCompleted)
+            ((IAsyncResult)ready).AsyncWaitHandle.WaitOne(most);
+        else
+            renderer!.AwaitArt(most);
+    }
+
+    // The set-up's fault, if any, is thrown here. Once drawn, the loading frame is drawn again only when the
+    // view changed, or after a while.
+    private bool Loading(Letterbox view, double now)
+    {
+        if (loaded)
+            return false;
+        if (ready.IsFaulted || (ready.IsCompleted && renderer!.ArtReady))
+        {
+            ready.GetAwaiter().GetResult();
+            loaded = true;
+            return false;
+        }
+        if (view == loadingView && now - loadingDrawnAt < RedrawLoadingEvery)
+            SuppressDraw();
+        return true;
+    }
+
     // A frame that would draw what is already on screen is skipped; one a second is drawn anyway.
     private void SkipDrawWhenUnchanged(Letterbox view)
     {
@@ -158,6 +198,13 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         var view = View();
+        if (!loaded)
+        {
+            renderer!.DrawLoading(view);
+            loadingView = view;
+            loadingDrawnAt = gameTime.TotalGameTime.TotalSeconds;
+            return;
+        }
         renderer!.Draw(app, view);
         stats?.Submitted(GraphicsDevice.Metrics);
         if (pendingExit is not { } code)
@@ -172,7 +219,8 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        stats?.End();
+        if (loaded)
+            stats?.End();
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

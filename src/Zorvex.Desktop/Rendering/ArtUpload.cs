@@ -33,6 +33,16 @@ internal sealed class ArtUpload : IDisposable
     /// <summary>True once every page is on the GPU (or there was nothing to upload).</summary>
     public bool Done => prepared is null || (pages is not null && page >= pages.Length);
 
+    /// <summary>True once the pages are generated and ready to copy (or there is nothing to upload).</summary>
+    public bool Prepared => prepared is null || prepared.IsCompleted;
+
+    /// <summary>Waits until <see cref="Prepared"/>, for <paramref name="most"/> at most.</summary>
+    public void AwaitPrepared(TimeSpan most)
+    {
+        if (prepared is { IsCompleted: false } pending)
+            ((IAsyncResult)pending).AsyncWaitHandle.WaitOne(most);
+    }
+
     public void Start(Task<IReadOnlyList<Texture>> art) =>
         prepared = art.ContinueWith(t => t.Result.Select(p => (p, Premultiplied(p.Pixels))).ToArray(), TaskScheduler.Default);
 

@@ -77,6 +77,12 @@ internal sealed class Renderer : IDisposable
     /// <summary>Starts putting the art's atlas pages on the GPU as soon as they are generated.</summary>
     public void UploadArt(Task<IReadOnlyList<Texture>> pages) => art.Start(pages);
 
+    /// <summary>True once the art is generated, so that a screen's first frame does not wait for it.</summary>
+    public bool ArtReady => art.Prepared;
+
+    /// <summary>Waits until the art is generated, for <paramref name="most"/> at most.</summary>
+    public void AwaitArt(TimeSpan most) => art.AwaitPrepared(most);
+
     /// <summary>
     /// Work between frames: the next strip of the art's upload; once it is all up, one full collection gives back
     /// what generating the art left behind (its drawing surfaces are several times the size of the atlas).
@@ -105,6 +111,24 @@ internal sealed class Renderer : IDisposable
             return;
         sweptChunks = 0;
         sweptSizes++;
+    }
+
+    private const string LoadingText = "Loading\u2026";
+    private const float LoadingSize = 28f;
+
+    /// <summary>What the window shows before the first screen is ready: the menus' backdrop with a line of text.</summary>
+    public void DrawLoading(Letterbox view)
+    {
+        var background = Zorvex.Game.Screens.Palette.Backdrop;
+        device.Clear(new XColor(background.R, background.G, background.B));
+        int px = TextDrawer.PixelSize(LoadingSize * view.Scale);
+        var font = text.Font(px, false);
+        var at = new XVector2(MathF.Round(view.X + (view.Width - font.MeasureString(LoadingText).X) / 2f),
+            MathF.Round(view.Y + (view.Height - font.LineHeight) / 2f));
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
+        DrawBars(view);
+        text.Draw(batch, LoadingText, at, ToX(Zorvex.Game.Screens.Palette.Muted), px, false);
+        batch.End();
     }
 
     // The view's background is a clear of the whole window, with the letterbox bars drawn over it: a software
