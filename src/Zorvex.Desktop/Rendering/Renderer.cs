@@ -348,7 +348,7 @@ internal sealed class Renderer : IDisposable
         float unit = UiCanvas.ReferenceHeight / camera.Height * view.Scale;
         var texts = screen.Render.Texts;
         for (int i = 0; i < texts.Count; i++)
-            WarmUp(texts[i].Text, TextDrawer.PixelSize(texts[i].Size * unit), false);
+            WarmUp(texts[i].Text, TextDrawer.PixelSize(texts[i].Size * unit), texts[i].Bold);
         var all = screen.Render.Canvases;
         for (int i = 0; i < all.Count; i++)
             WarmUp(all[i].Entity, view.Scale);
@@ -604,7 +604,7 @@ internal sealed class Renderer : IDisposable
         if (label.Text.Length == 0 || label.Color.A <= 0)
             return;
         int px = TextDrawer.PixelSize(label.FontSize * scale);
-        bool bold = IsBold(label) || label.Outline.A > 0;
+        bool bold = IsBold(label);
         var lines = text.Lines(label, label.Text, px, bold);
         float y = area.Y + (area.Height - text.Height(label, label.Text, px, bold)) / 2f;
         DrawText(lines, label.Align, area.X, area.Width, y, label.Color, px, bold, label.Outline);
@@ -642,10 +642,10 @@ internal sealed class Renderer : IDisposable
         }
     }
 
-    /// <summary>Captions of buttons and toggles, and titles, are set in the bold face.</summary>
+    /// <summary>Captions of buttons and toggles, titles and outlined text are set in the bold face.</summary>
     private static bool IsBold(Label label)
     {
-        if (label.FontSize >= 48f)
+        if (label.FontSize >= 48f || label.Outline.A > 0)
             return true;
         var parent = label.Entity.Parent;
         return parent is not null && (parent.Get<Button>() is not null || parent.Get<Toggle>() is not null);
