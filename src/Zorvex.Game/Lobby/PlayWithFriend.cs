@@ -147,23 +147,11 @@ public sealed class PlayWithFriend : Behaviour
     }
 
     /// <summary>Once connected: the room panel and a friend room ("pf" = 1), waiting for the friend with no time limit.</summary>
-    public IEnumerator<Wait> HostGame()
+    public IEnumerator<Wait> HostGame() => OnceConnected(() =>
     {
-        var panel = Toast("Loading...");
-        while (TheLobby is not { canHostGame: true })
-        {
-            if (Lobby.botMode)
-            {
-                Screen.Destroy(panel);
-                yield break;
-            }
-            yield return Wait.RealSeconds(1);
-        }
-        Screen.Destroy(panel);
-        playWithFriendPanel.Enabled = false;
         roomPanel.Enabled = true;
         rooms.CreateRoom(null, roomOptions);
-    }
+    });
 
     public void JoinGameOnClick()
     {
@@ -174,7 +162,13 @@ public sealed class PlayWithFriend : Behaviour
     }
 
     /// <summary>Once connected: the join panel, to search for the friend.</summary>
-    public IEnumerator<Wait> JoinGame()
+    public IEnumerator<Wait> JoinGame() => OnceConnected(() => joinFriendPanel.Enabled = true);
+
+    /// <summary>
+    /// "Loading..." until the lobby can host, checked every second; then the friend panel gives way to
+    /// <paramref name="next"/>. Ends with nothing more when offline play has taken over meanwhile.
+    /// </summary>
+    private IEnumerator<Wait> OnceConnected(Action next)
     {
         var panel = Toast("Loading...");
         while (TheLobby is not { canHostGame: true })
@@ -188,7 +182,7 @@ public sealed class PlayWithFriend : Behaviour
         }
         Screen.Destroy(panel);
         playWithFriendPanel.Enabled = false;
-        joinFriendPanel.Enabled = true;
+        next();
     }
 
     /// <summary>Connects under the player's name as user id, or first disconnects an existing connection.</summary>
