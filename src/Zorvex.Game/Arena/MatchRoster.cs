@@ -20,23 +20,14 @@ public sealed class MatchRoster
     public static MatchRoster Of(bool botMode) => botMode ? Offline : Online;
 
     /// <summary>The first live cannon of the side in this mode, or null.</summary>
-    public CannonBase? Cannon(Screen screen, ArenaSide side)
-    {
-        var entities = screen.Entities;
-        for (int i = 0; i < entities.Count; i++)
-        {
-            if (!entities[i].IsLive)
-                continue;
-            var components = entities[i].Components;
-            for (int c = 0; c < components.Count; c++)
-                if (components[c] is CannonBase cannon && cannon.Side == side && cannon is OnlineCannon == online)
-                    return cannon;
-        }
-        return null;
-    }
+    public CannonBase? Cannon(Screen screen, ArenaSide side) =>
+        First<CannonBase, OnlineCannon>(screen, side, static cannon => cannon.Side);
 
     /// <summary>The first live tower of the side in this mode, or null.</summary>
-    public TowerBase? Tower(Screen screen, ArenaSide side)
+    public TowerBase? Tower(Screen screen, ArenaSide side) =>
+        First<TowerBase, OnlineTower>(screen, side, static tower => tower.Side);
+
+    private T? First<T, TOnline>(Screen screen, ArenaSide side, Func<T, ArenaSide> sideOf) where T : class
     {
         var entities = screen.Entities;
         for (int i = 0; i < entities.Count; i++)
@@ -45,8 +36,8 @@ public sealed class MatchRoster
                 continue;
             var components = entities[i].Components;
             for (int c = 0; c < components.Count; c++)
-                if (components[c] is TowerBase tower && tower.Side == side && tower is OnlineTower == online)
-                    return tower;
+                if (components[c] is T found && sideOf(found) == side && found is TOnline == online)
+                    return found;
         }
         return null;
     }
