@@ -37,8 +37,8 @@ public static class SettingsPanel
         Ui.Label(root, "Title", "Settings", Place.Top(0, -50).Sized(600, 60), TextStyle.Title.Sized(44f));
 
         const float left = -Width / 4, right = Width / 4;
-        Ui.Label(root, "VolumeCaption", "Volume", Place.Top(left - 70, FirstRow).Sized(140, 40), TextStyle.Body.Leftward);
-        Ui.Slider(root, VolumeName, Place.Top(left + 70, FirstRow).Sized(220, 32), 1f);
+        Ui.Label(root, "VolumeCaption", "Volume", Place.Top(left - 110, FirstRow).Sized(140, 40), TextStyle.Body.Leftward);
+        Ui.Slider(root, VolumeName, Place.Top(left + 80, FirstRow).Sized(200, 32), 1f);
         Ui.Toggle(root, SoundName, "Sound on", Place.Top(left, FirstRow - RowHeight).Sized(360, 36), true);
         Ui.Toggle(root, FullScreenName, "Full screen", Place.Top(left, FirstRow - 2 * RowHeight).Sized(360, 36), false);
         Ui.Toggle(root, ShakeName, "Screen shake on hits", Place.Top(left, FirstRow - 3 * RowHeight).Sized(360, 36), true);
