@@ -4,6 +4,7 @@ using Zorvex.Engine;
 using Zorvex.Game.Ads;
 using Zorvex.Game.Platform;
 using Zorvex.Game.Profile;
+using Zorvex.Game.Screens;
 
 namespace Zorvex.Game;
 
@@ -192,13 +193,7 @@ public sealed class Lobby : Behaviour
     }
 
     /// <summary>Shows a toast with <paramref name="message"/> for 2 s of real time.</summary>
-    public IEnumerator<Wait> AlertMessage(string message)
-    {
-        var panel = Screen.Spawn(alertMessage, Entity);
-        panel.FindInChildren<Label>()?.Text = message;
-        yield return Wait.RealSeconds(AlertSeconds);
-        Screen.Destroy(panel);
-    }
+    public IEnumerator<Wait> AlertMessage(string message) => AlertToast.Show(Screen, alertMessage, Entity, message, AlertSeconds);
 
     /// <summary>The Play button.</summary>
     public void Connect()

@@ -1,6 +1,7 @@
 using Zorvex.Engine;
 using Zorvex.Game.Platform;
 using Zorvex.Game.Profile;
+using Zorvex.Game.Screens;
 
 namespace Zorvex.Game;
 
@@ -131,12 +132,7 @@ public sealed class PlayWithFriend : Behaviour
     }
 
     /// <summary>Shows a toast with <paramref name="message"/> for <paramref name="time"/> seconds of real time.</summary>
-    public IEnumerator<Wait> AlertMessage(string message, float time)
-    {
-        var panel = Toast(message);
-        yield return Wait.RealSeconds(time);
-        Screen.Destroy(panel);
-    }
+    public IEnumerator<Wait> AlertMessage(string message, float time) => AlertToast.Show(Screen, alertMessage, Entity, message, time);
 
     public void HostGameOnClick()
     {
@@ -277,10 +273,5 @@ public sealed class PlayWithFriend : Behaviour
         joinGame.FindInChildren<Label>()?.Text = friend.UserId + " Found: Join Game";
     }
 
-    private Entity Toast(string message)
-    {
-        var panel = Screen.Spawn(alertMessage, Entity);
-        panel.FindInChildren<Label>()?.Text = message;
-        return panel;
-    }
+    private Entity Toast(string message) => AlertToast.Spawn(Screen, alertMessage, Entity, message);
 }

@@ -1,5 +1,6 @@
 using Zorvex.Engine;
 using Zorvex.Game.Platform;
+using Zorvex.Game.Screens;
 
 namespace Zorvex.Game.Profile;
 
@@ -179,14 +180,7 @@ public sealed class MyGameServices : Behaviour
 
     // ---- toast ----
 
-    public IEnumerator<Wait> AlertMessage(string message)
-    {
-        var panel = Screen.Spawn(alertMessage, Entity);
-        if (panel.FindInChildren<Label>() is { } label)
-            label.Text = message;
-        yield return Wait.RealSeconds(2);
-        Screen.Destroy(panel);
-    }
+    public IEnumerator<Wait> AlertMessage(string message) => AlertToast.Show(Screen, alertMessage, Entity, message, 2);
 
     // ---- cloud save ----
 

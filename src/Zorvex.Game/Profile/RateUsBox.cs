@@ -1,5 +1,6 @@
 using Zorvex.Engine;
 using Zorvex.Game.Platform;
+using Zorvex.Game.Screens;
 
 namespace Zorvex.Game.Profile;
 
@@ -32,12 +33,5 @@ public sealed class RateUsBox : Behaviour
 
     public void CloseButtonOnClick() => Screen.Destroy(Entity);
 
-    public IEnumerator<Wait> AlertMessage(string message)
-    {
-        var panel = Screen.Spawn(alertMessage, Entity);
-        if (panel.FindInChildren<Label>() is { } label)
-            label.Text = message;
-        yield return Wait.RealSeconds(2);
-        Screen.Destroy(panel);
-    }
+    public IEnumerator<Wait> AlertMessage(string message) => AlertToast.Show(Screen, alertMessage, Entity, message, 2);
 }

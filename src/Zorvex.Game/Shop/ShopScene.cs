@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvex.Engine;
 using Zorvex.Game.Profile;
+using Zorvex.Game.Screens;
 
 namespace Zorvex.Game.Shop;
 
@@ -152,14 +153,7 @@ public sealed class ShopScene : Behaviour
     }
 
     /// <summary>Shows a message for 2 s.</summary>
-    public IEnumerator<Wait> AlertMessage(string message)
-    {
-        var panel = Screen.Spawn(alertMessage, Entity);
-        if (panel.FindInChildren<Label>() is { } label)
-            label.Text = message;
-        yield return Wait.RealSeconds(AlertSeconds);
-        Screen.Destroy(panel);
-    }
+    public IEnumerator<Wait> AlertMessage(string message) => AlertToast.Show(Screen, alertMessage, Entity, message, AlertSeconds);
 
     private void Buy(int price, int[] unlocked, int index, Template banner)
     {

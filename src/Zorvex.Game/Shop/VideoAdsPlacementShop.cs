@@ -1,6 +1,7 @@
 using Zorvex.Engine;
 using Zorvex.Game.Platform;
 using Zorvex.Game.Profile;
+using Zorvex.Game.Screens;
 
 namespace Zorvex.Game.Shop;
 
@@ -83,20 +84,9 @@ public sealed class VideoAdsPlacementShop : Behaviour
         MyGameServices.WriteSaveGame(true);
     }
 
-    public IEnumerator<Wait> AlertMessage(string message)
-    {
-        var panel = Toast(message);
-        yield return Wait.RealSeconds(AlertSeconds);
-        Screen.Destroy(panel);
-    }
+    public IEnumerator<Wait> AlertMessage(string message) => AlertToast.Show(Screen, alertMessage, canvas, message, AlertSeconds);
 
-    private Entity Toast(string message)
-    {
-        var panel = Screen.Spawn(alertMessage, canvas);
-        if (panel.FindInChildren<Label>() is { } label)
-            label.Text = message;
-        return panel;
-    }
+    private Entity Toast(string message) => AlertToast.Spawn(Screen, alertMessage, canvas, message);
 
     private void DestroyLoadingMessage()
     {
