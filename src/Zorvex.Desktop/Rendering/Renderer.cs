@@ -30,6 +30,9 @@ internal sealed class Renderer : IDisposable
 
     private const float DegreesToRadians = MathF.PI / 180f;
 
+    // Window pixels (at canvas scale) the backdrop picture reaches past each edge: room for a shake of 8 units.
+    private const int BackdropMargin = 16;
+
     /// <summary>Drawn at each text size of a new screen, for texts that change as it runs (scores, counters).</summary>
     private const string Digits = "0123456789+-%:/.,";
 
@@ -63,6 +66,8 @@ internal sealed class Renderer : IDisposable
     private float lastScale;
     private RenderTarget2D? backdrop;
     private int backdropSignature;
+    private Vector2 backdropCentre;
+    private Vector2 lastCentre;
 
     public Renderer(GraphicsDevice device, TextDrawer text)
     {
@@ -214,8 +219,10 @@ internal sealed class Renderer : IDisposable
     }
 
     // The backdrop layer (sky, scenery, ground) rarely changes, yet it covers the window two or three times over.
-    // It is drawn into a window-sized picture when it changes and copied in one opaque pass otherwise, which a
-    // software renderer does for a fraction of the blended passes. Returns the first world item after it.
+    // It is drawn into a picture a margin larger than the window when it changes and copied in one opaque pass
+    // otherwise, which a software renderer does for a fraction of the blended passes. While the camera moves (a
+    // shake on a hit) the copy is shifted by whole pixels instead of drawn again; a camera at rest always gets a
+    // picture drawn where it stands. Returns the first world item after the layer.
     private int DrawBackdrop(Screen screen, Letterbox view, float unit)
     {
         int background = SortingLayers.IndexOf(SortingLayers.Background);
@@ -223,7 +230,6 @@ internal sealed class Renderer : IDisposable
         var hash = new HashCode();
         hash.Add(screen);
         hash.Add(view);
-        hash.Add(screen.Camera.Center);
         hash.Add(screen.Camera.Height);
         hash.Add(screen.Camera.Background);
         for (; first < world.Count && world[first].Layer <= background; first++)
@@ -245,30 +251,44 @@ internal sealed class Renderer : IDisposable
         if (first == 0)
             return 0;
         var bounds = device.Viewport.Bounds;
+        int margin = (int)MathF.Ceiling(BackdropMargin * Math.Max(1f, view.Scale));
         int signature = hash.ToHashCode();
-        if (backdrop is null || backdrop.Width != bounds.Width || backdrop.Height != bounds.Height || signature != backdropSignature)
+        var centre = screen.Camera.Center;
+        int shiftX = (int)MathF.Round((backdropCentre.X - centre.X) * unit);
+        int shiftY = (int)MathF.Round((centre.Y - backdropCentre.Y) * unit);
+        bool moving = centre != lastCentre;
+        lastCentre = centre;
+        bool reusable = backdrop is not null && backdrop.Width == bounds.Width + 2 * margin
+            && backdrop.Height == bounds.Height + 2 * margin && signature == backdropSignature
+            && (centre == backdropCentre || (moving && Math.Abs(shiftX) <= margin && Math.Abs(shiftY) <= margin));
+        if (!reusable)
         {
             batch.End();
             var previous = device.GetRenderTargets();
-            if (backdrop is null || backdrop.Width != bounds.Width || backdrop.Height != bounds.Height)
+            if (backdrop is null || backdrop.Width != bounds.Width + 2 * margin || backdrop.Height != bounds.Height + 2 * margin)
             {
                 backdrop?.Dispose();
-                backdrop = new RenderTarget2D(device, bounds.Width, bounds.Height, false, SurfaceFormat.Color, DepthFormat.None);
+                backdrop = new RenderTarget2D(device, bounds.Width + 2 * margin, bounds.Height + 2 * margin, false,
+                    SurfaceFormat.Color, DepthFormat.None);
             }
             device.SetRenderTarget(backdrop);
             var colour = screen.Camera.Background;
             device.Clear(new XColor(colour.R, colour.G, colour.B));
-            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling,
+                null, Microsoft.Xna.Framework.Matrix.CreateTranslation(margin, margin, 0f));
             DrawItems(0, first, screen.Camera, view, unit);
             batch.End();
             device.SetRenderTargets(previous);
             backdropSignature = signature;
+            backdropCentre = centre;
+            shiftX = shiftY = 0;
             batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
         }
         batch.End();
         var area = new XRectangle((int)MathF.Floor(view.X), (int)MathF.Floor(view.Y), (int)MathF.Ceiling(view.Width), (int)MathF.Ceiling(view.Height));
+        var source = new XRectangle(area.X + margin - shiftX, area.Y + margin - shiftY, area.Width, area.Height);
         batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, NoCulling);
-        batch.Draw(backdrop, area, area, XColor.White);
+        batch.Draw(backdrop, area, source, XColor.White);
         batch.End();
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
         return first;
