@@ -189,6 +189,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         {
             SuppressDraw();
             stats?.End();
+            renderer!.SweepGlyphs();
             return;
         }
         drawnSignature = signature;

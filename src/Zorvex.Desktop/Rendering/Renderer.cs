@@ -65,9 +65,7 @@ internal sealed class Renderer : IDisposable
     private Screen? lastScreen;
     private float lastScale;
     private RenderTarget2D? backdrop;
-    private int backdropSignature;
-    private Vector2 backdropCentre;
-    private Vector2 lastCentre;
+    private readonly BackdropPlacement placement = new();
 
     public Renderer(GraphicsDevice device, TextDrawer text)
     {
@@ -94,7 +92,6 @@ internal sealed class Renderer : IDisposable
     /// </summary>
     public void Prepare()
     {
-        SweepGlyphs();
         if (art.Done)
             return;
         art.Step();
@@ -103,8 +100,9 @@ internal sealed class Renderer : IDisposable
     }
 
     // Texts that appear later (panels, banners, toasts) mostly use the sizes already seen; their glyphs are
-    // rasterised a chunk a frame, off screen, before they are needed.
-    private void SweepGlyphs()
+    // rasterised a chunk at a time, off screen, on frames that draw nothing (a menu left alone): changing the glyph
+    // page while the renderer still fills a frame from it would make the next frame wait for that one.
+    public void SweepGlyphs()
     {
         if (sweptSizes >= sizes.Count)
             return;
@@ -253,24 +251,20 @@ internal sealed class Renderer : IDisposable
         var bounds = device.Viewport.Bounds;
         int margin = (int)MathF.Ceiling(BackdropMargin * Math.Max(1f, view.Scale));
         int signature = hash.ToHashCode();
-        var centre = screen.Camera.Center;
-        int shiftX = (int)MathF.Round((backdropCentre.X - centre.X) * unit);
-        int shiftY = (int)MathF.Round((centre.Y - backdropCentre.Y) * unit);
-        bool moving = centre != lastCentre;
-        lastCentre = centre;
-        bool reusable = backdrop is not null && backdrop.Width == bounds.Width + 2 * margin
-            && backdrop.Height == bounds.Height + 2 * margin && signature == backdropSignature
-            && (centre == backdropCentre || (moving && Math.Abs(shiftX) <= margin && Math.Abs(shiftY) <= margin));
-        if (!reusable)
+        if (backdrop is not null && (backdrop.Width != bounds.Width + 2 * margin || backdrop.Height != bounds.Height + 2 * margin))
+        {
+            backdrop.Dispose();
+            backdrop = null;
+        }
+        if (backdrop is null)
+            placement.Forget();
+        var (redraw, shiftX, shiftY) = placement.Next(signature, screen.Camera.Center, unit, margin);
+        if (redraw)
         {
             batch.End();
             var previous = device.GetRenderTargets();
-            if (backdrop is null || backdrop.Width != bounds.Width + 2 * margin || backdrop.Height != bounds.Height + 2 * margin)
-            {
-                backdrop?.Dispose();
-                backdrop = new RenderTarget2D(device, bounds.Width + 2 * margin, bounds.Height + 2 * margin, false,
-                    SurfaceFormat.Color, DepthFormat.None);
-            }
+            backdrop ??= new RenderTarget2D(device, bounds.Width + 2 * margin, bounds.Height + 2 * margin, false,
+                SurfaceFormat.Color, DepthFormat.None);
             device.SetRenderTarget(backdrop);
             var colour = screen.Camera.Background;
             device.Clear(new XColor(colour.R, colour.G, colour.B));
@@ -279,9 +273,6 @@ internal sealed class Renderer : IDisposable
             DrawItems(0, first, screen.Camera, view, unit);
             batch.End();
             device.SetRenderTargets(previous);
-            backdropSignature = signature;
-            backdropCentre = centre;
-            shiftX = shiftY = 0;
             batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
         }
         batch.End();
