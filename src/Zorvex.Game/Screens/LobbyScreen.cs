@@ -262,7 +262,7 @@ public static class LobbyScreen
                 return;
             if (e.Key == Key.Enter)
             {
-                if (Screen.Ui.FocusedWidget is not null || Screen.FindSingle<RateUsBox>() is not null)
+                if (Screen.Ui.FocusedWidget is not null)
                     return;
                 if (lobby.controlPanel.IsLive)
                     lobby.Connect();

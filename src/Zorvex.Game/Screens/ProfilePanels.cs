@@ -27,8 +27,11 @@ public static class ProfilePanels
     /// <param name="TestButton">"Play offline" on the sign-in-failed card; the lobby adds its test control.</param>
     public sealed record Parts(MyGameServices Services, Button TestButton);
 
-    /// <summary>The alert toast: a framed strip along the top of the menu panels, the message in its label.</summary>
-    public static readonly Template AlertMessage = Ui.FramedToast("AlertMessage", Place.Top(0, -212).Sized(760, 76).Solid);
+    /// <summary>
+    /// The alert toast: a framed strip along the top of the menu panels, the message in its label. It lies over the
+    /// name field and lets the pointer through, so that "Enter player name" does not keep the player out of it.
+    /// </summary>
+    public static readonly Template AlertMessage = Ui.FramedToast("AlertMessage", Place.Top(0, -212).Sized(760, 76));
 
     public static Parts Build(Screen screen)
     {
@@ -126,11 +129,13 @@ public static class ProfilePanels
         var overlay = root.Add(new SignInOverlay { statusText = status, nameField = field, signInButton = signIn, cancelButton = cancel.Entity });
         signIn.Click += overlay.SignInOnClick;
         cancel.Click += overlay.CancelOnClick;
+        root.Add(new ModalPanel { Back = () => { if (overlay.cancelButton is { IsLive: true }) overlay.CancelOnClick(); } });
     });
 
     private static Template RateUsBox() => new("RateUsBox", root =>
     {
-        // The menu behind is dimmed and waits until the box is answered or closed (Esc closes it too).
+        // The menu behind is dimmed and out of the pointer's and the keyboard's reach until the box is answered
+        // or closed (Esc closes it too).
         Ui.PanelRoot(root, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight).Solid, Palette.Backdrop.WithAlpha(0.6f));
         var card = Ui.FramedPanel(root, "RateUsCard", Place.Center(0, -70).Sized(560, 240).Solid);
         Ui.Label(card, "RateUsHeading", "Enjoying Zorvex?", Place.Top(0, -40).Sized(500, 44), TextStyle.Title.Sized(36f));
@@ -142,6 +147,7 @@ public static class ProfilePanels
         var box = root.Add(new RateUsBox { alertMessage = AlertMessage });
         rate.Click += box.RateUSOnClick;
         close.Click += box.CloseButtonOnClick;
+        root.Add(new ModalPanel { Back = box.CloseButtonOnClick });
     });
 
     private const int AchievementRows = 4;
@@ -168,6 +174,7 @@ public static class ProfilePanels
         }
         var view = root.Add(new AchievementsView { statusText = status, rows = rows });
         close.Click += view.CloseOnClick;
+        root.Add(new ModalPanel { Back = view.CloseOnClick });
     });
 
     private static Template LeaderboardView() => new("LeaderboardView", root =>
@@ -192,6 +199,7 @@ public static class ProfilePanels
         var own = Ui.Label(card, "OwnRankText", "", Place.Top(0, -528).Sized(700, 34), TextStyle.Heading);
         var view = root.Add(new LeaderboardView { statusText = status, ownText = own, rows = rows });
         close.Click += view.CloseOnClick;
+        root.Add(new ModalPanel { Back = view.CloseOnClick });
     });
 
     /// <summary>A dimmed screen with a framed card: title, status line and a close button at the bottom.</summary>
@@ -209,22 +217,12 @@ public static class ProfilePanels
     private static Entity Layer(Entity canvas, string name) =>
         Ui.Panel(canvas, name, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight), Color.Clear);
 
-    /// <summary>Esc closes the uppermost profile part: a view, the change-name overlay, the rate-us box, the stats panel.</summary>
+    /// <summary>Esc closes the stats panel; the views, the change-name overlay and the rate-us box are modal and close themselves.</summary>
     private sealed class ProfileKeys(MyGameServices services) : Behaviour, IKeyHandler
     {
         public void OnKey(KeyEvent e)
         {
-            if (!e.Down || e.Key != Key.Escape)
-                return;
-            if (Screen.FindSingle<AchievementsView>() is { } achievements)
-                achievements.CloseOnClick();
-            else if (Screen.FindSingle<LeaderboardView>() is { } leaderboard)
-                leaderboard.CloseOnClick();
-            else if (Screen.FindSingle<SignInOverlay>() is { cancelButton.IsLive: true } overlay)
-                overlay.CancelOnClick();
-            else if (Screen.FindSingle<RateUsBox>() is { } box)
-                box.CloseButtonOnClick();
-            else if (services.statsPanel is { IsLive: true })
+            if (e.Down && e.Key == Key.Escape && services.statsPanel is { IsLive: true })
                 services.BackButtonStatsPanelOnClick();
         }
     }

@@ -29,6 +29,24 @@ public sealed class LobbyEntryTests
         Assert.Equal(["PlayWithBot"], device.Analytics.Events);
     }
 
+    [Fact]
+    public void The_enter_name_toast_over_the_name_field_lets_a_click_through_to_it()
+    {
+        var device = new FakeDevice(new FakeNetwork(), TestArena.Screens());
+        device.With(() => Game.Profile.MyGameServices.dataLoaded = true);
+        device.Load(ScreenNames.Lobby);
+        device.Step();
+
+        Click(device, LobbyScreen.PlayWithBotButton);
+        var toast = device.Screen.Entities.Single(e => e.Name == "AlertMessage" && e.IsLive);
+        Assert.Equal("Enter player name", toast.FindInChildren<Label>()!.Text);
+        var field = device.Screen.Find(LobbyScreen.NameField)!;
+        Assert.True(toast.Get<ScreenRect>()!.CanvasRect.Contains(field.Get<ScreenRect>()!.CanvasRect.Center));
+
+        Click(device, LobbyScreen.NameField);
+        Assert.Same(field.Get<TextField>(), device.Screen.Ui.Focused);
+    }
+
     private static void Click(FakeDevice device, string button)
     {
         var center = device.Screen.Find(button)!.Get<ScreenRect>()!.CanvasRect.Center;

@@ -64,12 +64,36 @@ public sealed class LobbyProfileLayoutTests
         Assert.NotNull(device.Screen.Find("StatsCard"));
     }
 
-    private static void Escape(FakeDevice device)
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.PadB)]
+    public void Esc_or_the_gamepads_back_button_closes_the_rate_us_box_and_then_the_leaderboard(Key back)
     {
-        device.App.Input.KeyDown(Key.Escape);
-        device.App.Input.KeyUp(Key.Escape);
+        var device = new FakeDevice(new FakeNetwork(), TestArena.Screens());
+        device.With(() => (MyGameServices.saveGame.wins, MyGameServices.dataLoaded) = (1, true));
+        device.Load(ScreenNames.Lobby);
+        device.Step();
+        Assert.NotNull(device.Screen.FindSingle<RateUsBox>());
+
+        Press(device, back);
+        Assert.Null(device.Screen.FindSingle<RateUsBox>());
+        Click(device, "StatsButton");
+        Click(device, "LeaderboardButton");
+        Assert.NotNull(device.Screen.FindSingle<LeaderboardView>());
+
+        Press(device, back);
+        Assert.Null(device.Screen.FindSingle<LeaderboardView>());
+        Assert.NotNull(device.Screen.Find("StatsCard"));
+    }
+
+    private static void Press(FakeDevice device, Key key)
+    {
+        device.App.Input.KeyDown(key);
+        device.App.Input.KeyUp(key);
         device.Step();
     }
+
+    private static void Escape(FakeDevice device) => Press(device, Key.Escape);
 
     [Fact]
     public void A_first_start_asks_for_the_name_puts_it_in_the_lobby_field_signs_in_and_opens_the_menu()
