@@ -12,8 +12,9 @@ namespace Zorvex.Server.Rooms;
 /// The session token of the connection request is checked with <see cref="ISessionValidator"/>, user ids are
 /// reserved through <see cref="INameReservations"/>, and connections per address are capped here (the core caps
 /// them per account). A connection kicked for violations makes its address and account wait out a back-off that
-/// doubles with each kick. Datagrams from addresses without a connection are counted per address and dropped
-/// before LiteNetLib parses them once they exceed <see cref="RoomServerOptions.UnconnectedPacketsPerSecond"/>.
+/// doubles with each kick. Datagrams from addresses without a connection are counted per address by each socket's
+/// own <see cref="UnconnectedTrafficGate"/> and dropped before LiteNetLib parses them once they exceed
+/// <see cref="RoomServerOptions.UnconnectedPacketsPerSecond"/>.
 ///
 /// Threading: received messages are handled at once on LiteNetLib's receive thread (no hand-off delay);
 /// connection requests and disconnections are handled on this server's polling thread. Every call into
@@ -32,7 +33,8 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
     private readonly Dictionary<IPAddress, int> _connectionsByAddress = [];
     private readonly KickBackoff _addressBackoff;
     private readonly KickBackoff _accountBackoff;
-    private readonly UnconnectedTrafficGate _gateLayer;
+    private readonly AdmittedEndPoints _admitted = new();
+    private readonly UnconnectedTrafficGate[] _trafficGates;
     private Thread? _pollThread;
     private volatile bool _running;
     private int _nextConnectionId;
@@ -46,17 +48,18 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
         _core.Kicked += OnKicked;
         _addressBackoff = new KickBackoff(options.KickBackoffSeconds, options.MaxKickBackoffSeconds);
         _accountBackoff = new KickBackoff(options.KickBackoffSeconds, options.MaxKickBackoffSeconds);
-        _gateLayer = new UnconnectedTrafficGate(options.UnconnectedPacketsPerSecond);
         NetDebug.Logger = new LibraryLog(logger);
         _managers = new NetManager[Math.Max(1, options.ReceiveSockets)];
+        _trafficGates = new UnconnectedTrafficGate[_managers.Length];
         for (int i = 0; i < _managers.Length; i++)
         {
-            _managers[i] = CreateManager(options);
+            _trafficGates[i] = new UnconnectedTrafficGate(options.UnconnectedPacketsPerSecond, _admitted);
+            _managers[i] = CreateManager(options, _trafficGates[i]);
         }
     }
 
-    private NetManager CreateManager(RoomServerOptions options) =>
-        new(this, _gateLayer)
+    private NetManager CreateManager(RoomServerOptions options, UnconnectedTrafficGate trafficGate) =>
+        new(this, trafficGate)
         {
             ChannelsCount = NetChannels.Count,
             AutoRecycle = true,
@@ -88,7 +91,18 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
     }
 
     /// <summary>Datagrams from addresses without a connection dropped unread for exceeding their rate.</summary>
-    public long DroppedUnconnectedPackets => _gateLayer.Dropped;
+    public long DroppedUnconnectedPackets
+    {
+        get
+        {
+            long dropped = 0;
+            foreach (var trafficGate in _trafficGates)
+            {
+                dropped += trafficGate.Dropped;
+            }
+            return dropped;
+        }
+    }
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
@@ -166,7 +180,6 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
                 if (now >= nextPruneMs)
                 {
                     nextPruneMs = now + 10_000;
-                    _gateLayer.Prune(now);
                     lock (_gate)
                     {
                         _addressBackoff.Prune(now);
@@ -248,7 +261,7 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
             peer.Tag = new PeerTag(id, address, playerId);
             _peers[id] = peer;
             _connectionsByAddress[address] = _connectionsByAddress.GetValueOrDefault(address) + 1;
-            _gateLayer.Admit(peer);
+            _admitted.Admit(peer);
             _core.Connect(id, connect, playerId);
         }
         TriggerUpdates();
@@ -404,7 +417,7 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
         {
             _connectionsByAddress.Remove(tag.Address);
         }
-        _gateLayer.Release(peer);
+        _admitted.Release(peer);
     }
 
     /// <summary>The core closed a connection for violations (called under the gate, before its peer is dropped).</summary>

@@ -1,70 +1,52 @@
-using System.Buffers.Binary;
 using System.Net;
-using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using LiteNetLib.Layers;
 
 namespace Zorvex.Server.Rooms;
 
 /// <summary>
-/// Runs on the receive thread before LiteNetLib reads a datagram. Datagrams of admitted connections pass; the rest
-/// (connection requests, junk) are counted per source address in one-second windows, and an address over its
-/// budget has its datagrams dropped unread for the rest of the window. Nothing is allocated per datagram.
+/// Runs on one socket's receive thread before LiteNetLib reads a datagram; each socket has a gate of its own.
+/// Datagrams of admitted connections pass; the rest (connection requests, junk) are counted per source address in
+/// one-second windows, and an address over its budget has its datagrams dropped unread for the rest of the window.
+/// The windows belong to the receive thread alone and the admitted set is read without a lock, so the sockets
+/// drain in parallel. Nothing is allocated per datagram.
 /// </summary>
-internal sealed class UnconnectedTrafficGate(int packetsPerSecond) : PacketLayerBase(0)
+internal sealed class UnconnectedTrafficGate(int packetsPerSecond, AdmittedEndPoints admitted) : PacketLayerBase(0)
 {
-    private const int MaxTrackedAddresses = 65_536;
-    private readonly object _lock = new();
-    private readonly HashSet<long> _connected = [];
+    public const int MaxTrackedAddresses = 65_536;
+    private const long PruneIntervalMs = 10_000;
     private readonly Dictionary<uint, Window> _windows = [];
+    private long _nextPruneMs = Environment.TickCount64 + PruneIntervalMs;
     private long _dropped;
 
-    /// <summary>Datagrams dropped so far.</summary>
+    /// <summary>Datagrams this gate dropped so far.</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
-
-    public void Admit(IPEndPoint endPoint)
-    {
-        if (Key(endPoint) is { } key)
-        {
-            lock (_lock)
-            {
-                _connected.Add(key);
-            }
-        }
-    }
-
-    public void Release(IPEndPoint endPoint)
-    {
-        if (Key(endPoint) is { } key)
-        {
-            lock (_lock)
-            {
-                _connected.Remove(key);
-            }
-        }
-    }
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
-        if (Address(endPoint) is not { } address)
+        if (AdmittedEndPoints.Address(endPoint) is not { } address || admitted.Contains(address, endPoint.Port))
         {
             return;
         }
         long now = Environment.TickCount64;
-        lock (_lock)
+        if (now >= _nextPruneMs)
         {
-            if (_connected.Contains(((long)address << 16) | (uint)endPoint.Port))
-            {
-                return;
-            }
-            ref var window = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_windows, address, out bool known);
-            if (!known || now - window.StartMs >= 1000)
-            {
-                window = new Window(now, 0);
-            }
-            if (++window.Count <= packetsPerSecond)
-            {
-                return;
-            }
+            _nextPruneMs = now + PruneIntervalMs;
+            Prune(now);
+        }
+        if (_windows.Count >= MaxTrackedAddresses && !_windows.ContainsKey(address))
+        {
+            // a spoofed flood filled the table: start over rather than grow without bound
+            _windows.Clear();
+        }
+        ref var window = ref CollectionsMarshal.GetValueRefOrAddDefault(_windows, address, out bool known);
+        if (!known || now - window.StartMs >= 1000)
+        {
+            window = new Window(now, 0);
+        }
+        if (++window.Count <= packetsPerSecond)
+        {
+            return;
         }
         Interlocked.Increment(ref _dropped);
         length = 0;
@@ -74,36 +56,16 @@ internal sealed class UnconnectedTrafficGate(int packetsPerSecond) : PacketLayer
     {
     }
 
-    /// <summary>Forgets addresses quiet for a while, and every address when a spoofed flood filled the table.</summary>
-    public void Prune(long nowMs)
+    /// <summary>Forgets addresses quiet for a while.</summary>
+    private void Prune(long nowMs)
     {
-        lock (_lock)
+        foreach (var (address, window) in _windows)
         {
-            if (_windows.Count > MaxTrackedAddresses)
+            if (nowMs - window.StartMs > PruneIntervalMs)
             {
-                _windows.Clear();
-                return;
-            }
-            foreach (var (address, window) in _windows)
-            {
-                if (nowMs - window.StartMs > 10_000)
-                {
-                    _windows.Remove(address);
-                }
+                _windows.Remove(address);
             }
         }
-    }
-
-    private static long? Key(IPEndPoint endPoint) => Address(endPoint) is { } address ? ((long)address << 16) | (uint)endPoint.Port : null;
-
-    private static uint? Address(IPEndPoint endPoint)
-    {
-        if (endPoint.AddressFamily != AddressFamily.InterNetwork)
-        {
-            return null;
-        }
-        Span<byte> bytes = stackalloc byte[4];
-        return endPoint.Address.TryWriteBytes(bytes, out _) ? BinaryPrimitives.ReadUInt32BigEndian(bytes) : null;
     }
 
     private record struct Window(long StartMs, int Count);
