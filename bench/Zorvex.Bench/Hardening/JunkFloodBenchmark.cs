@@ -16,7 +16,11 @@ namespace Zorvex.Bench.Hardening;
 /// whose owner streams state records at a fixed rate. One server is left quiet; T threads flood the other with
 /// unconnected junk datagrams as fast as they can. The bystanders' delivered updates per second are compared.
 /// With --ungated a third server, flooded too, runs with the early drop switched off, to show what it is worth.
-/// The last line is "junk threads=T quiet_per_s=.. flooded_per_s=.. ratio=.. [ungated_per_s=.. ungated_ratio=..] dropped=..".
+/// The system spreads senders over the receive sockets by address and port, so the line also says which socket reads
+/// the flooded bystander owner and what each socket of the flooded server dropped: by its gate, and in the system
+/// (addresses handed to the socket filter, or a full queue).
+/// The last line is "junk threads=T quiet_per_s=.. flooded_per_s=.. ratio=.. [ungated_per_s=.. ungated_ratio=..]
+/// dropped=.. system_dropped=.. owner_socket=K drops_by_socket=gated/system,..".
 /// </summary>
 public static class JunkFloodBenchmark
 {
@@ -62,6 +66,7 @@ public static class JunkFloodBenchmark
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         double elapsed = clock.Elapsed.TotalSeconds;
         var counts = all.Select(s => s.Received / elapsed).ToArray();
+        var drops = flooded.Server.DropsBySocket;
         stop.Cancel();
         floods.ForEach(t => t.Join());
         sender.Join();
@@ -72,7 +77,10 @@ public static class JunkFloodBenchmark
         {
             line += string.Format(CultureInfo.InvariantCulture, " ungated_per_s={0:F1} ungated_ratio={1:F3}", counts[2], counts[2] / counts[0]);
         }
-        Console.WriteLine(line + $" dropped={flooded.Server.DroppedUnconnectedPackets}");
+        line += string.Format(CultureInfo.InvariantCulture, " dropped={0} system_dropped={1} owner_socket={2} drops_by_socket={3}",
+            drops.Sum(d => d.Gated), drops.Sum(d => d.System), flooded.Server.ReceiveSocketOf(flooded.OwnerEndPoint),
+            string.Join(',', drops.Select(d => $"{d.Gated}/{d.System}")));
+        Console.WriteLine(line);
         return 0;
     }
 
@@ -152,6 +160,8 @@ public static class JunkFloodBenchmark
 
         public int Port => Server.Port;
 
+        public IPEndPoint OwnerEndPoint => _owner.LocalEndPoint;
+
         public long Received => Interlocked.Read(ref _watcher.States);
 
         public void Meet()
@@ -216,6 +226,8 @@ public static class JunkFloodBenchmark
                 }
             }
         }
+
+        public IPEndPoint LocalEndPoint => new(IPAddress.Loopback, _manager.LocalPort);
 
         public void Send(NetMessage message) => SendRaw(NetCodec.ToBytes(message), DeliveryMethod.ReliableOrdered, NetChannel.ReliableOrdered);
 

@@ -34,7 +34,9 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
     private readonly KickBackoff _addressBackoff;
     private readonly KickBackoff _accountBackoff;
     private readonly AdmittedEndPoints _admitted = new();
+    private readonly SystemAddressFilter _filter;
     private readonly UnconnectedTrafficGate[] _trafficGates;
+    private Socket?[] _sockets = [];
     private Thread? _pollThread;
     private volatile bool _running;
     private int _nextConnectionId;
@@ -49,11 +51,12 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
         _addressBackoff = new KickBackoff(options.KickBackoffSeconds, options.MaxKickBackoffSeconds);
         _accountBackoff = new KickBackoff(options.KickBackoffSeconds, options.MaxKickBackoffSeconds);
         NetDebug.Logger = new LibraryLog(logger);
+        _filter = new SystemAddressFilter(_admitted, logger);
         _managers = new NetManager[Math.Max(1, options.ReceiveSockets)];
         _trafficGates = new UnconnectedTrafficGate[_managers.Length];
         for (int i = 0; i < _managers.Length; i++)
         {
-            _trafficGates[i] = new UnconnectedTrafficGate(options.UnconnectedPacketsPerSecond, _admitted);
+            _trafficGates[i] = new UnconnectedTrafficGate(options.UnconnectedPacketsPerSecond, _admitted, _filter);
             _managers[i] = CreateManager(options, _trafficGates[i]);
         }
     }
@@ -90,17 +93,26 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
         }
     }
 
-    /// <summary>Datagrams from addresses without a connection dropped unread for exceeding their rate.</summary>
-    public long DroppedUnconnectedPackets
+    /// <summary>Datagrams from addresses without a connection dropped unread by the server for exceeding their rate.</summary>
+    public long DroppedUnconnectedPackets => DropsBySocket.Sum(d => d.Gated);
+
+    /// <summary>
+    /// Datagrams the system dropped before the server read them: those of addresses handed to the system filter, and
+    /// any that found a socket's queue full (Linux; 0 elsewhere).
+    /// </summary>
+    public long SystemDroppedPackets => DropsBySocket.Sum(d => d.System);
+
+    /// <summary>Both kinds of drops, per receive socket.</summary>
+    public IReadOnlyList<SocketDrops> DropsBySocket =>
+        [.. _trafficGates.Select((gate, i) => new SocketDrops(gate.Dropped, LibrarySocket.SystemDrops(_sockets.ElementAtOrDefault(i))))];
+
+    /// <summary>The receive socket that reads the connection from this endpoint, or -1 when none does.</summary>
+    public int ReceiveSocketOf(IPEndPoint remote)
     {
-        get
+        lock (_gate)
         {
-            long dropped = 0;
-            foreach (var trafficGate in _trafficGates)
-            {
-                dropped += trafficGate.Dropped;
-            }
-            return dropped;
+            var peer = _peers.Values.FirstOrDefault(p => p.Address.Equals(remote.Address) && p.Port == remote.Port);
+            return peer is null ? -1 : Array.IndexOf(_managers, peer.NetManager);
         }
     }
 
@@ -124,6 +136,15 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
             }
             port = manager.LocalPort;
         }
+        _sockets = Array.ConvertAll(_managers, LibrarySocket.Of);
+        if (Array.TrueForAll(_sockets, s => s is not null))
+        {
+            _filter.Attach(_sockets!);
+        }
+        else
+        {
+            _logger.LogWarning("The room server's sockets are out of reach; junk datagrams are dropped by the server alone");
+        }
         _running = true;
         _pollThread = new Thread(PollLoop) { IsBackground = true, Name = "Room server poll" };
         _pollThread.Start();
@@ -140,6 +161,7 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
         }
         _running = false;
         _pollThread?.Join();
+        _filter.Detach();
         lock (_gate)
         {
             var stopping = RoomCore.EncodeRefusal(NetErrorCode.ServerStopping, "The server is shutting down.");
@@ -177,6 +199,7 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
                     manager.PollEvents();
                 }
                 long now = Environment.TickCount64;
+                _filter.Expire(now);
                 if (now >= nextPruneMs)
                 {
                     nextPruneMs = now + 10_000;
@@ -262,6 +285,7 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
             _peers[id] = peer;
             _connectionsByAddress[address] = _connectionsByAddress.GetValueOrDefault(address) + 1;
             _admitted.Admit(peer);
+            _filter.Admitted(peer);
             _core.Connect(id, connect, playerId);
         }
         TriggerUpdates();
@@ -443,4 +467,6 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
     }
 
     private sealed record PeerTag(int ConnectionId, IPAddress Address, string AccountId);
+
+    public readonly record struct SocketDrops(long Gated, long System);
 }

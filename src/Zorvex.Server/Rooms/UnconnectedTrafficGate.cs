@@ -7,13 +7,15 @@ namespace Zorvex.Server.Rooms;
 /// <summary>
 /// Runs on one socket's receive thread before LiteNetLib reads a datagram; each socket has a gate of its own.
 /// Datagrams of admitted connections pass; the rest (connection requests, junk) are counted per source address in
-/// one-second windows, and an address over its budget has its datagrams dropped unread for the rest of the window.
-/// The windows belong to the receive thread alone and the admitted set is read without a lock, so the sockets
+/// one-second windows, and an address over its budget has its datagrams dropped unread for the rest of the window,
+/// here and, once handed to the <see cref="SystemAddressFilter"/>, by the system before they reach any socket's
+/// queue. The windows belong to the receive thread alone and the admitted set is read without a lock, so the sockets
 /// drain in parallel. Nothing is allocated per datagram.
 /// </summary>
-internal sealed class UnconnectedTrafficGate(int packetsPerSecond, AdmittedEndPoints admitted) : PacketLayerBase(0)
+internal sealed class UnconnectedTrafficGate(int packetsPerSecond, AdmittedEndPoints admitted, SystemAddressFilter filter)
+    : PacketLayerBase(0)
 {
-    public const int MaxTrackedAddresses = 65_536;
+    private const int MaxTrackedAddresses = 65_536;
     private const long PruneIntervalMs = 10_000;
     private readonly Dictionary<uint, Window> _windows = [];
     private long _nextPruneMs = Environment.TickCount64 + PruneIntervalMs;
@@ -42,11 +44,16 @@ internal sealed class UnconnectedTrafficGate(int packetsPerSecond, AdmittedEndPo
         ref var window = ref CollectionsMarshal.GetValueRefOrAddDefault(_windows, address, out bool known);
         if (!known || now - window.StartMs >= 1000)
         {
-            window = new Window(now, 0);
+            window = new Window(now, 0, false);
         }
         if (++window.Count <= packetsPerSecond)
         {
             return;
+        }
+        if (!window.Filtered)
+        {
+            window.Filtered = true;
+            filter.Add(address, window.StartMs + 1000);
         }
         Interlocked.Increment(ref _dropped);
         length = 0;
@@ -68,5 +75,5 @@ internal sealed class UnconnectedTrafficGate(int packetsPerSecond, AdmittedEndPo
         }
     }
 
-    private record struct Window(long StartMs, int Count);
+    private record struct Window(long StartMs, int Count, bool Filtered);
 }

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Zorvex.Net;
 using Zorvex.Server.Rooms;
 
@@ -87,19 +89,57 @@ public class RoomServerBoundsTests
     {
         using var host = new RoomServerHost(adjust: o => o with { UnconnectedPacketsPerSecond = 20 });
         using var member = TestRoomClient.Connected(host.Port, "Anna");
-        using (var junk = new System.Net.Sockets.UdpClient())
+        using (var junk = new UdpClient())
         {
             var junkBytes = new byte[] { 0x0D, 0xFF, 0x00, 0x42 };
             for (int i = 0; i < 500; i++)
             {
-                junk.Send(junkBytes, junkBytes.Length, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, host.Port));
+                junk.Send(junkBytes, junkBytes.Length, new IPEndPoint(IPAddress.Loopback, host.Port));
             }
         }
-        WaitUntil(() => host.Server.DroppedUnconnectedPackets >= 400);
+        // past the first few the system drops them (Linux), or the server does
+        WaitUntil(() => host.Server.DroppedUnconnectedPackets + host.Server.SystemDroppedPackets >= 400);
         member.Send(new PingMessage(7));
         Assert.Equal(7, member.WaitFor<PongMessage>().ClientTimeMs);
         using var late = TestRoomClient.Connected(host.Port, "Bo");
     }
+
+    [Fact]
+    public void Members_on_every_socket_are_served_while_their_own_address_floods_junk()
+    {
+        using var host = new RoomServerHost(adjust: o => o with { ReceiveSockets = 4, UnconnectedPacketsPerSecond = 20 });
+        var members = Enumerable.Range(0, 8).Select(i => TestRoomClient.Connected(host.Port, "Member" + i)).ToList();
+        Assert.True(members.Select(m => host.Server.ReceiveSocketOf(m.LocalEndPoint)).Distinct().Count() > 1);
+
+        using var stop = new CancellationTokenSource();
+        var floods = Enumerable.Range(0, 4).Select(i => Flood(host.Port, stop.Token)).ToList();
+        floods.ForEach(f => f.Start());
+        WaitUntil(() => host.Server.DroppedUnconnectedPackets + host.Server.SystemDroppedPackets >= 20_000);
+        for (int i = 0; i < members.Count; i++)
+        {
+            members[i].Send(new PingMessage(i));
+            Assert.Equal(i, members[i].WaitFor<PongMessage>().ClientTimeMs);
+        }
+        Assert.All(floods, f => Assert.True(f.IsAlive));
+        stop.Cancel();
+        floods.ForEach(f => f.Join());
+
+        // once its window is over the address may connect again
+        using var late = TestRoomClient.Connected(host.Port, "Late");
+        members.ForEach(m => m.Dispose());
+    }
+
+    private static Thread Flood(int port, CancellationToken stop) => new(() =>
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork,
+            SocketType.Dgram, ProtocolType.Udp);
+        var target = new IPEndPoint(IPAddress.Loopback, port);
+        var junk = new byte[] { 0x0D, 0xFF, 0x00, 0x42 };
+        while (!stop.IsCancellationRequested)
+        {
+            socket.SendTo(junk, target);
+        }
+    }) { IsBackground = true };
 
     private static bool Welcomed(TestRoomClient client)
     {

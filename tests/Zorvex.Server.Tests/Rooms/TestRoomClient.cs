@@ -35,6 +35,8 @@ internal sealed class TestRoomClient : INetEventListener, IDisposable
 
     public int UndecodableEvents { get; private set; }
 
+    public IPEndPoint LocalEndPoint => new(IPAddress.Loopback, _manager.LocalPort);
+
     public static TestRoomClient Connected(int port, string name, string userId = "", string account = "", string version = "1")
     {
         var client = new TestRoomClient();
