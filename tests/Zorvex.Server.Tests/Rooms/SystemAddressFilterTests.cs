@@ -5,7 +5,7 @@ using Zorvex.Server.Rooms;
 
 namespace Zorvex.Server.Tests.Rooms;
 
-/// <summary>The socket filter on a real socket: who still gets through while addresses are handed to the system.</summary>
+/// <summary>The socket filter on real sockets: who still gets through while addresses are handed to the system.</summary>
 public sealed class SystemAddressFilterTests : IDisposable
 {
     private static readonly IPAddress Neighbour = IPAddress.Parse("127.0.0.2");
@@ -70,6 +70,23 @@ public sealed class SystemAddressFilterTests : IDisposable
         }
         _filter.Add(Address(IPAddress.Loopback), until);
         Assert.Equal(["stranger", "member", "latecomer", "neighbour"], Exchange());
+    }
+
+    [Fact]
+    public void The_socket_under_a_library_manager_is_within_reach()
+    {
+        // without it the server falls back to dropping junk itself: a library upgrade must not lose it silently
+        var manager = new LiteNetLib.NetManager(new LiteNetLib.EventBasedNetListener()) { IPv6Enabled = false };
+        Assert.True(manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
+        try
+        {
+            var socket = LibrarySocket.Of(manager);
+            Assert.Equal(manager.LocalPort, (socket?.LocalEndPoint as IPEndPoint)?.Port);
+        }
+        finally
+        {
+            manager.Stop();
+        }
     }
 
     public void Dispose()
