@@ -276,7 +276,8 @@ internal sealed class Renderer : IDisposable
             batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
         }
         batch.End();
-        var area = new XRectangle((int)MathF.Floor(view.X), (int)MathF.Floor(view.Y), (int)MathF.Ceiling(view.Width), (int)MathF.Ceiling(view.Height));
+        int left = (int)MathF.Floor(view.X), top = (int)MathF.Floor(view.Y);
+        var area = new XRectangle(left, top, (int)MathF.Floor(view.X + view.Width) - left, (int)MathF.Floor(view.Y + view.Height) - top);
         var source = new XRectangle(area.X + margin - shiftX, area.Y + margin - shiftY, area.Width, area.Height);
         batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, NoCulling);
         batch.Draw(backdrop, area, source, XColor.White);
@@ -662,10 +663,12 @@ internal sealed class Renderer : IDisposable
         return parent is not null && (parent.Get<Button>() is not null || parent.Get<Toggle>() is not null);
     }
 
+    // The bars start at the view's last whole pixel, so that a view of a fractional size leaves no seam of half-covered
+    // pixels at its edge.
     private void DrawBars(Letterbox view)
     {
         var bounds = device.Viewport.Bounds;
-        float right = view.X + view.Width, top = view.Y + view.Height;
+        float right = MathF.Floor(view.X + view.Width), top = MathF.Floor(view.Y + view.Height);
         Fill(new RectF(0, 0, view.X, bounds.Height), Color.Black);
         Fill(new RectF(right, 0, bounds.Width - right, bounds.Height), Color.Black);
         Fill(new RectF(view.X, 0, view.Width, view.Y), Color.Black);
