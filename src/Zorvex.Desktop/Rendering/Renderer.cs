@@ -18,7 +18,8 @@ namespace Zorvex.Desktop.Rendering;
 /// One shared texture holds the glyphs of both faces (its top band), a white block for solid fills and the
 /// first atlas page of the art, so that a frame is a handful of draw calls. The art is uploaded between frames
 /// (<see cref="Prepare"/>) and a new screen's glyphs are rasterised before its first frame is drawn, then the rest
-/// of the printable characters at its sizes a few a frame; a texture outside the atlas is uploaded on first use.
+/// of the printable characters at its sizes a few at a time on frames that draw nothing (<see cref="SweepGlyphs"/>);
+/// a texture outside the atlas is uploaded on first use.
 /// Steady frames allocate nothing.
 /// </summary>
 internal sealed class Renderer : IDisposable
