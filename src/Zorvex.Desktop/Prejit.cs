@@ -4,9 +4,9 @@ using System.Runtime.CompilerServices;
 namespace Zorvex.Desktop;
 
 /// <summary>
-/// Compiles the game's own code and the text library's ahead of its first use, on workers while the window and
-/// its device come up, so that neither the first lobby frame nor the first frames of a match wait for the
-/// just-in-time compiler. Generic and abstract methods are left to compile when used.
+/// Compiles the game's own code and the text library's ahead of its first use, on workers while the window's
+/// device and the lobby come up, so that neither the first lobby frame nor the first frames of a match wait for
+/// the just-in-time compiler. Generic and abstract methods are left to compile when used.
 /// </summary>
 internal static class Prejit
 {

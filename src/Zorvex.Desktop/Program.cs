@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Zorvex.Desktop;
@@ -8,6 +9,7 @@ using Zorvex.Game.Art;
 using Zorvex.Services;
 
 // Composition root: command line, settings, logging, the game's screens and per-run state, then the host loop.
+StartupTimeline.Mark("main");
 var screens = ZorvexGame.CreateScreens();
 CommandLine commandLine;
 try
@@ -33,24 +35,25 @@ if (DisplayCheck.Problem(options.Headless, OperatingSystem.IsLinux(), Environmen
     return 1;
 }
 
-IConfiguration configuration = new ConfigurationBuilder()
-    .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false)
-    .AddEnvironmentVariables("ZORVEX_")
-    .AddCommandLine(commandLine.Settings.ToArray())
-    .Build();
-foreach (var key in SettingsCheck.Unknown(commandLine.Settings))
-    Console.Error.WriteLine($"Zorvex: no part of the game reads the setting --{key}; it is ignored.");
-if (SettingsCheck.Errors(configuration) is { Count: > 0 } settingErrors)
+// The settings are read on a worker while the window and its device are made (the window shows nothing until it
+// runs); a mistake in them ends the run before it does.
+var settings = Task.Run(() =>
 {
-    foreach (var error in settingErrors)
-        Console.Error.WriteLine($"Zorvex: {error}");
-    return CommandLine.UsageExitCode;
-}
+    IConfiguration read = new ConfigurationBuilder()
+        .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false)
+        .AddEnvironmentVariables("ZORVEX_")
+        .AddCommandLine(commandLine.Settings.ToArray())
+        .Build();
+    return (Configuration: read, Unknown: SettingsCheck.Unknown(commandLine.Settings), Errors: SettingsCheck.Errors(read));
+});
 
-// The art is generated and the game's code compiled on workers while the window and the lobby come up.
-var art = options.Headless ? null : Task.Run(() => GameArt.Shared.Pages);
-if (!options.Headless)
-    _ = Prejit.Start();
+// The art is generated on a worker while the window and the lobby come up.
+var art = options.Headless ? null : Task.Run(() =>
+{
+    var pages = GameArt.Shared.Pages;
+    StartupTimeline.Mark("art");
+    return pages;
+});
 
 using var logging = new ConsoleLoggerFactory();
 var log = logging.CreateLogger("Zorvex");
@@ -60,6 +63,38 @@ var app = new AppState(screens, options.Seed)
 {
     Log = line => engineLog.LogWarning("{Line}", line),
 };
+var limits = new RunLimits(options);
+
+WindowHost? window = null;
+ExceptionDispatchInfo? windowFailure = null;
+if (!options.Headless)
+{
+    try
+    {
+        window = new WindowHost(app, options, limits, log);
+    }
+    catch (Exception ex)
+    {
+        windowFailure = ExceptionDispatchInfo.Capture(ex);
+    }
+}
+
+var (configuration, unknownSettings, settingErrors) = settings.GetAwaiter().GetResult();
+foreach (var key in unknownSettings)
+    Console.Error.WriteLine($"Zorvex: no part of the game reads the setting --{key}; it is ignored.");
+if (settingErrors.Count > 0)
+{
+    window?.Dispose();
+    foreach (var error in settingErrors)
+        Console.Error.WriteLine($"Zorvex: {error}");
+    return CommandLine.UsageExitCode;
+}
+StartupTimeline.Mark("configured");
+
+// The game's code is compiled on workers while the device and the lobby come up; started once the window is
+// made, so that its compiling does not slow the window's own.
+if (window is not null)
+    _ = Prejit.Start().ContinueWith(_ => StartupTimeline.Mark("prejit"), TaskScheduler.Default);
 
 // The back-end is not required: without one the game plays offline and its online actions fail as they would
 // with no network. It starts in the background while the window and the lobby come up; HTTP requests wait for it.
@@ -74,6 +109,7 @@ catch (BackendException ex)
 }
 using var backendKeeper = new BackendKeeper(configuration, logging.CreateLogger("Zorvex.Backend"));
 var backendStarted = backend is null ? Task.CompletedTask : backendKeeper.StartInBackground();
+_ = backendStarted.ContinueWith(_ => StartupTimeline.Mark("backend"), TaskScheduler.Default);
 
 // The profile, the services and the first screen are made on a worker while the window and its device come up;
 // the window waits for them before its first frame.
@@ -83,12 +119,10 @@ var setup = Task.Run(() =>
     device = DesktopServices.Create(app, options, configuration, backend, backendKeeper, backendStarted, logging.CreateLogger("Zorvex.Services"));
     ZorvexGame.Install(app, options, device.Platform);
     app.LoadScreen(options.Screen);
+    StartupTimeline.Mark("setup");
 });
 
-var limits = new RunLimits(options);
 int code;
-bool openingWindow = false;
-WindowHost? window = null;
 try
 {
     if (options.Headless)
@@ -100,9 +134,8 @@ try
     }
     else
     {
-        openingWindow = true;
-        window = new WindowHost(app, options, limits, log, art!, setup);
-        window.Run();
+        windowFailure?.Throw();
+        window!.Run(art!, setup);
         code = window.ExitCode;
     }
 }
@@ -111,7 +144,7 @@ catch (Exception) when (device is null && setup.Exception?.InnerException is IOE
     log.LogError("Could not open the local profile folder: {Reason}", setup.Exception.InnerException.Message);
     code = 1;
 }
-catch (Exception ex) when (openingWindow && window?.Opened != true)
+catch (Exception ex) when (!options.Headless && window?.Opened != true)
 {
     log.LogError("Could not open the game window ({Reason}); --headless runs without one.", $"{ex.GetType().Name}: {ex.Message}");
     code = 1;

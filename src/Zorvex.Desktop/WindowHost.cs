@@ -36,9 +36,10 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly LaunchOptions options;
     private readonly RunLimits limits;
     private readonly ILogger log;
-    private readonly Task<IReadOnlyList<Texture>> art;
     private readonly FrameStats? stats;
-    private readonly Task ready;
+    private readonly Task<TextDrawer> fonts;
+    private Task<IReadOnlyList<Texture>> art = Task.FromResult<IReadOnlyList<Texture>>([]);
+    private Task ready = Task.CompletedTask;
     private readonly GraphicsDeviceManager graphics;
     private readonly InputFeeder input = new();
     private readonly WindowEvents events = new();
@@ -49,6 +50,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     private int drawnSignature;
     private double drawnAt = double.NegativeInfinity;
     private bool loaded;
+    private bool screenShown;
     private Letterbox loadingView;
     private double loadingDrawnAt = double.NegativeInfinity;
     private TextDrawer? text;
@@ -58,11 +60,12 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     private Point windowedSize = new(DefaultWidth, DefaultHeight);
     private bool resizing;
 
-    public WindowHost(AppState app, LaunchOptions options, RunLimits limits, ILogger log, Task<IReadOnlyList<Texture>> art, Task ready)
+    /// <summary>Makes the window, hidden until <see cref="Run(Task{IReadOnlyList{Texture}}, Task)"/>; the fonts load on a worker meanwhile.</summary>
+    public WindowHost(AppState app, LaunchOptions options, RunLimits limits, ILogger log)
     {
-        this.ready = ready;
         this.app = app;
-        this.art = art;
+        string folder = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        fonts = Task.Run(() => new TextDrawer(Path.Combine(folder, "DejaVuSans.ttf"), Path.Combine(folder, "DejaVuSans-Bold.ttf")));
         stats = options.Stats is null ? null : new FrameStats();
         this.options = options;
         this.limits = limits;
@@ -83,6 +86,18 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         Window.KeyDown += (_, e) => events.Key(e.Key, down: true);
         Window.KeyUp += (_, e) => events.Key(e.Key, down: false);
         watch = OnSdlEvent;
+        StartupTimeline.Mark("window");
+    }
+
+    /// <summary>
+    /// Shows the window and runs the game until it ends: the loading frame until <paramref name="setUp"/> (the
+    /// services and the first screen) is done and <paramref name="artPages"/> are generated, then the game.
+    /// </summary>
+    public void Run(Task<IReadOnlyList<Texture>> artPages, Task setUp)
+    {
+        art = artPages;
+        ready = setUp;
+        Run();
     }
 
     /// <summary>True once the window and its graphics device are up.</summary>
@@ -93,8 +108,8 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        string fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        text = new TextDrawer(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DejaVuSans-Bold.ttf"));
+        StartupTimeline.Mark("device");
+        text = fonts.GetAwaiter().GetResult();
         renderer = new Renderer(GraphicsDevice, text);
         renderer.UploadArt(art);
         // The audio device opens on a worker; sounds play from the frame after it is open, their effects made ahead.
@@ -112,6 +127,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
             log.LogWarning("Could not keep the display awake while the game runs.");
         pacer = new FramePacer(Sdl.RefreshRate());
         Opened = true;
+        StartupTimeline.Mark("content");
     }
 
     protected override void Update(GameTime gameTime)
@@ -120,7 +136,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
             return;
         if (loaded)
             pacer.WaitForFrame();
-        else
+        else if (loadingDrawnAt > double.NegativeInfinity)
             AwaitStart(pacer.Period);
         var view = View();
         if (Loading(view, gameTime.TotalGameTime.TotalSeconds))
@@ -154,7 +170,8 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         SkipDrawWhenUnchanged(view);
     }
 
-    // Sleeps a frame at most, waking as soon as the set-up, then the art, is done.
+    // Sleeps a frame at most, waking as soon as the set-up, then the art, is done. The window's first frame does
+    // not wait: it shows the loading frame at once when the game is not ready.
     private void AwaitStart(TimeSpan most)
     {
         if (!ready.IsCompleted)
@@ -173,6 +190,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         {
             ready.GetAwaiter().GetResult();
             loaded = true;
+            StartupTimeline.Mark("loaded");
             return false;
         }
         if (view == loadingView && now - loadingDrawnAt < RedrawLoadingEvery)
@@ -220,8 +238,16 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (loaded)
-            stats?.End();
+        if (!loaded)
+        {
+            stats?.Shown();
+            return;
+        }
+        stats?.End();
+        if (screenShown)
+            return;
+        screenShown = true;
+        StartupTimeline.Mark("screen-frame");
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
@@ -236,6 +262,14 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         renderer?.Dispose();
         text?.Dispose();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        // A window closed before it ran (a mistake in the settings) still had its fonts loaded.
+        if (disposing && text is null)
+            fonts.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+        base.Dispose(disposing);
     }
 
     private Letterbox View()

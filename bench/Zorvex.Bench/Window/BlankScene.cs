@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Zorvex.Desktop;
 using Zorvex.Desktop.Rendering;
 
 namespace Zorvex.Bench.Window;
@@ -41,6 +42,7 @@ internal sealed class BlankScene : Microsoft.Xna.Framework.Game
         };
         IsFixedTimeStep = false;
         Window.Title = "Blank scene";
+        StartupTimeline.Mark("window");
     }
 
     public static int Run(string[] args)
@@ -48,6 +50,7 @@ internal sealed class BlankScene : Microsoft.Xna.Framework.Game
         int count = int.Parse(WindowBenchmark.Option(args, "--sprites") ?? "100", CultureInfo.InvariantCulture);
         double seconds = double.Parse(WindowBenchmark.Option(args, "--seconds") ?? "10", CultureInfo.InvariantCulture);
         string file = WindowBenchmark.Option(args, "--stats") ?? throw new ArgumentException("blank-scene needs --stats FILE");
+        StartupTimeline.Mark("main");
         using var scene = new BlankScene(count, seconds, file);
         scene.Run();
         return 0;
@@ -55,6 +58,7 @@ internal sealed class BlankScene : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        StartupTimeline.Mark("device");
         batch = new SpriteBatch(GraphicsDevice);
         texture = new Texture2D(GraphicsDevice, 256, 256);
         var pixels = new Color[256 * 256];

@@ -11,8 +11,9 @@ namespace Zorvex.Bench.Window;
 /// match's frames drew (their median), for as long as the match played. A frame is timed inside each process from
 /// the start of its update (after the pacing wait) to the end of its present, where the software renderer fills
 /// the pixels; the work before the present, on the game thread alone, is given apart. Start-up is from launching
-/// the process to the end of its first frame (the game's first lobby frame); memory is the resident set at the end
-/// of the play.
+/// the process to the end of its first frame (the game's loading frame, or its first lobby frame when the lobby is
+/// ready at once; the first lobby frame is given apart, with the game's start-up marks); memory is the resident set
+/// when the play ends, which for the game is when its scripted match is over (under 60 s), and its peak.
 /// The last line gives the median of the runs' ratios; its frame ratio is the worse of the whole match (first
 /// frames included) and the steady state (after the first <see cref="SteadyAfterFrames"/> frames).
 /// </summary>
@@ -74,12 +75,18 @@ internal static class WindowBenchmark
         double startup = Median(results, r => r.Game.StartupMs / r.Blank.StartupMs);
         double rss = Median(results, r => (double)r.Game.RssBytes / r.Blank.RssBytes);
         double play = results.Min(r => r.Game.PlaySeconds);
+        var marks = results.SelectMany(r => r.Game.Marks).GroupBy(m => m.Name)
+            .Select(g => (Name: g.Key, Ms: Median(g.ToList(), m => m.Ms))).OrderBy(m => m.Ms);
+        Console.WriteLine("game start-up, ms from launch (median of the runs that reached each): "
+            + string.Join(", ", marks.Select(m => Line($"{m.Name} {m.Ms:F0}"))));
         Console.WriteLine(Line($"frame p50: game {Median(results, r => r.Game.P50):F3} ms, blank {Median(results, r => r.Blank.P50):F3} ms, ratio {p50:F2} (runs {Spread(results, r => r.Game.P50 / r.Blank.P50)})"));
         Console.WriteLine(Line($"frame p99, whole match: game {Median(results, r => r.Game.P99):F3} ms, blank {Median(results, r => r.Blank.P99):F3} ms, ratio {p99:F2} (runs {Spread(results, r => r.Game.P99 / r.Blank.P99)})"));
         Console.WriteLine(Line($"frame p99, steady: game {Median(results, r => r.Game.SteadyP99):F3} ms, blank {Median(results, r => r.Blank.SteadyP99):F3} ms, ratio {steady:F2} (runs {Spread(results, r => r.Game.SteadyP99 / r.Blank.SteadyP99)})"));
         Console.WriteLine(Line($"work before the present, p50 and p99: game {Median(results, r => r.Game.WorkP50):F3} and {Median(results, r => r.Game.WorkP99):F3} ms, blank {Median(results, r => r.Blank.WorkP50):F3} and {Median(results, r => r.Blank.WorkP99):F3} ms, ratios {Median(results, r => r.Game.WorkP50 / r.Blank.WorkP50):F2} and {Median(results, r => r.Game.WorkP99 / r.Blank.WorkP99):F2}"));
         Console.WriteLine(Line($"start-up to the first frame: game {Median(results, r => r.Game.StartupMs):F0} ms, blank {Median(results, r => r.Blank.StartupMs):F0} ms, ratio {startup:F2} (runs {Spread(results, r => r.Game.StartupMs / r.Blank.StartupMs)})"));
-        Console.WriteLine(Line($"resident memory after {play:0} s of play{(play < 60 ? " (the match ended sooner than 60 s)" : "")}: game {Median(results, r => r.Game.RssBytes) / 1048576:F0} MB, blank {Median(results, r => r.Blank.RssBytes) / 1048576:F0} MB, ratio {rss:F2} (runs {Spread(results, r => (double)r.Game.RssBytes / r.Blank.RssBytes)})"));
+        Console.WriteLine(Line($"start-up to the first lobby frame: game {Median(results, r => r.Game.FirstScreenMs):F0} ms, ratio to the blank's first frame {Median(results, r => r.Game.FirstScreenMs / r.Blank.StartupMs):F2} (runs {Spread(results, r => r.Game.FirstScreenMs / r.Blank.StartupMs)})"));
+        Console.WriteLine(Line($"resident memory when the play ended, after {play:0} s{(play < 60 ? " (the scripted match is over before 60 s; the blank scene ran as long)" : "")}: game {Median(results, r => r.Game.RssBytes) / 1048576:F0} MB, blank {Median(results, r => r.Blank.RssBytes) / 1048576:F0} MB, ratio {rss:F2} (runs {Spread(results, r => (double)r.Game.RssBytes / r.Blank.RssBytes)})"));
+        Console.WriteLine(Line($"resident memory at its peak: game {Median(results, r => r.Game.PeakRssBytes) / 1048576:F0} MB, blank {Median(results, r => r.Blank.PeakRssBytes) / 1048576:F0} MB, ratio {Median(results, r => (double)r.Game.PeakRssBytes / r.Blank.PeakRssBytes):F2}"));
         Console.WriteLine("targets: each ratio <= 1.5");
         Console.WriteLine(Line($"window frame_p99_ratio={Math.Max(p99, steady):F2} startup_ratio={startup:F2} rss_ratio={rss:F2}"));
         return 0;
@@ -135,18 +142,21 @@ internal static class WindowBenchmark
         return Figures.Read(File.ReadAllLines(stats), launched, screen);
     }
 
-    private sealed record Figures(double StartupMs, double PlaySeconds, long RssBytes, double P50, double P99, double SteadyP99, double WorkP50, double WorkP99, int Frames,
-        int Sprites, int DrawCalls)
+    private sealed record Figures(double StartupMs, double FirstScreenMs, double PlaySeconds, long RssBytes, long PeakRssBytes, double P50, double P99, double SteadyP99, double WorkP50, double WorkP99, int Frames,
+        int Sprites, int DrawCalls, IReadOnlyList<(string Name, double Ms)> Marks)
     {
         public static Figures Read(string[] lines, long launchedUnixMs, string? screen)
         {
             var values = lines.Where(l => l.Contains('=')).Select(l => l.Split('=')).ToDictionary(p => p[0], p => p[1]);
             var frames = new List<(double Ms, double Present, int Draws, int Sprites)>();
+            var marks = new List<(string Name, double Ms)>();
             bool counting = screen is null;
             foreach (var line in lines)
             {
                 var parts = line.Split(' ');
-                if (parts[0] == "screen")
+                if (parts[0] == "mark")
+                    marks.Add((parts[1], long.Parse(parts[2], CultureInfo.InvariantCulture) - launchedUnixMs));
+                else if (parts[0] == "screen")
                     counting |= parts[2] == screen;
                 else if (parts[0] == "frame" && counting)
                     frames.Add((double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture),
@@ -157,10 +167,13 @@ internal static class WindowBenchmark
             var all = frames.Select(f => f.Ms + f.Present).ToArray();
             var work = frames.Select(f => f.Ms).ToArray();
             var drawn = frames.Where(f => f.Draws > 0).ToArray();
+            double startup = long.Parse(values["first_frame_unix_ms"], CultureInfo.InvariantCulture) - launchedUnixMs;
             return new Figures(
-                long.Parse(values["first_frame_unix_ms"], CultureInfo.InvariantCulture) - launchedUnixMs,
+                startup,
+                marks.Where(m => m.Name == "screen-frame").Select(m => m.Ms).DefaultIfEmpty(startup).First(),
                 double.Parse(values["play_seconds"], CultureInfo.InvariantCulture),
                 long.Parse(values["rss_bytes"], CultureInfo.InvariantCulture),
+                long.Parse(values["rss_peak_bytes"], CultureInfo.InvariantCulture),
                 Percentile(all, 0.50),
                 Percentile(all, 0.99),
                 Percentile(all[SteadyAfterFrames..], 0.99),
@@ -168,7 +181,8 @@ internal static class WindowBenchmark
                 Percentile(work, 0.99),
                 frames.Count,
                 (int)Percentile(drawn.Select(f => (double)f.Sprites).ToArray(), 0.5),
-                (int)Percentile(drawn.Select(f => (double)f.Draws).ToArray(), 0.5));
+                (int)Percentile(drawn.Select(f => (double)f.Draws).ToArray(), 0.5),
+                marks.OrderBy(m => m.Ms).ToArray());
         }
 
         private static double Percentile(double[] values, double q)
@@ -178,6 +192,6 @@ internal static class WindowBenchmark
         }
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"start-up {StartupMs:F0} ms, {Frames} frames: p50 {P50:F3} ms, p99 {P99:F3} ms, steady p99 {SteadyP99:F3} ms, work p50 {WorkP50:F3} ms and p99 {WorkP99:F3} ms; {DrawCalls} draw calls and {Sprites} sprites a frame; {RssBytes / 1048576} MB after {PlaySeconds:F0} s");
+            $"start-up {StartupMs:F0} ms{(FirstScreenMs > StartupMs ? $" (lobby {FirstScreenMs:F0} ms)" : "")}, {Frames} frames: p50 {P50:F3} ms, p99 {P99:F3} ms, steady p99 {SteadyP99:F3} ms, work p50 {WorkP50:F3} ms and p99 {WorkP99:F3} ms; {DrawCalls} draw calls and {Sprites} sprites a frame; {RssBytes / 1048576} MB after {PlaySeconds:F0} s (peak {PeakRssBytes / 1048576} MB)");
     }
 }

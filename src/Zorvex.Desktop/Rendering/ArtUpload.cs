@@ -44,7 +44,12 @@ internal sealed class ArtUpload : IDisposable
     }
 
     public void Start(Task<IReadOnlyList<Texture>> art) =>
-        prepared = art.ContinueWith(t => t.Result.Select(p => (p, Premultiplied(p.Pixels))).ToArray(), TaskScheduler.Default);
+        prepared = art.ContinueWith(t =>
+        {
+            var result = t.Result.Select(p => (p, Premultiplied(p.Pixels))).ToArray();
+            StartupTimeline.Mark("art-prepared");
+            return result;
+        }, TaskScheduler.Default);
 
     /// <summary>Uploads the next strip when the pages are ready; returns at once otherwise.</summary>
     public void Step()

@@ -9,7 +9,8 @@ namespace Zorvex.Desktop.Rendering;
 /// What the window benchmark reads of a run (<c>--stats FILE</c>): each frame's work on the game thread, from the
 /// start of its update (after the pacing wait) to the end of its drawing, and apart from it the present (where a
 /// software renderer fills the frame's pixels), with the draw calls and sprites it submitted; the screen
-/// each stretch of frames showed; the wall-clock time the first frame ended; and the resident memory at the end.
+/// each stretch of frames showed; the wall-clock time the first frame ended, with the start-up's marks
+/// (<see cref="StartupTimeline"/>); and the resident memory at the end.
 /// Frames past the capacity are not recorded. Recording allocates nothing but a line per screen change.
 /// </summary>
 internal sealed class FrameStats
@@ -48,6 +49,34 @@ internal sealed class FrameStats
         sprites[count] = (int)metrics.SpriteCount;
     }
 
+    // The process's highest resident set so far (VmHWM), or its current one where /proc does not tell.
+    private static long PeakResidentBytes()
+    {
+        const string Key = "VmHWM:";
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith(Key, StringComparison.Ordinal)
+                    && long.TryParse(line.AsSpan(Key.Length).Trim().TrimEnd("kB").Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long kb))
+                    return kb * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not Linux, or /proc is closed to the process: the current resident set stands in.
+        }
+        return Environment.WorkingSet;
+    }
+
+    /// <summary>A frame that is not recorded (the loading frame) was presented; the first one is the first frame shown.</summary>
+    public void Shown()
+    {
+        if (firstFrameUnixMs < 0)
+        {
+            firstFrameUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            firstFrameTimestamp = Stopwatch.GetTimestamp();
+        }
+    }
+
     public void End()
     {
         long now = Stopwatch.GetTimestamp();
@@ -64,7 +93,10 @@ internal sealed class FrameStats
         count++;
     }
 
-    /// <summary>Writes one <c>key=value</c> line per figure, a <c>screen FRAME NAME</c> line per change and a <c>frame WORK_MS PRESENT_MS DRAWS SPRITES</c> line per frame.</summary>
+    /// <summary>
+    /// Writes one <c>key=value</c> line per figure, a <c>mark NAME UNIX_MS</c> line per start-up mark, a
+    /// <c>screen FRAME NAME</c> line per change and a <c>frame WORK_MS PRESENT_MS DRAWS SPRITES</c> line per frame.
+    /// </summary>
     public void Write(string file)
     {
         using var writer = new StreamWriter(file);
@@ -72,8 +104,11 @@ internal sealed class FrameStats
         writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"play_seconds={(firstFrameUnixMs < 0 ? 0 : Stopwatch.GetElapsedTime(firstFrameTimestamp).TotalSeconds):F2}"));
         writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rss_bytes={Environment.WorkingSet}"));
+        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rss_peak_bytes={PeakResidentBytes()}"));
         writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gc_heap_bytes={GC.GetGCMemoryInfo().HeapSizeBytes}"));
         writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gc_committed_bytes={GC.GetGCMemoryInfo().TotalCommittedBytes}"));
+        foreach (var (name, unixMs) in StartupTimeline.Marks())
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mark {name} {unixMs}"));
         int next = 0;
         for (int i = 0; i < count; i++)
         {
