@@ -72,7 +72,9 @@ internal static class WindowBenchmark
         double p50 = Median(results, r => r.Game.P50 / r.Blank.P50);
         double p99 = Median(results, r => r.Game.P99 / r.Blank.P99);
         double steady = Median(results, r => r.Game.SteadyP99 / r.Blank.SteadyP99);
-        double startup = Median(results, r => r.Game.StartupMs / r.Blank.StartupMs);
+        double firstFrame = Median(results, r => r.Game.StartupMs / r.Blank.StartupMs);
+        // The target is the first lobby frame, not the loading frame that may come before it.
+        double startup = Median(results, r => r.Game.FirstScreenMs / r.Blank.StartupMs);
         double rss = Median(results, r => (double)r.Game.RssBytes / r.Blank.RssBytes);
         double play = results.Min(r => r.Game.PlaySeconds);
         var marks = results.SelectMany(r => r.Game.Marks).GroupBy(m => m.Name)
@@ -83,8 +85,8 @@ internal static class WindowBenchmark
         Console.WriteLine(Line($"frame p99, whole match: game {Median(results, r => r.Game.P99):F3} ms, blank {Median(results, r => r.Blank.P99):F3} ms, ratio {p99:F2} (runs {Spread(results, r => r.Game.P99 / r.Blank.P99)})"));
         Console.WriteLine(Line($"frame p99, steady: game {Median(results, r => r.Game.SteadyP99):F3} ms, blank {Median(results, r => r.Blank.SteadyP99):F3} ms, ratio {steady:F2} (runs {Spread(results, r => r.Game.SteadyP99 / r.Blank.SteadyP99)})"));
         Console.WriteLine(Line($"work before the present, p50 and p99: game {Median(results, r => r.Game.WorkP50):F3} and {Median(results, r => r.Game.WorkP99):F3} ms, blank {Median(results, r => r.Blank.WorkP50):F3} and {Median(results, r => r.Blank.WorkP99):F3} ms, ratios {Median(results, r => r.Game.WorkP50 / r.Blank.WorkP50):F2} and {Median(results, r => r.Game.WorkP99 / r.Blank.WorkP99):F2}"));
-        Console.WriteLine(Line($"start-up to the first frame: game {Median(results, r => r.Game.StartupMs):F0} ms, blank {Median(results, r => r.Blank.StartupMs):F0} ms, ratio {startup:F2} (runs {Spread(results, r => r.Game.StartupMs / r.Blank.StartupMs)})"));
-        Console.WriteLine(Line($"start-up to the first lobby frame: game {Median(results, r => r.Game.FirstScreenMs):F0} ms, ratio to the blank's first frame {Median(results, r => r.Game.FirstScreenMs / r.Blank.StartupMs):F2} (runs {Spread(results, r => r.Game.FirstScreenMs / r.Blank.StartupMs)})"));
+        Console.WriteLine(Line($"start-up to the first frame: game {Median(results, r => r.Game.StartupMs):F0} ms, blank {Median(results, r => r.Blank.StartupMs):F0} ms, ratio {firstFrame:F2} (runs {Spread(results, r => r.Game.StartupMs / r.Blank.StartupMs)})"));
+        Console.WriteLine(Line($"start-up to the first lobby frame: game {Median(results, r => r.Game.FirstScreenMs):F0} ms, ratio to the blank's first frame {startup:F2} (runs {Spread(results, r => r.Game.FirstScreenMs / r.Blank.StartupMs)})"));
         Console.WriteLine(Line($"resident memory when the play ended, after {play:0} s{(play < 60 ? " (the scripted match is over before 60 s; the blank scene ran as long)" : "")}: game {Median(results, r => r.Game.RssBytes) / 1048576:F0} MB, blank {Median(results, r => r.Blank.RssBytes) / 1048576:F0} MB, ratio {rss:F2} (runs {Spread(results, r => (double)r.Game.RssBytes / r.Blank.RssBytes)})"));
         Console.WriteLine(Line($"resident memory at its peak: game {Median(results, r => r.Game.PeakRssBytes) / 1048576:F0} MB, blank {Median(results, r => r.Blank.PeakRssBytes) / 1048576:F0} MB, ratio {Median(results, r => (double)r.Game.PeakRssBytes / r.Blank.PeakRssBytes):F2}"));
         Console.WriteLine("targets: each ratio <= 1.5");
