@@ -6,11 +6,12 @@ namespace Zorvex.Game.Profile;
 
 /// <summary>
 /// The box that invites a player with wins to rate the game: the rate button opens the store page when the
-/// internet is reachable and remembers it under "RATED"; the close button only closes it.
+/// internet is reachable and, once it opened, remembers it under "RATED"; the close button only closes it.
 /// </summary>
 public sealed class RateUsBox : Behaviour
 {
     public const string RATED = "RATED";
+    public const string StorePageNotOpened = "Could not open the store page";
 
     public Template alertMessage = null!;
 
@@ -27,8 +28,11 @@ public sealed class RateUsBox : Behaviour
             StartRoutine(AlertMessage("Need Internet Access"));
             yield break;
         }
-        services.LinkOpener.Open(services.Settings.StorePageUrl);
-        services.Preferences.SetInt(RATED, 1);
+        // Remembered only when the page opened: a machine with no handler for links has not shown it.
+        if (services.LinkOpener.Open(services.Settings.StorePageUrl))
+            services.Preferences.SetInt(RATED, 1);
+        else
+            StartRoutine(AlertMessage(StorePageNotOpened));
     }
 
     public void CloseButtonOnClick() => Screen.Destroy(Entity);

@@ -37,10 +37,14 @@ public sealed class FakeLog : IGameLog
 public sealed class FakeLinkOpener : ILinkOpener
 {
     public List<string> Opened { get; } = new();
+
+    /// <summary>Links asked for while true are recorded but fail to open, as on a machine with no handler.</summary>
+    public bool NoHandler { get; set; }
+
     public bool Open(string url)
     {
         Opened.Add(url);
-        return true;
+        return !NoHandler;
     }
 }
 

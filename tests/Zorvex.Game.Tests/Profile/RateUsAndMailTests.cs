@@ -41,6 +41,21 @@ public sealed class RateUsAndMailTests
     }
 
     [Fact]
+    public void A_store_page_that_could_not_be_opened_is_not_remembered_as_rated_and_the_player_is_told()
+    {
+        var (device, box) = Offered();
+        device.LinkOpener.NoHandler = true;
+
+        device.With(box.RateUSOnClick);
+        device.Step();
+
+        Assert.Equal([device.Services.Settings.StorePageUrl], device.LinkOpener.Opened);
+        Assert.False(device.Preferences.HasKey("RATED"));
+        Assert.Equal([RateUsBox.StorePageNotOpened], device.Toasts());
+        Assert.True(box.IsLive);
+    }
+
+    [Fact]
     public void Closing_the_box_leaves_rated_unset_so_it_comes_back_and_a_closed_box_releases_its_probe()
     {
         var (device, box) = Offered();
