@@ -618,6 +618,8 @@ internal sealed class Renderer : IDisposable
             return;
         int px = TextDrawer.PixelSize(label.FontSize * scale);
         bool bold = IsBold(label);
+        if (label.ShrinkToFit)
+            px = text.FitSize(label, label.Text, px, bold, area.Width);
         var lines = text.Lines(label, label.Text, px, bold);
         float y = area.Y + (area.Height - text.Height(label, label.Text, px, bold)) / 2f;
         DrawText(lines, label.Align, area.X, area.Width, y, label.Color, px, bold, label.Outline);

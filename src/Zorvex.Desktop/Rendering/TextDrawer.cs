@@ -80,10 +80,31 @@ internal sealed class TextDrawer : IDisposable
         return m.CaretX;
     }
 
+    /// <summary>
+    /// The largest size from <paramref name="pixelSize"/> down to half of it at which <paramref name="text"/>'s widest
+    /// line fits <paramref name="width"/>; found again only when the text, size or width changed.
+    /// </summary>
+    public int FitSize(Component owner, string text, int pixelSize, bool isBold, float width)
+    {
+        var m = Entry(owner);
+        if (m.FitText == text && m.FitFrom == pixelSize && m.FitBold == isBold && m.FitWidth == width)
+            return m.FitSize;
+        int size = pixelSize, smallest = Math.Max(1, pixelSize / 2);
+        float wide = Font(size, isBold).MeasureString(text).X;
+        if (wide > width && width > 0)
+        {
+            size = Math.Max(smallest, (int)(pixelSize * width / wide));
+            while (size > smallest && Font(size, isBold).MeasureString(text).X > width)
+                size--;
+        }
+        (m.FitText, m.FitFrom, m.FitBold, m.FitWidth, m.FitSize) = (text, pixelSize, isBold, width, size);
+        return size;
+    }
+
     public void Draw(SpriteBatch batch, string text, XVector2 topLeft, XColor color, int pixelSize, bool isBold) =>
         Font(pixelSize, isBold).DrawText(batch, text, topLeft, color);
 
-    private Measure Get(Component owner, string text, int pixelSize, bool isBold)
+    private Measure Entry(Component owner)
     {
         if (!measures.TryGetValue(owner, out var m))
         {
@@ -92,6 +113,12 @@ internal sealed class TextDrawer : IDisposable
             m = new Measure();
             measures[owner] = m;
         }
+        return m;
+    }
+
+    private Measure Get(Component owner, string text, int pixelSize, bool isBold)
+    {
+        var m = Entry(owner);
         if (m.Text != text || m.PixelSize != pixelSize || m.Bold != isBold)
         {
             m.Text = text;
@@ -128,5 +155,10 @@ internal sealed class TextDrawer : IDisposable
         public readonly TextLines Lines = new();
         public int CaretIndex = -1;
         public float CaretX;
+        public string? FitText;
+        public int FitFrom;
+        public bool FitBold;
+        public float FitWidth;
+        public int FitSize;
     }
 }

@@ -22,6 +22,12 @@ public sealed class Label : Component
 
     /// <summary>A ring of this colour around the glyphs, so the text reads over any backdrop; none when transparent.</summary>
     public Color Outline { get; set; } = Color.Clear;
+
+    /// <summary>
+    /// A text wider than the rectangle is set smaller, down to half its size, so that it stays inside (for texts that
+    /// hold what players typed, such as names).
+    /// </summary>
+    public bool ShrinkToFit { get; set; }
 }
 
 /// <summary>A clickable widget: a press and a release inside it while interactable raise <see cref="Click"/>.</summary>

@@ -163,7 +163,7 @@ public static class HudLayout
     private static Template WinMessage(GameArt art) => new("WinMessage", root =>
     {
         Ui.PanelRoot(root, Place.Bottom(0, 820).Sized(560, 112), Palette.Glass, art.Panel);
-        Ui.Label(root, "Name", "", Place.Center(0, 14).Sized(540, 60), WinnerStyle);
+        Ui.Label(root, "Name", "", Place.Center(0, 14).Sized(540, 60), WinnerStyle).ShrinkToFit = true;
         Ui.Label(root, "Caption", "wins the match", Place.Center(0, -32).Sized(540, 30), TextStyle.Status);
         root.Add<WinAnimationScript>();
     });

@@ -86,12 +86,15 @@ public static class Ui
     public static Label Label(Entity parent, string name, string text, Place place, TextStyle style) =>
         LabelRoot(parent.CreateChild(name), place, style, text);
 
-    /// <summary>A button whose caption (a child "Text") fills it; <paramref name="face"/> is its sprite, if any.</summary>
+    /// <summary>
+    /// A button whose caption (a child "Text") fills it, set smaller when it would run past the edges (a caption may
+    /// hold a name); <paramref name="face"/> is its sprite, if any.
+    /// </summary>
     public static Button Button(Entity parent, string name, string caption, Place place, Color color, Sprite? face = null,
         TextStyle? style = null)
     {
         var entity = Panel(parent, name, place.Solid, color, face);
-        Label(entity, "Text", caption, Place.Center().Sized(place.Size), style ?? TextStyle.Button);
+        Label(entity, "Text", caption, Place.Center().Sized(place.Size), style ?? TextStyle.Button).ShrinkToFit = true;
         return entity.Add(new Button());
     }
 
