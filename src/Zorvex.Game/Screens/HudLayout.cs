@@ -65,18 +65,19 @@ public static class HudLayout
         var (leftColor, rightColor) = SideColours.Of(screen.App);
         var ownColor = side.IsRight ? rightColor : leftColor;
         var enemyColor = side.IsRight ? leftColor : rightColor;
+        var (ownHealth, enemyHealth) = SideColours.Health(screen.App, side.IsRight);
 
         var own = InfoPanel(canvas, art, side.Name + "Info", ownOnRight, "You", ownColor);
         own.FindChild(own.Name + "Caption")!.Add(new SideCaption(side.IsRight));
         manager.rankText = RankLabel(own, RankName, "(Beginner)");
-        HealthBar(own, art, side.Name + " Cannon Health", "Cannon", 0, Palette.OwnHealth);
-        HealthBar(own, art, side.Name + " Tower Health", "Tower", 1, Palette.OwnHealth);
+        HealthBar(own, art, side.Name + " Cannon Health", "Cannon", 0, ownHealth);
+        HealthBar(own, art, side.Name + " Tower Health", "Tower", 1, ownHealth);
 
         var foe = InfoPanel(canvas, art, side.Name + "EnemyInfo", !ownOnRight, "Enemy", enemyColor);
         foe.FindChild(foe.Name + "Caption")!.Add(new SideCaption(!side.IsRight));
         manager.enemyRankText = RankLabel(foe, EnemyRankName, "");
-        HealthBar(foe, art, side.Name + " Enemy Cannon Health", "Cannon", 0, Palette.EnemyHealth);
-        HealthBar(foe, art, side.Name + " Enemy Tower Health", "Tower", 1, Palette.EnemyHealth);
+        HealthBar(foe, art, side.Name + " Enemy Cannon Health", "Cannon", 0, enemyHealth);
+        HealthBar(foe, art, side.Name + " Enemy Tower Health", "Tower", 1, enemyHealth);
 
         // The controls stay hidden until the side's cannon is about to be created (after the difficulty choice in
         // bot mode), so nothing but the difficulty box asks for input before there is a cannon to drive.

@@ -6,7 +6,7 @@ namespace Zorvex.Game.Screens;
 /// <summary>
 /// The colours that tell the sides apart on the heads-up display: blue and red, or, with the player's colour-blind-safe
 /// setting, a sky blue and an orange that differ in lightness as well as hue. Both are light enough to read as text on
-/// the see-through panels.
+/// the see-through panels. The health bars follow the setting too.
 /// </summary>
 public static class SideColours
 {
@@ -20,4 +20,15 @@ public static class SideColours
 
     public static (Color Left, Color Right) Of(AppState app) =>
         app.Get<PlayerSettings>().SafeSideColours ? (SafeLeft, SafeRight) : (Left, Right);
+
+    /// <summary>
+    /// The health bars' colours: green for the own side and red for the enemy, or, with the colour-blind-safe
+    /// setting, each side's own colour, since green and red are the pair that setting is for.
+    /// </summary>
+    public static (Color Own, Color Enemy) Health(AppState app, bool ownOnRight)
+    {
+        if (!app.Get<PlayerSettings>().SafeSideColours)
+            return (Palette.OwnHealth, Palette.EnemyHealth);
+        return ownOnRight ? (SafeRight, SafeLeft) : (SafeLeft, SafeRight);
+    }
 }

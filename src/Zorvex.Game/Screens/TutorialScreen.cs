@@ -60,15 +60,17 @@ public static class TutorialScreen
         var script = canvas.Add<TutorialUI>();
         var side = ArenaSide.Left;
 
-        var own = HudLayout.InfoPanel(canvas, art, side.Name + "Info", onRight: false, "You", Palette.LeftSide);
+        var (leftColor, rightColor) = SideColours.Of(screen.App);
+        var (ownHealth, enemyHealth) = SideColours.Health(screen.App, ownOnRight: false);
+        var own = HudLayout.InfoPanel(canvas, art, side.Name + "Info", onRight: false, "You", leftColor);
         HudLayout.RankLabel(own, LeftCannonTutorial.RankTextName, "(Beginner)");
-        HudLayout.HealthBar(own, art, side.CannonHealthName, "Cannon", 0, Palette.OwnHealth);
-        HudLayout.HealthBar(own, art, side.TowerHealthName, "Tower", 1, Palette.OwnHealth);
+        HudLayout.HealthBar(own, art, side.CannonHealthName, "Cannon", 0, ownHealth);
+        HudLayout.HealthBar(own, art, side.TowerHealthName, "Tower", 1, ownHealth);
 
-        var target = HudLayout.InfoPanel(canvas, art, side.Name + "EnemyInfo", onRight: true, "Target", Palette.RightSide);
+        var target = HudLayout.InfoPanel(canvas, art, side.Name + "EnemyInfo", onRight: true, "Target", rightColor);
         HudLayout.RankLabel(target, RightCannonTutorial.EnemyRankName, "");
-        HudLayout.HealthBar(target, art, ArenaSide.Right.EnemyCannonHealthName, "Cannon", 0, Palette.EnemyHealth);
-        HudLayout.HealthBar(target, art, ArenaSide.Right.EnemyTowerHealthName, "Tower", 1, Palette.EnemyHealth);
+        HudLayout.HealthBar(target, art, ArenaSide.Right.EnemyCannonHealthName, "Cannon", 0, enemyHealth);
+        HudLayout.HealthBar(target, art, ArenaSide.Right.EnemyTowerHealthName, "Tower", 1, enemyHealth);
 
         var controls = canvas.CreateChild(HudLayout.ControlsName);
         HudLayout.SideControls(controls, art, side).Click += script.Fire;

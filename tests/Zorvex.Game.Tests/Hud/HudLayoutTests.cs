@@ -68,6 +68,21 @@ public sealed class HudLayoutTests
         Assert.Equal((SideColours.Left, SideColours.Right), (own.Color, enemy.Color));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_health_bars_are_green_and_red_or_with_the_colour_blind_safe_setting_in_the_sides_colours(bool safe)
+    {
+        var device = TestArena.BotMode(before: d => d.App.Get<PlayerSettings>().SafeSideColours = safe);
+        device.Step();
+        var canvas = Canvas(device, "Left");
+        Color Fill(string bar) => canvas.FindChild(bar)!.FindChild("Fill")!.Get<Image>()!.Color;
+
+        var (own, enemy) = safe ? (SideColours.SafeLeft, SideColours.SafeRight) : (Palette.OwnHealth, Palette.EnemyHealth);
+        Assert.Equal((own, own), (Fill("Left Cannon Health"), Fill("Left Tower Health")));
+        Assert.Equal((enemy, enemy), (Fill("Left Enemy Cannon Health"), Fill("Left Enemy Tower Health")));
+    }
+
     [Fact]
     public void A_health_bar_fills_as_far_as_its_slider_value()
     {
