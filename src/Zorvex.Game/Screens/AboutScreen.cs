@@ -1,4 +1,5 @@
 using Zorvex.Engine;
+using Zorvex.Game.Profile;
 
 namespace Zorvex.Game.Screens;
 
@@ -13,10 +14,11 @@ public static class AboutScreen
         "Power-up boxes appear in the middle: hit them for health, damage, a missile or a shield.",
     ];
 
-    private static readonly string[] Controls =
+    private static string[] Controls(PlayerSettings keys) =>
     [
         "Mouse: buttons, joystick and sliders      Tab: from button to button",
-        "Arrows / WASD: drive and aim      Space: fire      (keys can be changed in Settings)",
+        KeyHints.DriveAndAim(keys, "Arrows") + (KeyHints.WasdWorks(keys) ? " / WASD" : "") + ": drive and aim      "
+            + SettingsMenu.KeyName(keys.KeyFor(ControlAction.Fire)) + ": fire      (keys can be changed in Settings)",
         "Esc: back, or pause a match against the bot      F11: full screen      M: mute",
         "Gamepad: stick to drive and aim, A to fire or press, B to go back, Start to pause",
     ];
@@ -35,8 +37,9 @@ public static class AboutScreen
             Ui.Label(panel, "Line" + i, Lines[i], Place.Top(0, -118 - i * 36).Sized(980, 34), TextStyle.Body);
 
         Ui.Label(panel, "ControlsHeading", "Controls", Place.Top(0, -284).Sized(900, 40), TextStyle.Heading);
-        for (int i = 0; i < Controls.Length; i++)
-            Ui.Label(panel, "Control" + i, Controls[i], Place.Top(0, -322 - i * 30).Sized(900, 30), TextStyle.Small);
+        var controls = Controls(screen.App.Get<PlayerSettings>());
+        for (int i = 0; i < controls.Length; i++)
+            Ui.Label(panel, "Control" + i, controls[i], Place.Top(0, -322 - i * 30).Sized(900, 30), TextStyle.Small);
 
         var back = Ui.Button(panel, "BackButton", "Back", Place.Bottom(0, 50).Sized(LobbyScreen.MenuButtonWidth,
             LobbyScreen.MenuButtonHeight), Palette.Accent);

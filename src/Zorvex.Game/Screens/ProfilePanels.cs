@@ -121,7 +121,7 @@ public static class ProfilePanels
         var card = Ui.FramedPanel(root, "SignInCard", Place.Center(0, -40).Sized(600, 310).Solid);
         Ui.Label(card, "SignInHeading", "Zorvex Online", Place.Top(0, -40).Sized(540, 44), TextStyle.Title.Sized(38f));
         var status = Ui.Label(card, "SignInStatusText", "", Place.Top(0, -92).Sized(560, 34), TextStyle.Body);
-        var field = Ui.Field(card, "AccountNameField", Place.Top(0, -152).Sized(440, 56), "Player name", maxLength: 32);
+        var field = Ui.Field(card, "AccountNameField", Place.Top(0, -152).Sized(440, 56), "Player name", PlayerNames.MaxLength);
         var signIn = Ui.Button(card, SignInButton, "Sign in", Place.Top(-125, -240).Sized(CardButtonWidth, CardButtonHeight),
             Palette.Accent);
         var cancel = Ui.Button(card, "CancelSignInButton", "Cancel", Place.Top(125, -240).Sized(CardButtonWidth, CardButtonHeight),

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorvex.Engine;
 using Zorvex.Game.Arena;
 using Zorvex.Game.Art;
+using Zorvex.Game.Profile;
 using Zorvex.Game.Tutorial;
 
 namespace Zorvex.Game.Screens;
@@ -74,7 +75,7 @@ public static class TutorialScreen
 
         var controls = canvas.CreateChild(HudLayout.ControlsName);
         HudLayout.SideControls(controls, art, side).Click += script.Fire;
-        Highlights(canvas, art, script);
+        Highlights(canvas, art, script, screen.App.Get<PlayerSettings>());
 
         Ui.Button(canvas, BackButtonName, "Back", Place.Bottom(0, 40).Sized(160, 56), Palette.Secondary, art.ButtonFace).Click +=
             script.Back;
@@ -95,9 +96,10 @@ public static class TutorialScreen
 
     /// <summary>
     /// The joystick's four direction arrows (over the joystick's own arrows), the pointer at the joystick, and the
-    /// ring and pointer at the fire button, each with a hint for mouse and keyboard. The script shows them in turn.
+    /// ring and pointer at the fire button, each with a hint for mouse and keyboard that names the bound keys. The
+    /// script shows them in turn.
     /// </summary>
-    private static void Highlights(Entity canvas, GameArt art, TutorialUI script)
+    private static void Highlights(Entity canvas, GameArt art, TutorialUI script, PlayerSettings keys)
     {
         var pad = HudLayout.JoystickPlace;
         script.rightarrowFocus = Arrow(canvas, art, "RightArrowFocus", pad.Position + new Vector2(ArrowReach, 0f), 0);
@@ -109,7 +111,7 @@ public static class TutorialScreen
         Pulsing(Ui.Panel(joystickPointer, "Arrow", Place.BottomLeft(pad.Position.X + 112f, 112f).Sized(PointerSize), HighlightColor,
             art.Arrows[2]));
         Hint(joystickPointer, art, Place.BottomLeft(pad.Position.X + 152f, 112f).PivotAt(0f, 0.5f).Sized(400f, HintHeight),
-            "Drag the joystick or use the arrow keys");
+            "Drag the joystick or use " + KeyHints.DriveAndAim(keys, "the arrow keys"));
         script.joystickPointer = joystickPointer;
 
         var fire = HudLayout.FireButtonPlace;
@@ -118,7 +120,7 @@ public static class TutorialScreen
         Pulsing(Ui.Panel(firePointer, "Arrow", Place.BottomRight(fire.Position.X - 126f, 112f).Sized(PointerSize), HighlightColor,
             art.Arrows[0]));
         Hint(firePointer, art, Place.BottomRight(fire.Position.X - 166f, 112f).PivotAt(1f, 0.5f).Sized(290f, HintHeight),
-            "Click FIRE or press Space");
+            "Click FIRE or press " + KeyHints.Name(keys, ControlAction.Fire));
         script.fireButtonPointer = firePointer;
     }
 

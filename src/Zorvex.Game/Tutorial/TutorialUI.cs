@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Numerics;
 using Zorvex.Engine;
 using Zorvex.Game.Arena;
+using Zorvex.Game.Profile;
 
 namespace Zorvex.Game.Tutorial;
 
@@ -13,10 +15,11 @@ namespace Zorvex.Game.Tutorial;
 /// </summary>
 public sealed class TutorialUI : Behaviour, IKeyHandler
 {
-    public const string Step1Text = "Press right arrow to move forward";
-    public const string Step2Text = "Press left arrow to move backward";
-    public const string Step3Text = "Press up arrow to rotate cannon upwards";
-    public const string Step4Text = "Press down arrow to rotate cannon downwards";
+    // Steps 1 to 4 name the key bound to their action in place of {0}.
+    public const string Step1Text = "Press {0} to move forward";
+    public const string Step2Text = "Press {0} to move backward";
+    public const string Step3Text = "Press {0} to rotate cannon upwards";
+    public const string Step4Text = "Press {0} to rotate cannon downwards";
     public const string Step7Text = "Fire using UI button";
     public const string Step8Text = "Shoot enemy tower";
     public const string Step9Text = "Shoot enemy cannon";
@@ -110,7 +113,7 @@ public sealed class TutorialUI : Behaviour, IKeyHandler
     public void Step1()
     {
         Enter(1);
-        ShowInstruction(Step1Text);
+        ShowInstruction(Step1Text, ControlAction.DriveRight);
         focus = Screen.Spawn(cannonFocus);
         rightarrowFocus.Enabled = true;
         joystickPointer.Enabled = true;
@@ -122,7 +125,7 @@ public sealed class TutorialUI : Behaviour, IKeyHandler
         rightarrowFocus.Enabled = false;
         leftarrowFocus.Enabled = true;
         RetireInstruction();
-        ShowInstruction(Step2Text);
+        ShowInstruction(Step2Text, ControlAction.DriveLeft);
     }
 
     public void Step3()
@@ -131,7 +134,7 @@ public sealed class TutorialUI : Behaviour, IKeyHandler
         leftarrowFocus.Enabled = false;
         uparrowFocus.Enabled = true;
         RetireInstruction();
-        ShowInstruction(Step3Text);
+        ShowInstruction(Step3Text, ControlAction.AimUp);
     }
 
     public void Step4()
@@ -140,7 +143,7 @@ public sealed class TutorialUI : Behaviour, IKeyHandler
         uparrowFocus.Enabled = false;
         downarrowFocus.Enabled = true;
         RetireInstruction();
-        ShowInstruction(Step4Text);
+        ShowInstruction(Step4Text, ControlAction.AimDown);
     }
 
     public void Step7()
@@ -245,6 +248,9 @@ public sealed class TutorialUI : Behaviour, IKeyHandler
         if (instructionNew.FindInChildren<Label>() is { } label)
             label.Text = text;
     }
+
+    private void ShowInstruction(string format, ControlAction action) =>
+        ShowInstruction(string.Format(CultureInfo.InvariantCulture, format, KeyHints.Name(App.Get<PlayerSettings>(), action)));
 
     private void RetireInstruction() => instructionNew?.FindInChildren<Instruction>()?.Delete();
 

@@ -115,6 +115,28 @@ public sealed class LobbyProfileLayoutTests
     }
 
     [Theory]
+    [InlineData("AccountNameField", false)]
+    [InlineData(LobbyScreen.NameField, true)]
+    public void A_name_field_takes_no_more_characters_than_a_player_name_keeps(string name, bool signedIn)
+    {
+        var device = new FakeDevice(new FakeNetwork(), TestArena.Screens());
+        device.Games.IsSignedIn = signedIn;
+        device.With(() => MyGameServices.dataLoaded = signedIn);
+        device.Load(ScreenNames.Lobby);
+        device.Run(0.5);
+        var field = device.Screen.Find(name)!.Require<TextField>();
+        string typed = string.Concat(Enumerable.Repeat("Abcdefghij", 3));
+
+        Click(device, name);
+        foreach (char c in typed)
+            device.App.Input.Type(c);
+        device.Step();
+
+        Assert.Equal(typed[..PlayerNames.MaxLength], field.Text);
+        Assert.Null(PlayerNames.Problem(field.Text));
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_first_start_can_decline_the_sign_in_by_esc_or_cancel_and_then_retry_or_play_offline(bool byKey)

@@ -87,4 +87,19 @@ public class SettingsPanelTests
         Assert.True(Widget<Button>(device, FirstScreenExits.QuitName).Press());
         Assert.Equal(0, device.App.ExitCode);
     }
+
+    [Theory]
+    [InlineData(ControlAction.Fire, Engine.Key.Space, "Arrows / WASD: drive and aim      Space: fire")]
+    [InlineData(ControlAction.Fire, Engine.Key.F, "Arrows / WASD: drive and aim      F: fire")]
+    [InlineData(ControlAction.DriveLeft, Engine.Key.J, "J / \u2192 / \u2191 / \u2193 / WASD: drive and aim      Space: fire")]
+    [InlineData(ControlAction.AimUp, Engine.Key.A, "\u2190 / \u2192 / A / \u2193: drive and aim      Space: fire")]
+    public void How_to_play_names_the_bound_keys(ControlAction action, Key key, string line)
+    {
+        var device = new FakeDevice(new FakeNetwork(), new ScreenCatalog().Register(ScreenNames.About, AboutScreen.Build));
+        Assert.True(device.App.Get<PlayerSettings>().Bind(action, key));
+        device.Load(ScreenNames.About);
+        device.Step();
+
+        Assert.Equal(line + "      (keys can be changed in Settings)", device.Screen.Find("Control1")!.Require<Label>().Text);
+    }
 }

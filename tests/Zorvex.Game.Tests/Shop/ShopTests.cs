@@ -81,6 +81,28 @@ public sealed class ShopTests
     }
 
     [Theory]
+    [InlineData(SkinKind.Cannon, 1, SkinKind.Tower)]
+    [InlineData(SkinKind.Cannon, 1, SkinKind.Theme)]
+    [InlineData(SkinKind.Theme, 2, SkinKind.Tower)]
+    public void A_tab_under_the_purchase_banner_opens_at_the_first_click(SkinKind kind, int item, SkinKind next)
+    {
+        var device = ShopFixture.Open(profile => profile.coins = 500);
+        var shop = device.Shop();
+        device.ClickOn(ShopFixture.TabName(kind));
+        device.ClickOn(shop.Items(kind).Buys[item]);
+        device.Run(0.4);
+        var banner = device.Screen.Entities.Single(e => e.IsLive && e.Get<BuyAnimationScript>() is not null);
+        var tab = device.Screen.Find(ShopFixture.TabName(next))!;
+        Assert.True(banner.Require<ScreenRect>().Contains(tab.Require<ScreenRect>().CanvasRect.Center));
+
+        device.ClickOn(tab);
+
+        Assert.False(banner.IsDestroyed);
+        Assert.Equal(ShopScene.OpenTab, tab.Require<Image>().Color);
+        Assert.True(shop.Items(next).Toggles[0].IsLive);
+    }
+
+    [Theory]
     [InlineData(SkinKind.Cannon, 1, 20, "30 more coins needed")]
     [InlineData(SkinKind.Cannon, 1, 0, "50 more coins needed")]
     [InlineData(SkinKind.Theme, 1, 0, "20 more coins needed")]

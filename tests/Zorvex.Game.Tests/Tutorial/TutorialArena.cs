@@ -54,7 +54,8 @@ internal sealed class TutorialArena
         (13, TutorialEvent.TouchShieldBox, 14),
     ];
 
-    public TutorialArena(int wins = 0)
+    /// <param name="keys">Rebinds keys in the device's settings before the tutorial is loaded.</param>
+    public TutorialArena(int wins = 0, Action<PlayerSettings>? keys = null)
     {
         var screens = new ScreenCatalog()
             .Register(ScreenNames.Lobby, LobbyScreen.Build)
@@ -62,6 +63,7 @@ internal sealed class TutorialArena
         Device = new FakeDevice(new FakeNetwork(), screens);
         Device.App.Audio.Muted = true;
         Device.With(() => MyGameServices.saveGame.wins = wins);
+        keys?.Invoke(Device.App.Get<PlayerSettings>());
         Device.Load(ScreenNames.Tutorial);
         Device.Step();
     }

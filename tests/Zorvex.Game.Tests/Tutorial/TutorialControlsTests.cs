@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvex.Engine;
 using Zorvex.Game.Arena;
+using Zorvex.Game.Profile;
 using Zorvex.Game.Screens;
 using Zorvex.Game.Tests.Fakes;
 using Zorvex.Game.Tutorial;
@@ -30,6 +31,45 @@ public sealed class TutorialControlsTests
             Assert.Equal(next, arena.Step);
         }
         Assert.Equal(1, arena.Live(ArenaSide.Left.FireBallTag));
+    }
+
+    public static TheoryData<ControlAction, Key, int, string, string, string> Rebound => new()
+    {
+        { ControlAction.Fire, Key.Space, 7, "Fire using UI button", "Drag the joystick or use the arrow keys", "Click FIRE or press Space" },
+        { ControlAction.Fire, Key.F, 7, "Fire using UI button", "Drag the joystick or use the arrow keys", "Click FIRE or press F" },
+        { ControlAction.DriveRight, Key.L, 1, "Press L to move forward", "Drag the joystick or use \u2190 / L / \u2191 / \u2193",
+            "Click FIRE or press Space" },
+        { ControlAction.DriveRight, Key.Left, 1, "Press left arrow to move forward", "Drag the joystick or use the arrow keys",
+            "Click FIRE or press Space" },
+        { ControlAction.AimDown, Key.Digit2, 4, "Press 2 to rotate cannon downwards",
+            "Drag the joystick or use \u2190 / \u2192 / \u2191 / 2", "Click FIRE or press Space" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rebound))]
+    public void The_hints_and_instructions_name_the_bound_key_and_that_key_leaves_the_step(
+        ControlAction action, Key key, int step, string instruction, string joystickHint, string fireHint)
+    {
+        var arena = new TutorialArena(keys: settings => Assert.True(settings.Bind(action, key)));
+        var settings = arena.Device.App.Get<PlayerSettings>();
+        foreach (var (from, e, _) in TutorialArena.Path)
+        {
+            if (from == step)
+                break;
+            arena.Do(e);
+        }
+        Assert.Equal(step, arena.Step);
+
+        Assert.Equal(instruction, arena.Instruction);
+        Assert.Equal(joystickHint, arena.Script.joystickPointer.FindInChildren<Label>()!.Text);
+        Assert.Equal(fireHint, arena.Script.fireButtonPointer.FindInChildren<Label>()!.Text);
+
+        var input = arena.Device.App.Input;
+        input.KeyDown(settings.KeyFor(action));
+        arena.Device.Step();
+        input.KeyUp(settings.KeyFor(action));
+        arena.Device.Step();
+        Assert.Equal(TutorialArena.Path.Single(p => p.Step == step).Next, arena.Step);
     }
 
     [Fact]

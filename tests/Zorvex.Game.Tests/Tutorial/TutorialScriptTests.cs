@@ -180,7 +180,7 @@ public sealed class TutorialScriptTests
 
         Assert.True(first.IsDestroyed);
         Assert.Equal(1, arena.Live("Instruction"));
-        Assert.Equal(TutorialUI.Step3Text, arena.Instruction);
+        Assert.Equal("Press up arrow to rotate cannon upwards", arena.Instruction);
     }
 
     [Theory]
