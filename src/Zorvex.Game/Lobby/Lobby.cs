@@ -60,6 +60,7 @@ public sealed class Lobby : Behaviour
     private readonly Dictionary<string, Action> operations;
     private PlatformServices services = null!;
     private IRoomService rooms = null!;
+    private RoutineHandle noPlayerFound;
 
     public Lobby()
     {
@@ -382,6 +383,7 @@ public sealed class Lobby : Behaviour
             Log.Warning("\"LoadMainScene\" arrived outside a room; ignored");
             return;
         }
+        EndRoomWait();
         statusText.Text = StatusStarting;
         rooms.LoadScreen(ScreenNames.Main);
     }
@@ -401,6 +403,7 @@ public sealed class Lobby : Behaviour
     /// <summary>Leaves the room panel: back to the menu, disconnecting when connected.</summary>
     public void RoomPanelBackOnClick()
     {
+        EndRoomWait();
         disconnecting = true;
         if (botMode)
         {
@@ -456,6 +459,7 @@ public sealed class Lobby : Behaviour
 
     private void OnDisconnected(DisconnectCause cause)
     {
+        EndRoomWait();
         Log.Info("DisconnectBotMode :" + (botMode ? "True" : "False"));
         Log.Info(cause.ToString());
         if (!botMode)
@@ -499,7 +503,15 @@ public sealed class Lobby : Behaviour
         controlPanel.Enabled = false;
         roomPanel.Enabled = true;
         ConnectedPlayersNameList();
-        StartRoutine(NoPlayerFound());
+        EndRoomWait();
+        noPlayerFound = StartRoutine(NoPlayerFound());
+    }
+
+    /// <summary>Ends the wait for an opponent of the room being left, so it cannot fire in the next one.</summary>
+    private void EndRoomWait()
+    {
+        StopRoutine(noPlayerFound);
+        noPlayerFound = RoutineHandle.None;
     }
 
     private void OnPlayerEntered(RoomPlayer player) => ConnectedPlayersNameList();

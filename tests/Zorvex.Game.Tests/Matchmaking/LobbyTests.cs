@@ -231,6 +231,29 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void Back_ends_the_rooms_wait_so_the_next_room_waits_its_own_15_s_for_an_opponent()
+    {
+        var rig = new LobbyRig();
+        var ann = rig.Device("Ann");
+        Assert.True(Press(ann, LobbyScreen.PlayButton));
+        rig.RunUntil(() => ann.Rooms.InRoom);
+        rig.Run(10);
+        Assert.True(Press(ann, "RoomBackButton"));
+        rig.RunUntil(() => !Of(ann).disconnecting);
+
+        Assert.True(Press(ann, LobbyScreen.PlayButton));
+        rig.RunUntil(() => ann.Rooms.InRoom);
+        rig.Run(14.8);
+        Assert.False(ann.With(() => Lobby.botMode));
+        Assert.True(ann.Rooms.InRoom);
+        Assert.Equal(Waiting, Status(ann));
+
+        rig.Run(0.3);
+        Assert.True(ann.With(() => Lobby.botMode));
+        Assert.Single(ann.Log.Lines, l => l == "DisconnectBotMode :True");
+    }
+
+    [Fact]
     public void Play_with_bot_prepares_the_bot_match_without_the_service_and_back_leaves_it()
     {
         var device = new LobbyRig().Device("Ann");
