@@ -1,5 +1,7 @@
 using System.Numerics;
 using Zorvex.Game.Platform;
+using Zorvex.Engine;
+using Zorvex.Services.Rooms;
 
 namespace Zorvex.Services.Tests;
 
@@ -254,6 +256,34 @@ public sealed class RoomClientTests(ServerFixture server) : IDisposable
 
         other.ConnectAndWait(userId: userId + "-other");
         Assert.Equal("", other.Rooms.DisconnectMessage);
+    }
+
+    [Fact]
+    public void A_connect_to_a_port_nothing_listens_on_ends_in_ConnectFailed_and_a_later_connect_is_taken()
+    {
+        var app = new AppState(new ScreenCatalog().Register("Lobby", _ => { }), seed: 1);
+        var events = new List<string>();
+        using var rooms = new RoomClient(new RoomClientOptions { Port = ServerFixture.FreeUdpPort() }, new AppFrameLoop(app), new RecordingLog(), () => null)
+        {
+            PlayerName = "Nobody",
+        };
+        rooms.Disconnected += cause => events.Add($"disconnected {cause}");
+        app.LoadScreen("Lobby");
+
+        for (int attempt = 1; attempt <= 2; attempt++)
+        {
+            rooms.Connect("1");
+            Assert.True(rooms.IsConnected);
+            // The transport gives up after its connect attempts, well inside twice the disconnect time-out.
+            var deadline = DateTime.UtcNow.AddMilliseconds(2 * new RoomClientOptions().DisconnectTimeoutMs);
+            while (events.Count < attempt && DateTime.UtcNow < deadline)
+            {
+                app.Step(1f / 60f);
+                Thread.Sleep(1);
+            }
+            Assert.Equal(Enumerable.Repeat("disconnected ConnectFailed", attempt), events);
+            Assert.False(rooms.IsConnected);
+        }
     }
 
     [Fact]
