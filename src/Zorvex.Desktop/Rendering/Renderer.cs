@@ -158,8 +158,12 @@ internal sealed class Renderer : IDisposable
             WarmUp(screen, view);
         }
         DrawBars(view);
-        DrawWorld(screen, view);
-        DrawCanvases(screen, view, app.Time.RealTime);
+        int first = SortCanvases(screen);
+        if (first == 0)
+            DrawWorld(screen, view);
+        bool caretOn = app.Time.RealTime % 1.0 < 0.5;
+        for (int i = first; i < canvases.Count; i++)
+            DrawWidget(canvases[i].Entity, screen.Ui, view, caretOn);
         batch.End();
     }
 
@@ -390,7 +394,9 @@ internal sealed class Renderer : IDisposable
 
     // ---- canvases ----
 
-    private void DrawCanvases(Screen screen, Letterbox view, double realTime)
+    // The live canvases in drawing order; returns the first one to draw: the uppermost that covers the view, under
+    // which nothing shows (the world then is not drawn either), or 0.
+    private int SortCanvases(Screen screen)
     {
         canvases.Clear();
         var all = screen.Render.Canvases;
@@ -405,9 +411,10 @@ internal sealed class Renderer : IDisposable
                 at--;
             canvases.Insert(at, canvas);
         }
-        bool caretOn = realTime % 1.0 < 0.5;
-        for (int i = 0; i < canvases.Count; i++)
-            DrawWidget(canvases[i].Entity, screen.Ui, view, caretOn);
+        for (int i = canvases.Count - 1; i > 0; i--)
+            if (canvases[i].CoversView)
+                return i;
+        return 0;
     }
 
     // Interactable widgets show where the pointer is (hover: lighter), what it holds (pressed: darker) and, once the

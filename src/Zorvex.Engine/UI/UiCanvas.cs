@@ -17,4 +17,10 @@ public sealed class UiCanvas : Component
     /// focus. A heads-up canvas over play leaves them to play.
     /// </summary>
     public bool ArrowKeysNavigate { get; set; } = true;
+
+    /// <summary>
+    /// True when the canvas paints every pixel of the view in opaque colour (a full-screen picture under it): the
+    /// arena and the canvases below it are hidden, so the host need not draw them.
+    /// </summary>
+    public bool CoversView { get; set; }
 }

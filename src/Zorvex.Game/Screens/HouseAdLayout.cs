@@ -45,6 +45,8 @@ public static class HouseAdLayout
             var showing = session.Showing;
             var window = Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight);
             SkinPictures.Build(canvas, "AdBackdrop", art, SkinKind.Theme, display.Shown % ShopCatalog.ItemsPerKind, window.Solid);
+            // A theme's sky is opaque and fills the window, so nothing under the advertisement shows.
+            canvas.Require<UiCanvas>().CoversView = true;
             Ui.Panel(canvas, "AdShade", window, Dim);
 
             var track = Ui.Panel(canvas, "AdProgressTrack", Place.Top(0, -4).PivotAt(0.5f, 1f).Sized(UiCanvas.ReferenceWidth, 6),

@@ -153,6 +153,18 @@ public class GameArtTests
         Assert.Equal(Region(Art.Towers[1].Stages[3]), Region(TowerArt.Skin(1).Stages[3]));
     }
 
+    [Fact]
+    public void Every_themes_sky_is_opaque_so_a_picture_of_it_hides_whatever_is_under_it()
+    {
+        foreach (var theme in Art.Themes)
+        {
+            var sky = theme.Sky;
+            for (int y = 0; y < sky.Height; y++)
+                for (int x = 0; x < sky.Width; x++)
+                    Assert.True(Pixel(sky, x, y).A == 255, $"{sky.Name} is see-through at ({x}, {y})");
+        }
+    }
+
     private static byte[] Region(Sprite s)
     {
         var bytes = new byte[s.Width * s.Height * 4];
