@@ -3,7 +3,7 @@ using Zorvex.Game.Profile;
 
 namespace Zorvex.Game.Screens;
 
-/// <summary>What the game is and how it is played; "Back" or Esc return to the lobby.</summary>
+/// <summary>How to play ("How to play" in the lobby): what the game is and its controls; "Back" or Esc return to the lobby.</summary>
 public static class AboutScreen
 {
     private static readonly string[] Lines =
@@ -31,7 +31,7 @@ public static class AboutScreen
         canvas.Add<BackToLobby>();
 
         var panel = Ui.FramedPanel(canvas, "AboutPanel", Place.Center(0, 30).Sized(1040, 560).Solid);
-        Ui.Label(panel, "Title", "About Zorvex", Place.Top(0, -52).Sized(900, 70), TextStyle.Title);
+        Ui.Label(panel, "Title", "How to play", Place.Top(0, -52).Sized(900, 70), TextStyle.Title);
 
         for (int i = 0; i < Lines.Length; i++)
             Ui.Label(panel, "Line" + i, Lines[i], Place.Top(0, -118 - i * 36).Sized(980, 34), TextStyle.Body);
