@@ -38,8 +38,8 @@ internal static class PacingBenchmark
         double arena, lobby;
         try
         {
-            arena = Measure(game, display.Name, data.FullName, seconds, ["--demo", "bot", "--difficulty", "Medium"]);
-            lobby = Measure(game, display.Name, data.FullName, seconds, []);
+            arena = Measure(game, display, data.FullName, seconds, ["--demo", "bot", "--difficulty", "Medium"]);
+            lobby = Measure(game, display, data.FullName, seconds, []);
         }
         finally
         {
@@ -53,29 +53,9 @@ internal static class PacingBenchmark
 
     private const int WarmUpSeconds = 5;
 
-    private static double Measure(string game, string display, string data, double seconds, string[] extra)
+    private static double Measure(string game, Display display, string data, double seconds, string[] extra)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.Environment["DISPLAY"] = display;
-        start.Environment["SDL_VIDEODRIVER"] = "x11";
-        foreach (var arg in new[]
-                 {
-                     game, "--profile", "pacing", $"--Server:HttpUrl=http://127.0.0.1:{FreePort(SocketType.Stream, ProtocolType.Tcp)}",
-                     $"--Server:UdpPort={FreePort(SocketType.Dgram, ProtocolType.Udp)}", $"--Storage:DataFolder={data}",
-                 })
-            start.ArgumentList.Add(arg);
-        foreach (var arg in extra)
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        using var process = display.Start(game, ["--profile", "pacing", .. OwnBackEnd(data), .. extra]);
         try
         {
             Thread.Sleep(TimeSpan.FromSeconds(WarmUpSeconds));
@@ -100,6 +80,14 @@ internal static class PacingBenchmark
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
+
+    /// <summary>Settings that give a game run a back-end of its own, on ports the system picks, with its data in <paramref name="data"/>.</summary>
+    internal static string[] OwnBackEnd(string data) =>
+    [
+        $"--Server:HttpUrl=http://127.0.0.1:{FreePort(SocketType.Stream, ProtocolType.Tcp)}",
+        $"--Server:UdpPort={FreePort(SocketType.Dgram, ProtocolType.Udp)}",
+        $"--Storage:DataFolder={data}",
+    ];
 
     internal static int FreePort(SocketType type, ProtocolType protocol)
     {
@@ -145,6 +133,28 @@ internal static class PacingBenchmark
                     return new Display($":{n}", xvfb);
             }
             throw new InvalidOperationException("No free display number for Xvfb.");
+        }
+
+        /// <summary>Starts <paramref name="dll"/> with <paramref name="args"/> on this display, the X11 driver forced; its output is read and dropped.</summary>
+        public Process Start(string dll, IEnumerable<string> args)
+        {
+            var start = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.Environment["DISPLAY"] = Name;
+            start.Environment["SDL_VIDEODRIVER"] = "x11";
+            start.ArgumentList.Add(dll);
+            foreach (var arg in args)
+                start.ArgumentList.Add(arg);
+            var process = Process.Start(start) ?? throw new InvalidOperationException($"{Path.GetFileName(dll)} did not start.");
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            return process;
         }
 
         public void Dispose()

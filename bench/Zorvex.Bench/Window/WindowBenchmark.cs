@@ -47,14 +47,13 @@ internal static class WindowBenchmark
             var data = Directory.CreateTempSubdirectory("zorvex-window-");
             try
             {
-                var match = Launch(game, display.Name, data.FullName,
+                var match = Launch(game, display, data.FullName,
                 [
                     "--demo", "bot", "--difficulty", "Medium", "--seed", run.ToString(CultureInfo.InvariantCulture),
                     "--max-seconds", seconds.ToString(CultureInfo.InvariantCulture), "--profile", "bench-window",
-                    $"--Server:HttpUrl=http://127.0.0.1:{PacingBenchmark.FreePort(SocketType.Stream, ProtocolType.Tcp)}",
-                    $"--Server:UdpPort={PacingBenchmark.FreePort(SocketType.Dgram, ProtocolType.Udp)}", $"--Storage:DataFolder={data.FullName}",
+                    .. PacingBenchmark.OwnBackEnd(data.FullName),
                 ], "Main", seconds + 120);
-                var blank = Launch(self, display.Name, data.FullName,
+                var blank = Launch(self, display, data.FullName,
                 [
                     "blank-scene", "--sprites", match.Sprites.ToString(CultureInfo.InvariantCulture),
                     "--seconds", match.PlaySeconds.ToString(CultureInfo.InvariantCulture),
@@ -112,28 +111,11 @@ internal static class WindowBenchmark
         string.Join(" ", runs.Select(of).Select(v => v.ToString("F2", CultureInfo.InvariantCulture)));
 
     /// <summary>One process's figures; <paramref name="screen"/> limits the frames to those of that screen on.</summary>
-    private static Figures Launch(string dll, string display, string data, string[] args, string? screen, double timeoutSeconds)
+    private static Figures Launch(string dll, PacingBenchmark.Display display, string data, string[] args, string? screen, double timeoutSeconds)
     {
         string stats = Path.Combine(data, "stats.txt");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.Environment["DISPLAY"] = display;
-        start.Environment["SDL_VIDEODRIVER"] = "x11";
-        start.ArgumentList.Add(dll);
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        start.ArgumentList.Add("--stats");
-        start.ArgumentList.Add(stats);
         long launched = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{dll} did not start.");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        using var process = display.Start(dll, [.. args, "--stats", stats]);
         if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
         {
             process.Kill(entireProcessTree: true);
