@@ -96,4 +96,25 @@ public class TextureAtlasTests
         Assert.Throws<ArgumentException>(() => TextureAtlas.Pack([Sprite.Whole(Texture.SizeOnly("bare", 4, 4))], 64, 64));
         Assert.Empty(TextureAtlas.Pack([], 64, 64));
     }
+
+    // Pages kept from an earlier packing take sprites without pixels to the very places that packing gave them.
+    [Fact]
+    public void Placing_on_pages_packed_before_gives_each_sprite_its_packed_place_and_refuses_other_pages()
+    {
+        int[] sizes = [60, 60, 60, 60, 60, 60, 60, 60, 60, 60, 30, 30, 7, 3];
+        List<Sprite> Sprites(bool pixels) => Enumerable.Range(0, sizes.Length / 2)
+            .Select(i => Sprite.Whole(pixels ? Pattern($"t{i}", sizes[2 * i], sizes[2 * i + 1], i) : Texture.SizeOnly($"t{i}", sizes[2 * i], sizes[2 * i + 1])))
+            .ToList();
+        var packed = Sprites(pixels: true);
+        var pages = TextureAtlas.Pack(packed, 128, 128);
+        Assert.Equal(2, pages.Count);
+
+        var bare = Sprites(pixels: false);
+        TextureAtlas.Place(bare, pages);
+
+        Assert.Equal(packed.Select(s => (pages.ToList().IndexOf(s.Texture), s.X, s.Y)), bare.Select(s => (pages.ToList().IndexOf(s.Texture), s.X, s.Y)));
+        Assert.Throws<ArgumentException>(() => TextureAtlas.Place(Sprites(pixels: false).Take(4), pages));
+        Assert.Throws<ArgumentException>(() => TextureAtlas.Place(Sprites(pixels: false), [pages[0]]));
+        Assert.Throws<ArgumentException>(() => TextureAtlas.Place(Sprites(pixels: false), []));
+    }
 }

@@ -103,11 +103,21 @@ internal sealed class ArtUpload : IDisposable
         return new GpuTexture(own, 0, ready: false);
     }
 
+    // Bytes premultiplied by one worker: a page of the atlas is several megabytes, done in bands in parallel.
+    private const int PremultiplyBand = 1 << 18;
+
     /// <summary>Engine colours are straight alpha; the batch blends premultiplied.</summary>
     public static byte[] Premultiplied(byte[] pixels)
     {
         var result = new byte[pixels.Length];
-        for (int i = 0; i < pixels.Length; i += 4)
+        Parallel.For(0, (pixels.Length + PremultiplyBand - 1) / PremultiplyBand,
+            band => Premultiply(pixels, result, band * PremultiplyBand, Math.Min(pixels.Length, (band + 1) * PremultiplyBand)));
+        return result;
+    }
+
+    private static void Premultiply(byte[] pixels, byte[] result, int from, int to)
+    {
+        for (int i = from; i < to; i += 4)
         {
             int a = pixels[i + 3];
             result[i] = (byte)(pixels[i] * a / 255);
@@ -115,7 +125,6 @@ internal sealed class ArtUpload : IDisposable
             result[i + 2] = (byte)(pixels[i + 2] * a / 255);
             result[i + 3] = (byte)a;
         }
-        return result;
     }
 
     public void Dispose()

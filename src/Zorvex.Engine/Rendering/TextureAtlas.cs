@@ -18,6 +18,41 @@ public static class TextureAtlas
     public static IReadOnlyList<Texture> Pack(IEnumerable<Sprite> sprites, int pageWidth, int pageHeight,
         int padding = DefaultPadding, string name = "atlas")
     {
+        var (order, places, heights) = Layout(sprites, pageWidth, pageHeight, padding, needPixels: true);
+        var pages = new Texture[heights.Count];
+        for (int p = 0; p < pages.Length; p++)
+            pages[p] = new Texture(pages.Length == 1 ? name : $"{name}{p}", pageWidth, heights[p], new byte[pageWidth * heights[p] * 4]);
+        for (int i = 0; i < order.Count; i++)
+        {
+            var (page, px, py) = places[i];
+            Copy(order[i], pages[page], px, py, padding);
+            order[i].MoveTo(pages[page], px + padding, py + padding);
+        }
+        return pages;
+    }
+
+    /// <summary>
+    /// Moves <paramref name="sprites"/> onto <paramref name="pages"/> that <see cref="Pack"/> made earlier from sprites
+    /// of the same names and sizes in the same order (pages kept in a file, say), each to the place Pack gave it; the
+    /// sprites need no pixels of their own. Throws when the pages do not have the sizes such a packing gives.
+    /// </summary>
+    public static void Place(IEnumerable<Sprite> sprites, IReadOnlyList<Texture> pages, int padding = DefaultPadding)
+    {
+        if (pages.Count == 0)
+            throw new ArgumentException("There are no pages to place the sprites on.");
+        var (order, places, heights) = Layout(sprites, pages[0].Width, pages.Max(p => p.Height), padding, needPixels: false);
+        if (heights.Count != pages.Count || Enumerable.Range(0, pages.Count).Any(p => pages[p].Width != pages[0].Width || pages[p].Height != heights[p]))
+            throw new ArgumentException("The pages were not packed from these sprites.");
+        for (int i = 0; i < order.Count; i++)
+        {
+            var (page, px, py) = places[i];
+            order[i].MoveTo(pages[page], px + padding, py + padding);
+        }
+    }
+
+    private static (List<Sprite> Order, (int Page, int X, int Y)[] Places, List<int> Heights) Layout(IEnumerable<Sprite> sprites,
+        int pageWidth, int pageHeight, int padding, bool needPixels)
+    {
         if (pageWidth <= 0 || pageHeight <= 0 || padding < 0)
             throw new ArgumentException($"An atlas page of {pageWidth}x{pageHeight} with a border of {padding} is not a page.");
         var unique = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
@@ -26,7 +61,7 @@ public static class TextureAtlas
         {
             if (!unique.Add(sprite))
                 continue;
-            if (!sprite.Texture.HasPixels)
+            if (needPixels && !sprite.Texture.HasPixels)
                 throw new ArgumentException($"Sprite \"{sprite.Name}\" has no pixels to pack.");
             if (sprite.Width <= 0 || sprite.Height <= 0 || sprite.Width + 2 * padding > pageWidth || sprite.Height + 2 * padding > pageHeight)
                 throw new ArgumentException(
@@ -64,17 +99,7 @@ public static class TextureAtlas
             Array.Fill(skylines[page], y + h, x, w);
             heights[page] = Math.Max(heights[page], y + h);
         }
-
-        var pages = new Texture[heights.Count];
-        for (int p = 0; p < pages.Length; p++)
-            pages[p] = new Texture(pages.Length == 1 ? name : $"{name}{p}", pageWidth, heights[p], new byte[pageWidth * heights[p] * 4]);
-        for (int i = 0; i < order.Count; i++)
-        {
-            var (page, px, py) = places[i];
-            Copy(order[i], pages[page], px, py, padding);
-            order[i].MoveTo(pages[page], px + padding, py + padding);
-        }
-        return pages;
+        return (order, places, heights);
     }
 
     // The leftmost of the lowest places for a cell w wide on a page whose columns are filled up to top[x]: each
