@@ -46,6 +46,13 @@ public sealed partial class CommandLine
 
     public bool ShowHelp { get; }
 
+    /// <summary>
+    /// False when the arguments ask for no window (--headless, --help), read before they are parsed so that the window
+    /// can be made while the rest starts.
+    /// </summary>
+    public static bool MayOpenWindow(IReadOnlyList<string> args) =>
+        !args.Any(a => a.Split('=')[0] is "--headless" or "--help");
+
     /// <summary>Parses the arguments; a bad one throws <see cref="CommandLineException"/> with a message for the user.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args, ICollection<string> screens)
     {

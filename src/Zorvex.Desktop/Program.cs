@@ -10,20 +10,65 @@ using Zorvex.Services;
 
 // Composition root: command line, settings, logging, the game's screens and per-run state, then the host loop.
 StartupTimeline.Mark("main");
-var screens = ZorvexGame.CreateScreens();
+
+// The window is made first, on this thread, while workers read the command line and the settings and make the
+// art: the window shows nothing until it runs, so a run that ends before then (help, a mistake on the command line
+// or in the settings) closes it unseen.
+bool windowed = CommandLine.MayOpenWindow(args) && DisplayCheck.Problem(false, OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable) is null;
+
+// The art is read from the baked atlas, or drawn.
+var art = windowed ? Task.Run(() =>
+{
+    var pages = GameArt.Shared.Pages;
+    StartupTimeline.Mark("art");
+    return pages;
+}) : null;
+
+var reading = Task.Run(() =>
+{
+    var screens = ZorvexGame.CreateScreens();
+    var commandLine = CommandLine.Parse(args, screens.Names.ToList());
+    if (commandLine.ShowHelp)
+        return (screens, commandLine, Settings: default((IConfiguration, IReadOnlyList<string>, IReadOnlyList<string>)));
+    IConfiguration read = new ConfigurationBuilder()
+        .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false)
+        .AddEnvironmentVariables("ZORVEX_")
+        .AddCommandLine(commandLine.Settings.ToArray())
+        .Build();
+    return (screens, commandLine, Settings: (read, SettingsCheck.Unknown(commandLine.Settings), SettingsCheck.Errors(read)));
+});
+
+WindowHost? window = null;
+ExceptionDispatchInfo? windowFailure = null;
+if (windowed)
+{
+    try
+    {
+        window = new WindowHost();
+    }
+    catch (Exception ex)
+    {
+        windowFailure = ExceptionDispatchInfo.Capture(ex);
+    }
+}
+
+ScreenCatalog screens;
 CommandLine commandLine;
+(IConfiguration Configuration, IReadOnlyList<string> Unknown, IReadOnlyList<string> Errors) settings;
 try
 {
-    commandLine = CommandLine.Parse(args, screens.Names.ToList());
+    (screens, commandLine, settings) = reading.GetAwaiter().GetResult();
 }
 catch (CommandLineException ex)
 {
+    window?.Dispose();
     Console.Error.WriteLine($"Zorvex: {ex.Message}");
     Console.Error.WriteLine("Run with --help to see the options.");
     return CommandLine.UsageExitCode;
 }
 if (commandLine.ShowHelp)
 {
+    window?.Dispose();
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
@@ -35,28 +80,15 @@ if (DisplayCheck.Problem(options.Headless, OperatingSystem.IsLinux(), Environmen
     return 1;
 }
 
-// The settings are read on a worker while the window and its device are made (the window shows nothing until it
-// runs); a mistake in them ends the run before it does.
-var settings = Task.Run(() =>
-{
-    IConfiguration read = new ConfigurationBuilder()
-        .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false)
-        .AddEnvironmentVariables("ZORVEX_")
-        .AddCommandLine(commandLine.Settings.ToArray())
-        .Build();
-    return (Configuration: read, Unknown: SettingsCheck.Unknown(commandLine.Settings), Errors: SettingsCheck.Errors(read));
-});
-
-// The art is generated on a worker while the window and the lobby come up.
-var art = options.Headless ? null : Task.Run(() =>
-{
-    var pages = GameArt.Shared.Pages;
-    StartupTimeline.Mark("art");
-    return pages;
-});
-
 using var logging = new ConsoleLoggerFactory();
 var log = logging.CreateLogger("Zorvex");
+_ = art?.ContinueWith(_ =>
+{
+    if (GameArt.Shared.FromBakedAtlas)
+        log.LogDebug("Art {Origin}", GameArt.Shared.Origin);
+    else
+        log.LogWarning("Art {Origin}", GameArt.Shared.Origin);
+}, TaskContinuationOptions.OnlyOnRanToCompletion);
 var engineLog = logging.CreateLogger("Zorvex.Engine");
 
 var app = new AppState(screens, options.Seed)
@@ -65,21 +97,7 @@ var app = new AppState(screens, options.Seed)
 };
 var limits = new RunLimits(options);
 
-WindowHost? window = null;
-ExceptionDispatchInfo? windowFailure = null;
-if (!options.Headless)
-{
-    try
-    {
-        window = new WindowHost(app, options, limits, log);
-    }
-    catch (Exception ex)
-    {
-        windowFailure = ExceptionDispatchInfo.Capture(ex);
-    }
-}
-
-var (configuration, unknownSettings, settingErrors) = settings.GetAwaiter().GetResult();
+var (configuration, unknownSettings, settingErrors) = settings;
 foreach (var key in unknownSettings)
     Console.Error.WriteLine($"Zorvex: no part of the game reads the setting --{key}; it is ignored.");
 if (settingErrors.Count > 0)
@@ -135,7 +153,7 @@ try
     else
     {
         windowFailure?.Throw();
-        window!.Run(art!, setup);
+        window!.Run(app, options, limits, log, art!, setup);
         code = window.ExitCode;
     }
 }

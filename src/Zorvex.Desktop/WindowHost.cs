@@ -32,11 +32,15 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// <summary>The loading frame is drawn this often, so that a window still settling its size is soon filled.</summary>
     public const double RedrawLoadingEvery = 0.25;
 
-    private readonly AppState app;
-    private readonly LaunchOptions options;
-    private readonly RunLimits limits;
-    private readonly ILogger log;
-    private readonly FrameStats? stats;
+    /// <summary>How long the window's first frame waits for the first screen before it shows the loading frame instead.</summary>
+    public static readonly TimeSpan LoadingGrace = TimeSpan.FromSeconds(0.2);
+
+    // Given to Run: the window is made while the command line and the settings are still being read.
+    private AppState app = null!;
+    private LaunchOptions options = null!;
+    private RunLimits limits = null!;
+    private ILogger log = null!;
+    private FrameStats? stats;
     private readonly Task<TextDrawer> fonts;
     private Task<IReadOnlyList<Texture>> art = Task.FromResult<IReadOnlyList<Texture>>([]);
     private Task ready = Task.CompletedTask;
@@ -60,16 +64,14 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     private Point windowedSize = new(DefaultWidth, DefaultHeight);
     private bool resizing;
 
-    /// <summary>Makes the window, hidden until <see cref="Run(Task{IReadOnlyList{Texture}}, Task)"/>; the fonts load on a worker meanwhile.</summary>
-    public WindowHost(AppState app, LaunchOptions options, RunLimits limits, ILogger log)
+    /// <summary>
+    /// Makes the window, hidden until <see cref="Run(AppState, LaunchOptions, RunLimits, ILogger, Task{IReadOnlyList{Texture}}, Task)"/>;
+    /// the fonts load on a worker meanwhile. A window disposed before it runs was never seen.
+    /// </summary>
+    public WindowHost()
     {
-        this.app = app;
         string folder = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         fonts = Task.Run(() => new TextDrawer(Path.Combine(folder, "DejaVuSans.ttf"), Path.Combine(folder, "DejaVuSans-Bold.ttf")));
-        stats = options.Stats is null ? null : new FrameStats();
-        this.options = options;
-        this.limits = limits;
-        this.log = log;
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidth,
@@ -93,8 +95,13 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// Shows the window and runs the game until it ends: the loading frame until <paramref name="setUp"/> (the
     /// services and the first screen) is done and <paramref name="artPages"/> are generated, then the game.
     /// </summary>
-    public void Run(Task<IReadOnlyList<Texture>> artPages, Task setUp)
+    public void Run(AppState app, LaunchOptions options, RunLimits limits, ILogger log, Task<IReadOnlyList<Texture>> artPages, Task setUp)
     {
+        this.app = app;
+        this.options = options;
+        this.limits = limits;
+        this.log = log;
+        stats = options.Stats is null ? null : new FrameStats();
         art = artPages;
         ready = setUp;
         Run();
@@ -136,8 +143,8 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
             return;
         if (loaded)
             pacer.WaitForFrame();
-        else if (loadingDrawnAt > double.NegativeInfinity)
-            AwaitStart(pacer.Period);
+        else
+            AwaitStart(loadingDrawnAt > double.NegativeInfinity ? pacer.Period : LoadingGrace);
         var view = View();
         if (Loading(view, gameTime.TotalGameTime.TotalSeconds))
         {
@@ -170,14 +177,17 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         SkipDrawWhenUnchanged(view);
     }
 
-    // Sleeps a frame at most, waking as soon as the set-up, then the art, is done. The window's first frame does
-    // not wait: it shows the loading frame at once when the game is not ready.
+    // Sleeps for most at the longest, waking as soon as the set-up and the art are done. The window's first frame
+    // waits a little (LoadingGrace) for them, so that a quick start draws the first screen as its first frame and
+    // pays for a first frame once; a slow one shows the loading frame after that, then a frame at most between checks.
     private void AwaitStart(TimeSpan most)
     {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         if (!ready.IsCompleted)
             ((IAsyncResult)ready).AsyncWaitHandle.WaitOne(most);
-        else
-            renderer!.AwaitArt(most);
+        var left = most - waited.Elapsed;
+        if (ready.IsCompleted && left > TimeSpan.Zero)
+            renderer!.AwaitArt(left);
     }
 
     // The set-up's fault, if any, is thrown here. Once drawn, the loading frame is drawn again only when the

@@ -68,6 +68,17 @@ public class CommandLineTests
     [Fact]
     public void Help_is_recognised() => Assert.True(Parse("--help").ShowHelp);
 
+    // Read before parsing, to make the window early: never for a run without one, even with a mistake in its flags.
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("--screen Lobby --Server:UdpPort=5081", true)]
+    [InlineData("--frames 3 --headless", false)]
+    [InlineData("--headless=yes", false)]
+    [InlineData("--help", false)]
+    [InlineData("--screen --headless", false)]
+    public void The_window_is_made_ahead_only_for_runs_that_may_show_one(string line, bool window) =>
+        Assert.Equal(window, CommandLine.MayOpenWindow(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
+
     [Theory]
     [InlineData("--fullscreen", "Unknown option \"--fullscreen\"")]
     [InlineData("lobby", "Unexpected argument \"lobby\"")]
