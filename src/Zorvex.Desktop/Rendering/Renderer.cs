@@ -61,6 +61,7 @@ internal sealed class Renderer : IDisposable
     private readonly HashSet<(int Px, bool Bold)> warmed = new();
     private readonly HashSet<(int Px, bool Bold)> known = new();
     private readonly List<(int Px, bool Bold)> sizes = new();
+    private readonly Queue<(string Text, int Px, bool Bold)> later = new();
     private int sweptSizes;
     private int sweptChunks;
     private Screen? lastScreen;
@@ -105,6 +106,13 @@ internal sealed class Renderer : IDisposable
     // page while the renderer still fills a frame from it would make the next frame wait for that one.
     public void SweepGlyphs()
     {
+        if (later.TryDequeue(out var pending))
+        {
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
+            text.Draw(batch, pending.Text, OffScreen, XColor.Transparent, pending.Px, pending.Bold);
+            batch.End();
+            return;
+        }
         if (sweptSizes >= sizes.Count)
             return;
         var (px, bold) = sizes[sweptSizes];
@@ -151,11 +159,15 @@ internal sealed class Renderer : IDisposable
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
         if (screen != lastScreen || view.Scale != lastScale)
         {
+            bool runsFirstScreen = lastScreen is null;
             if (screen != lastScreen)
+            {
                 text.Clear();
+                later.Clear();
+            }
             lastScreen = screen;
             lastScale = view.Scale;
-            WarmUp(screen, view);
+            WarmUp(screen, view, runsFirstScreen);
         }
         DrawBars(view);
         int first = SortCanvases(screen);
@@ -357,38 +369,49 @@ internal sealed class Renderer : IDisposable
     }
 
     // Every text a screen holds, shown yet or not, is drawn once off screen at its size, which rasterises its
-    // glyphs into the shared texture before the screen's first frame; counters get the digits at their size.
-    private void WarmUp(Screen screen, Letterbox view)
+    // glyphs into the shared texture before the screen's first frame; counters get the digits at their size. The
+    // run's first screen, which the player waits for, warms only what it shows: its hidden texts and the digits wait
+    // for the frames that draw nothing (SweepGlyphs), or are rasterised when they appear.
+    private void WarmUp(Screen screen, Letterbox view, bool onlyShown)
     {
         warmed.Clear();
         var camera = screen.Camera;
         float unit = UiCanvas.ReferenceHeight / camera.Height * view.Scale;
         var texts = screen.Render.Texts;
         for (int i = 0; i < texts.Count; i++)
-            WarmUp(texts[i].Text, TextDrawer.PixelSize(texts[i].Size * unit), texts[i].Bold);
+            WarmUp(texts[i].Text, TextDrawer.PixelSize(texts[i].Size * unit), texts[i].Bold, onlyShown, !texts[i].Entity.IsLive);
         var all = screen.Render.Canvases;
         for (int i = 0; i < all.Count; i++)
-            WarmUp(all[i].Entity, view.Scale);
+            WarmUp(all[i].Entity, view.Scale, onlyShown);
     }
 
-    private void WarmUp(Entity entity, float scale)
+    private void WarmUp(Entity entity, float scale, bool onlyShown)
     {
+        bool hidden = !entity.IsLive;
         if (entity.Get<Label>() is { } label)
-            WarmUp(label.Text, TextDrawer.PixelSize(label.FontSize * scale), IsBold(label));
+            WarmUp(label.Text, TextDrawer.PixelSize(label.FontSize * scale), IsBold(label), onlyShown, hidden);
         if (entity.Get<TextField>() is { } field)
-            WarmUp(field.Placeholder + field.Text, TextDrawer.PixelSize(field.FontSize * scale), false);
+            WarmUp(field.Placeholder + field.Text, TextDrawer.PixelSize(field.FontSize * scale), false, onlyShown, hidden);
         var children = entity.Children;
         for (int i = 0; i < children.Count; i++)
-            WarmUp(children[i], scale);
+            WarmUp(children[i], scale, onlyShown);
     }
 
-    private void WarmUp(string shown, int px, bool bold)
+    private void WarmUp(string shown, int px, bool bold, bool onlyShown, bool hidden)
     {
         if (px <= SweptUpTo && known.Add((px, bold)))
             sizes.Add((px, bold));
         if (warmed.Add((px, bold)))
-            text.Draw(batch, Digits, OffScreen, XColor.Transparent, px, bold);
+            Warm(Digits, px, bold, later: onlyShown);
         if (shown.Length > 0)
+            Warm(shown, px, bold, later: onlyShown && hidden);
+    }
+
+    private void Warm(string shown, int px, bool bold, bool later)
+    {
+        if (later)
+            this.later.Enqueue((shown, px, bold));
+        else
             text.Draw(batch, shown, OffScreen, XColor.Transparent, px, bold);
     }
 
