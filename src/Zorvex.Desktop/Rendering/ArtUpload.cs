@@ -7,7 +7,8 @@ namespace Zorvex.Desktop.Rendering;
 /// <summary>
 /// Puts the art's atlas pages on the GPU between frames: a worker premultiplies them once they are generated, then
 /// each <see cref="Step"/> copies a strip of rows, so that no frame pays for a whole page. The first page goes
-/// into the shared texture below its glyph band; any further page gets a texture of its own.
+/// into the shared texture below its glyph band; any further page gets a texture of its own. A page on the GPU lets
+/// its pixels go: one window draws them for the rest of the process.
 /// </summary>
 internal sealed class ArtUpload : IDisposable
 {
@@ -89,6 +90,7 @@ internal sealed class ArtUpload : IDisposable
                 continue;
             gpu.Ready = true;
             pages[page] = (texture, []);
+            texture.ReleasePixels();
             page++;
             row = 0;
         }

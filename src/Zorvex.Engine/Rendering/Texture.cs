@@ -31,7 +31,13 @@ public sealed class Texture
     public int Height { get; }
 
     /// <summary>Row-major RGBA bytes, first row at the top; empty for a <see cref="SizeOnly"/> texture.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>
+    /// Lets the pixels go once the host keeps them itself (on the GPU) for as long as it draws: the texture keeps its
+    /// name and size, as a <see cref="SizeOnly"/> one does.
+    /// </summary>
+    public void ReleasePixels() => Pixels = [];
 
     public bool HasPixels => Pixels.Length > 0;
 
