@@ -67,6 +67,7 @@ internal sealed class Renderer : IDisposable
     private Screen? lastScreen;
     private float lastScale;
     private RenderTarget2D? backdrop;
+    private RenderTargetBinding[] previousTargets = [];
     private readonly BackdropPlacement placement = new();
 
     public Renderer(GraphicsDevice device, TextDrawer text)
@@ -175,7 +176,13 @@ internal sealed class Renderer : IDisposable
             DrawWorld(screen, view);
         bool caretOn = app.Time.RealTime % 1.0 < 0.5;
         for (int i = first; i < canvases.Count; i++)
-            DrawWidget(canvases[i].Entity, screen.Ui, view, caretOn);
+        {
+            var canvas = canvases[i];
+            if (i == first && canvas.CoversView && canvas.StillLayers > 0)
+                DrawOverStillLayers(canvas, screen.Ui, view, caretOn);
+            else
+                DrawWidget(canvas.Entity, screen.Ui, view, caretOn);
+        }
         batch.End();
     }
 
@@ -265,9 +272,24 @@ internal sealed class Renderer : IDisposable
         }
         if (first == 0)
             return 0;
+        int margin = PictureMargin(view);
+        var (redraw, shiftX, shiftY) = placement.Next(hash.ToHashCode(), screen.Camera.Center, unit, margin);
+        if (redraw)
+        {
+            BeginPicture(screen.Camera.Background, margin);
+            DrawItems(0, first, screen.Camera, view, unit);
+            EndPicture();
+        }
+        CopyPicture(view, margin, shiftX, shiftY);
+        return first;
+    }
+
+    // ---- the kept picture: the world's backdrop layer, or the still layers of a canvas that covers the view ----
+
+    private int PictureMargin(Letterbox view)
+    {
         var bounds = device.Viewport.Bounds;
         int margin = (int)MathF.Ceiling(BackdropMargin * Math.Max(1f, view.Scale));
-        int signature = hash.ToHashCode();
         if (backdrop is not null && (backdrop.Width != bounds.Width + 2 * margin || backdrop.Height != bounds.Height + 2 * margin))
         {
             backdrop.Dispose();
@@ -275,23 +297,31 @@ internal sealed class Renderer : IDisposable
         }
         if (backdrop is null)
             placement.Forget();
-        var (redraw, shiftX, shiftY) = placement.Next(signature, screen.Camera.Center, unit, margin);
-        if (redraw)
-        {
-            batch.End();
-            var previous = device.GetRenderTargets();
-            backdrop ??= new RenderTarget2D(device, bounds.Width + 2 * margin, bounds.Height + 2 * margin, false,
-                SurfaceFormat.Color, DepthFormat.None);
-            device.SetRenderTarget(backdrop);
-            var colour = screen.Camera.Background;
-            device.Clear(new XColor(colour.R, colour.G, colour.B));
-            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling,
-                null, Microsoft.Xna.Framework.Matrix.CreateTranslation(margin, margin, 0f));
-            DrawItems(0, first, screen.Camera, view, unit);
-            batch.End();
-            device.SetRenderTargets(previous);
-            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
-        }
+        return margin;
+    }
+
+    private void BeginPicture(Color background, int margin)
+    {
+        batch.End();
+        var bounds = device.Viewport.Bounds;
+        previousTargets = device.GetRenderTargets();
+        backdrop ??= new RenderTarget2D(device, bounds.Width + 2 * margin, bounds.Height + 2 * margin, false, SurfaceFormat.Color, DepthFormat.None);
+        device.SetRenderTarget(backdrop);
+        device.Clear(new XColor(background.R, background.G, background.B));
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling,
+            null, Microsoft.Xna.Framework.Matrix.CreateTranslation(margin, margin, 0f));
+    }
+
+    private void EndPicture()
+    {
+        batch.End();
+        device.SetRenderTargets(previousTargets);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
+    }
+
+    // One opaque pass over the view, the picture's content moved right and down by the shift.
+    private void CopyPicture(Letterbox view, int margin, int shiftX, int shiftY)
+    {
         batch.End();
         int left = (int)MathF.Floor(view.X), top = (int)MathF.Floor(view.Y);
         var area = new XRectangle(left, top, (int)MathF.Floor(view.X + view.Width) - left, (int)MathF.Floor(view.Y + view.Height) - top);
@@ -300,7 +330,52 @@ internal sealed class Renderer : IDisposable
         batch.Draw(backdrop, area, source, XColor.White);
         batch.End();
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
-        return first;
+    }
+
+    // A canvas over the whole view whose first children stand still (an advertisement's theme and shade): those are
+    // drawn into the kept picture when they change and copied otherwise, then the rest of the canvas over them.
+    private void DrawOverStillLayers(UiCanvas canvas, UiSystem ui, Letterbox view, bool caretOn)
+    {
+        var children = canvas.Entity.Children;
+        int still = Math.Min(canvas.StillLayers, children.Count);
+        var hash = new HashCode();
+        hash.Add(canvas);
+        hash.Add(view);
+        for (int i = 0; i < still; i++)
+            AddToSignature(ref hash, children[i]);
+        int margin = PictureMargin(view);
+        var (redraw, _, _) = placement.Next(hash.ToHashCode(), Vector2.Zero, 1f, margin);
+        if (redraw)
+        {
+            BeginPicture(Color.Black, margin);
+            for (int i = 0; i < still; i++)
+                DrawWidget(children[i], ui, view, caretOn);
+            EndPicture();
+        }
+        CopyPicture(view, margin, 0, 0);
+        for (int i = still; i < children.Count; i++)
+            DrawWidget(children[i], ui, view, caretOn);
+    }
+
+    private static void AddToSignature(ref HashCode hash, Entity entity)
+    {
+        hash.Add(entity.IsLive);
+        if (entity.Get<ScreenRect>() is { } rect)
+            hash.Add(rect.CanvasRect);
+        if (entity.Get<Image>() is { } image)
+        {
+            hash.Add(image.Sprite);
+            hash.Add(image.Color);
+            hash.Add(image.Fill);
+        }
+        if (entity.Get<Label>() is { } label)
+        {
+            hash.Add(label.Text);
+            hash.Add(label.Color);
+        }
+        var children = entity.Children;
+        for (int i = 0; i < children.Count; i++)
+            AddToSignature(ref hash, children[i]);
     }
 
     private void DrawSprite(SpriteView view, XVector2 at, float unit)
@@ -361,6 +436,8 @@ internal sealed class Renderer : IDisposable
             art.Finish();
             return (GpuTexture)texture.HostHandle;
         }
+        if (!texture.HasPixels)
+            throw new InvalidOperationException($"Texture \"{texture.Name}\" has no pixels to upload (they went to another window's GPU).");
         var gpu = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color);
         gpu.SetData(ArtUpload.Premultiplied(texture.Pixels));
         var uploaded = new GpuTexture(gpu, 0, ready: true);

@@ -23,4 +23,11 @@ public sealed class UiCanvas : Component
     /// arena and the canvases below it are hidden, so the host need not draw them.
     /// </summary>
     public bool CoversView { get; set; }
+
+    /// <summary>
+    /// For a canvas that covers the view: how many of its first children form a still picture under the rest (a
+    /// backdrop and its shade) that changes only when their own widgets do, so that the host may keep them as one
+    /// picture instead of drawing each layer every frame.
+    /// </summary>
+    public int StillLayers { get; set; }
 }

@@ -45,9 +45,12 @@ public static class HouseAdLayout
             var showing = session.Showing;
             var window = Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight);
             SkinPictures.Build(canvas, "AdBackdrop", art, SkinKind.Theme, display.Shown % ShopCatalog.ItemsPerKind, window.Solid);
-            // A theme's sky is opaque and fills the window, so nothing under the advertisement shows.
-            canvas.Require<UiCanvas>().CoversView = true;
+            // A theme's sky is opaque and fills the window, so nothing under the advertisement shows; the theme and
+            // its shade stay as they are while the advertisement runs.
+            var overlayCanvas = canvas.Require<UiCanvas>();
+            overlayCanvas.CoversView = true;
             Ui.Panel(canvas, "AdShade", window, Dim);
+            overlayCanvas.StillLayers = 2;
 
             var track = Ui.Panel(canvas, "AdProgressTrack", Place.Top(0, -4).PivotAt(0.5f, 1f).Sized(UiCanvas.ReferenceWidth, 6),
                 Palette.Track);

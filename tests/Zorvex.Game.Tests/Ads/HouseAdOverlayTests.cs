@@ -97,6 +97,31 @@ public sealed class HouseAdOverlayTests
         Assert.False(f.Display.IsShowing);
     }
 
+    // The host keeps the still layers as one picture while the advertisement runs, so nothing in them may change
+    // meanwhile: they are the theme and its shade, and the countdown, progress, card and skip button lie above them.
+    [Fact]
+    public void The_still_layers_under_the_advertisement_are_its_theme_and_shade_and_stay_as_they_are_while_it_runs()
+    {
+        var f = new Fixture();
+        f.Present();
+        f.Device.Step();
+        var canvas = f.Overlay!.Require<UiCanvas>();
+        var still = f.Overlay!.Children.Take(canvas.StillLayers).ToList();
+        string Look() => string.Join("; ", still.SelectMany(Subtree).Select(e =>
+            $"{e.Name} {e.IsLive} {e.Get<ScreenRect>()?.CanvasRect} {e.Get<Image>()?.Sprite?.Name} {e.Get<Image>()?.Color} {e.Get<Image>()?.Fill} {e.Get<Label>()?.Text}"));
+        var before = Look();
+
+        f.Device.Run(2.5);
+
+        Assert.True(canvas.CoversView);
+        Assert.Equal(["AdBackdrop", "AdShade"], still.Select(e => e.Name));
+        Assert.Equal(before, Look());
+        Assert.DoesNotContain(still.SelectMany(Subtree), e => e.Name is HouseAdLayout.CountdownName or HouseAdLayout.CardName
+            or HouseAdLayout.SkipButtonName or "AdProgress");
+    }
+
+    private static IEnumerable<Entity> Subtree(Entity entity) => entity.Children.SelectMany(Subtree).Prepend(entity);
+
     [Fact]
     public void The_overlay_takes_every_press_while_up_and_none_once_it_has_gone()
     {
