@@ -16,6 +16,10 @@ StartupTimeline.Mark("main");
 // or in the settings) closes it unseen.
 bool windowed = CommandLine.MayOpenWindow(args) && DisplayCheck.Problem(false, OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable) is null;
 
+// What this start compiles is recorded for the next one, which compiles it ahead on a background thread.
+if (windowed)
+    CompileProfile.Start();
+
 // The art is read from the baked atlas, or drawn.
 var art = windowed ? Task.Run(() =>
 {
