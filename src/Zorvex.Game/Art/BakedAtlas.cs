@@ -20,6 +20,7 @@ public static class BakedAtlas
     public const ushort Version = 1;
 
     private const int BandRows = 160;
+    private const int MostPages = 16;
     private static readonly byte[] Magic = "ZVXA"u8.ToArray();
 
     /// <summary>Where a game started from its build folder finds the file.</summary>
@@ -104,6 +105,8 @@ public static class BakedAtlas
             return null;
         }
         int count = BinaryPrimitives.ReadUInt16LittleEndian(head[38..]);
+        if (count is 0 or > MostPages)
+            throw new InvalidDataException($"it holds {count} pages");
         Span<byte> number = stackalloc byte[4];
         var pages = new (int Width, int Height, (int Rows, int Length)[] Bands)[count];
         for (int p = 0; p < count; p++)
@@ -114,7 +117,7 @@ public static class BakedAtlas
             for (int b = 0; b < bands.Length; b++)
                 bands[b] = (ReadInt(from, number), ReadInt(from, number));
             if (width <= 0 || height <= 0 || (long)width * height > GameArt.AtlasWidth * GameArt.AtlasHeight
-                || bands.Sum(b => (long)b.Rows) != height || bands.Any(b => b.Rows <= 0 || b.Length <= 0))
+                || bands.Sum(b => (long)b.Rows) != height || bands.Any(b => b.Rows <= 0 || b.Length <= 0 || b.Length > MostPacked(b.Rows, width)))
                 throw new InvalidDataException($"page {p} is {width}x{height} in bands that do not add up");
             pages[p] = (width, height, bands);
         }
@@ -153,6 +156,14 @@ public static class BakedAtlas
         EndOfStreamException or InvalidDataException or IOException or ArgumentException => e,
         _ => null,
     };
+
+    // No band is read into more than its rows could take packed (zlib adds a little to data it cannot shrink), so
+    // that a damaged length never asks for more memory than the page itself.
+    private static long MostPacked(int rows, int width)
+    {
+        long raw = (long)rows * width * 4;
+        return raw + raw / 100 + 1024;
+    }
 
     private static int ReadInt(Stream from, Span<byte> number)
     {

@@ -73,6 +73,8 @@ public class BakedAtlasTests
         { "cut in the data", "damaged" },
         { "altered data", "damaged" },
         { "empty", "damaged" },
+        { "a band longer than its rows", "damaged" },
+        { "no pages", "damaged" },
     };
 
     [Theory]
@@ -90,6 +92,9 @@ public class BakedAtlasTests
             case "cut in the data": file = file[..^100]; break;
             case "altered data": file[^200] ^= 0x5A; break;
             case "empty": file = []; break;
+            // The first band's packed length lies after the header (40 bytes) and the page's size and band count (10).
+            case "a band longer than its rows": BitConverter.TryWriteBytes(file.AsSpan(54), int.MaxValue); break;
+            case "no pages": file[38] = 0; file[39] = 0; break;
         }
 
         var read = BakedAtlas.Read(new MemoryStream(file), sprites, out var refused);
