@@ -62,6 +62,8 @@ internal sealed class Renderer : IDisposable
     private readonly HashSet<(int Px, bool Bold)> known = new();
     private readonly List<(int Px, bool Bold)> sizes = new();
     private readonly Queue<(string Text, int Px, bool Bold)> later = new();
+    private readonly HashSet<UiCanvas> warmedCanvases = new();
+    private const int PruneCanvasesAbove = 64;
     private int sweptSizes;
     private int sweptChunks;
     private Screen? lastScreen;
@@ -172,6 +174,7 @@ internal sealed class Renderer : IDisposable
         }
         DrawBars(view);
         int first = SortCanvases(screen);
+        WarmUpNewCanvases(view);
         if (first == 0)
             DrawWorld(screen, view);
         bool caretOn = app.Time.RealTime % 1.0 < 0.5;
@@ -452,6 +455,9 @@ internal sealed class Renderer : IDisposable
     private void WarmUp(Screen screen, Letterbox view, bool onlyShown)
     {
         warmed.Clear();
+        warmedCanvases.Clear();
+        for (int i = 0; i < screen.Render.Canvases.Count; i++)
+            warmedCanvases.Add(screen.Render.Canvases[i]);
         var camera = screen.Camera;
         float unit = UiCanvas.ReferenceHeight / camera.Height * view.Scale;
         var texts = screen.Render.Texts;
@@ -460,6 +466,21 @@ internal sealed class Renderer : IDisposable
         var all = screen.Render.Canvases;
         for (int i = 0; i < all.Count; i++)
             WarmUp(all[i].Entity, view.Scale, onlyShown);
+    }
+
+    // A canvas put up while its screen runs (an advertisement, a toast) is warmed on its first frame as a new screen
+    // is, digits at its sizes included, so that a counter on it does not rasterise glyphs into the texture the frame
+    // before still reads, which makes the frame wait.
+    private void WarmUpNewCanvases(Letterbox view)
+    {
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            if (!warmedCanvases.Add(canvases[i]))
+                continue;
+            if (warmedCanvases.Count > PruneCanvasesAbove)
+                warmedCanvases.RemoveWhere(static c => c.Entity.IsDestroyed);
+            WarmUp(canvases[i].Entity, view.Scale, onlyShown: false);
+        }
     }
 
     private void WarmUp(Entity entity, float scale, bool onlyShown)
