@@ -74,7 +74,8 @@ internal static class FrameSignature
         hash.Add(entity.WorldScale);
     }
 
-    private static void Widget(ref HashCode hash, Entity entity, UiSystem ui)
+    /// <summary>Adds a live widget and its subtree, with their state, to <paramref name="hash"/>; a hidden one adds nothing.</summary>
+    public static void Widget(ref HashCode hash, Entity entity, UiSystem ui)
     {
         if (!entity.IsLive)
             return;

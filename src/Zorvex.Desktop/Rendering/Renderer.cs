@@ -69,7 +69,6 @@ internal sealed class Renderer : IDisposable
     private Screen? lastScreen;
     private float lastScale;
     private RenderTarget2D? backdrop;
-    private RenderTargetBinding[] previousTargets = [];
     private readonly BackdropPlacement placement = new();
 
     public Renderer(GraphicsDevice device, TextDrawer text)
@@ -160,9 +159,10 @@ internal sealed class Renderer : IDisposable
         device.Clear(new XColor(background.R, background.G, background.B));
 
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
+        bool onlyShown = false;
         if (screen != lastScreen || view.Scale != lastScale)
         {
-            bool runsFirstScreen = lastScreen is null;
+            onlyShown = lastScreen is null;
             if (screen != lastScreen)
             {
                 text.Clear();
@@ -170,11 +170,11 @@ internal sealed class Renderer : IDisposable
             }
             lastScreen = screen;
             lastScale = view.Scale;
-            WarmUp(screen, view, runsFirstScreen);
+            WarmUpWorld(screen, view, onlyShown);
         }
+        WarmUpCanvases(screen, view.Scale, onlyShown);
         DrawBars(view);
         int first = SortCanvases(screen);
-        WarmUpNewCanvases(view);
         if (first == 0)
             DrawWorld(screen, view);
         bool caretOn = app.Time.RealTime % 1.0 < 0.5;
@@ -275,13 +275,13 @@ internal sealed class Renderer : IDisposable
         }
         if (first == 0)
             return 0;
-        int margin = PictureMargin(view);
+        int margin = FitPicture(view);
         var (redraw, shiftX, shiftY) = placement.Next(hash.ToHashCode(), screen.Camera.Center, unit, margin);
         if (redraw)
         {
-            BeginPicture(screen.Camera.Background, margin);
+            var previous = BeginPicture(screen.Camera.Background, margin);
             DrawItems(0, first, screen.Camera, view, unit);
-            EndPicture();
+            EndPicture(previous);
         }
         CopyPicture(view, margin, shiftX, shiftY);
         return first;
@@ -289,7 +289,8 @@ internal sealed class Renderer : IDisposable
 
     // ---- the kept picture: the world's backdrop layer, or the still layers of a canvas that covers the view ----
 
-    private int PictureMargin(Letterbox view)
+    // The picture's margin for this view; a picture of another size is let go (the next frame draws a new one).
+    private int FitPicture(Letterbox view)
     {
         var bounds = device.Viewport.Bounds;
         int margin = (int)MathF.Ceiling(BackdropMargin * Math.Max(1f, view.Scale));
@@ -303,22 +304,24 @@ internal sealed class Renderer : IDisposable
         return margin;
     }
 
-    private void BeginPicture(Color background, int margin)
+    // Returns the targets to go back to.
+    private RenderTargetBinding[] BeginPicture(Color background, int margin)
     {
         batch.End();
         var bounds = device.Viewport.Bounds;
-        previousTargets = device.GetRenderTargets();
+        var previous = device.GetRenderTargets();
         backdrop ??= new RenderTarget2D(device, bounds.Width + 2 * margin, bounds.Height + 2 * margin, false, SurfaceFormat.Color, DepthFormat.None);
         device.SetRenderTarget(backdrop);
         device.Clear(new XColor(background.R, background.G, background.B));
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling,
             null, Microsoft.Xna.Framework.Matrix.CreateTranslation(margin, margin, 0f));
+        return previous;
     }
 
-    private void EndPicture()
+    private void EndPicture(RenderTargetBinding[] previous)
     {
         batch.End();
-        device.SetRenderTargets(previousTargets);
+        device.SetRenderTargets(previous);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
     }
 
@@ -345,40 +348,19 @@ internal sealed class Renderer : IDisposable
         hash.Add(canvas);
         hash.Add(view);
         for (int i = 0; i < still; i++)
-            AddToSignature(ref hash, children[i]);
-        int margin = PictureMargin(view);
+            FrameSignature.Widget(ref hash, children[i], ui);
+        int margin = FitPicture(view);
         var (redraw, _, _) = placement.Next(hash.ToHashCode(), Vector2.Zero, 1f, margin);
         if (redraw)
         {
-            BeginPicture(Color.Black, margin);
+            var previous = BeginPicture(Color.Black, margin);
             for (int i = 0; i < still; i++)
                 DrawWidget(children[i], ui, view, caretOn);
-            EndPicture();
+            EndPicture(previous);
         }
         CopyPicture(view, margin, 0, 0);
         for (int i = still; i < children.Count; i++)
             DrawWidget(children[i], ui, view, caretOn);
-    }
-
-    private static void AddToSignature(ref HashCode hash, Entity entity)
-    {
-        hash.Add(entity.IsLive);
-        if (entity.Get<ScreenRect>() is { } rect)
-            hash.Add(rect.CanvasRect);
-        if (entity.Get<Image>() is { } image)
-        {
-            hash.Add(image.Sprite);
-            hash.Add(image.Color);
-            hash.Add(image.Fill);
-        }
-        if (entity.Get<Label>() is { } label)
-        {
-            hash.Add(label.Text);
-            hash.Add(label.Color);
-        }
-        var children = entity.Children;
-        for (int i = 0; i < children.Count; i++)
-            AddToSignature(ref hash, children[i]);
     }
 
     private void DrawSprite(SpriteView view, XVector2 at, float unit)
@@ -452,34 +434,29 @@ internal sealed class Renderer : IDisposable
     // glyphs into the shared texture before the screen's first frame; counters get the digits at their size. The
     // run's first screen, which the player waits for, warms only what it shows: its hidden texts and the digits wait
     // for the frames that draw nothing (SweepGlyphs), or are rasterised when they appear.
-    private void WarmUp(Screen screen, Letterbox view, bool onlyShown)
+    private void WarmUpWorld(Screen screen, Letterbox view, bool onlyShown)
     {
         warmed.Clear();
         warmedCanvases.Clear();
-        for (int i = 0; i < screen.Render.Canvases.Count; i++)
-            warmedCanvases.Add(screen.Render.Canvases[i]);
-        var camera = screen.Camera;
-        float unit = UiCanvas.ReferenceHeight / camera.Height * view.Scale;
+        float unit = UiCanvas.ReferenceHeight / screen.Camera.Height * view.Scale;
         var texts = screen.Render.Texts;
         for (int i = 0; i < texts.Count; i++)
             WarmUp(texts[i].Text, TextDrawer.PixelSize(texts[i].Size * unit), texts[i].Bold, onlyShown, !texts[i].Entity.IsLive);
-        var all = screen.Render.Canvases;
-        for (int i = 0; i < all.Count; i++)
-            WarmUp(all[i].Entity, view.Scale, onlyShown);
     }
 
-    // A canvas put up while its screen runs (an advertisement, a toast) is warmed on its first frame as a new screen
-    // is, digits at its sizes included, so that a counter on it does not rasterise glyphs into the texture the frame
-    // before still reads, which makes the frame wait.
-    private void WarmUpNewCanvases(Letterbox view)
+    // Each canvas is warmed once, on the first frame it is there: with its screen, or when it is put up while the
+    // screen runs (an advertisement, a toast), so that a counter on it does not rasterise glyphs into the texture the
+    // frame before still reads, which makes the frame wait.
+    private void WarmUpCanvases(Screen screen, float scale, bool onlyShown)
     {
-        for (int i = 0; i < canvases.Count; i++)
+        var all = screen.Render.Canvases;
+        for (int i = 0; i < all.Count; i++)
         {
-            if (!warmedCanvases.Add(canvases[i]))
+            if (!warmedCanvases.Add(all[i]))
                 continue;
             if (warmedCanvases.Count > PruneCanvasesAbove)
                 warmedCanvases.RemoveWhere(static c => c.Entity.IsDestroyed);
-            WarmUp(canvases[i].Entity, view.Scale, onlyShown: false);
+            WarmUp(all[i].Entity, scale, onlyShown);
         }
     }
 
