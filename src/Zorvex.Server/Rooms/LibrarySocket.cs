@@ -8,7 +8,8 @@ namespace Zorvex.Server.Rooms;
 /// <summary>The system socket under a LiteNetLib manager, for what the library does not do itself.</summary>
 internal static class LibrarySocket
 {
-    private const int SolSocket = 1;
+    /// <summary>The socket level of socket options (SOL_SOCKET on Linux).</summary>
+    internal const int SolSocket = 1;
     private const int SoMemInfo = 55;
     private const int MemInfoDrops = 8;
 

@@ -15,7 +15,6 @@ namespace Zorvex.Server.Rooms;
 internal sealed class SystemAddressFilter(AdmittedEndPoints admitted, ILogger logger)
 {
     public const int MaxAddresses = 64;
-    private const int SolSocket = 1;
     private const int SoAttachFilter = 26;
     private const int SoDetachFilter = 27;
     private const int MaxInstructions = 4096;
@@ -172,7 +171,7 @@ internal sealed class SystemAddressFilter(AdmittedEndPoints admitted, ILogger lo
             MemoryMarshal.Write(program[IntPtr.Size..], in instructions);
             foreach (var socket in _sockets)
             {
-                socket.SetRawSocketOption(SolSocket, SoAttachFilter, program);
+                socket.SetRawSocketOption(LibrarySocket.SolSocket, SoAttachFilter, program);
             }
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
@@ -199,7 +198,7 @@ internal sealed class SystemAddressFilter(AdmittedEndPoints admitted, ILogger lo
         {
             try
             {
-                socket.SetRawSocketOption(SolSocket, SoDetachFilter, unused);
+                socket.SetRawSocketOption(LibrarySocket.SolSocket, SoDetachFilter, unused);
             }
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
             {

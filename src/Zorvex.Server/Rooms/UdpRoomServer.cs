@@ -94,13 +94,13 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
     }
 
     /// <summary>Datagrams from addresses without a connection dropped unread by the server for exceeding their rate.</summary>
-    public long DroppedUnconnectedPackets => DropsBySocket.Sum(d => d.Gated);
+    public long DroppedUnconnectedPackets => _trafficGates.Sum(gate => gate.Dropped);
 
     /// <summary>
     /// Datagrams the system dropped before the server read them: those of addresses handed to the system filter, and
     /// any that found a socket's queue full (Linux; 0 elsewhere).
     /// </summary>
-    public long SystemDroppedPackets => DropsBySocket.Sum(d => d.System);
+    public long SystemDroppedPackets => _sockets.Sum(LibrarySocket.SystemDrops);
 
     /// <summary>Both kinds of drops, per receive socket.</summary>
     public IReadOnlyList<SocketDrops> DropsBySocket =>

@@ -44,15 +44,15 @@ internal sealed class UnconnectedTrafficGate(int packetsPerSecond, AdmittedEndPo
         ref var window = ref CollectionsMarshal.GetValueRefOrAddDefault(_windows, address, out bool known);
         if (!known || now - window.StartMs >= 1000)
         {
-            window = new Window(now, 0, false);
+            window = new Window(now, 0);
         }
         if (++window.Count <= packetsPerSecond)
         {
             return;
         }
-        if (!window.Filtered)
+        if (window.Count == packetsPerSecond + 1)
         {
-            window.Filtered = true;
+            // the first datagram over the budget hands the address to the system for the rest of its window
             filter.Add(address, window.StartMs + 1000);
         }
         Interlocked.Increment(ref _dropped);
@@ -75,5 +75,5 @@ internal sealed class UnconnectedTrafficGate(int packetsPerSecond, AdmittedEndPo
         }
     }
 
-    private record struct Window(long StartMs, int Count, bool Filtered);
+    private record struct Window(long StartMs, int Count);
 }
