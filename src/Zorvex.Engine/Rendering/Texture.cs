@@ -30,7 +30,7 @@ public sealed class Texture
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>Row-major RGBA bytes, first row at the top; empty for a <see cref="SizeOnly"/> texture.</summary>
+    /// <summary>Row-major RGBA bytes, first row at the top; empty for a <see cref="SizeOnly"/> texture and once released.</summary>
     public byte[] Pixels { get; private set; }
 
     /// <summary>

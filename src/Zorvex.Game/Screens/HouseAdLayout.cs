@@ -47,10 +47,10 @@ public static class HouseAdLayout
             SkinPictures.Build(canvas, "AdBackdrop", art, SkinKind.Theme, display.Shown % ShopCatalog.ItemsPerKind, window.Solid);
             // A theme's sky is opaque and fills the window, so nothing under the advertisement shows; the theme and
             // its shade stay as they are while the advertisement runs.
+            Ui.Panel(canvas, "AdShade", window, Dim);
             var overlayCanvas = canvas.Require<UiCanvas>();
             overlayCanvas.CoversView = true;
-            Ui.Panel(canvas, "AdShade", window, Dim);
-            overlayCanvas.StillLayers = 2;
+            overlayCanvas.StillLayers = canvas.Children.Count;
 
             var track = Ui.Panel(canvas, "AdProgressTrack", Place.Top(0, -4).PivotAt(0.5f, 1f).Sized(UiCanvas.ReferenceWidth, 6),
                 Palette.Track);

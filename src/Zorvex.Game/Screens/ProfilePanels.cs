@@ -146,8 +146,7 @@ public static class ProfilePanels
             Palette.Secondary);
         var box = root.Add(new RateUsBox { alertMessage = AlertMessage });
         rate.Click += box.RateUSOnClick;
-        close.Click += box.CloseButtonOnClick;
-        root.Add(new ModalPanel { Back = box.CloseButtonOnClick });
+        ClosesWith(root, close, box.CloseButtonOnClick);
     });
 
     private const int AchievementRows = 4;
@@ -173,8 +172,7 @@ public static class ProfilePanels
             };
         }
         var view = root.Add(new AchievementsView { statusText = status, rows = rows });
-        close.Click += view.CloseOnClick;
-        root.Add(new ModalPanel { Back = view.CloseOnClick });
+        ClosesWith(root, close, view.CloseOnClick);
     });
 
     private static Template LeaderboardView() => new("LeaderboardView", root =>
@@ -198,8 +196,7 @@ public static class ProfilePanels
         }
         var own = Ui.Label(card, "OwnRankText", "", Place.Top(0, -528).Sized(700, 34), TextStyle.Heading);
         var view = root.Add(new LeaderboardView { statusText = status, ownText = own, rows = rows });
-        close.Click += view.CloseOnClick;
-        root.Add(new ModalPanel { Back = view.CloseOnClick });
+        ClosesWith(root, close, view.CloseOnClick);
     });
 
     /// <summary>A dimmed screen with a framed card: title, status line and a close button at the bottom.</summary>
@@ -225,5 +222,12 @@ public static class ProfilePanels
             if (e.Down && e.Key == Key.Escape && services.statsPanel is { IsLive: true })
                 services.BackButtonStatsPanelOnClick();
         }
+    }
+
+    // The panel's close button and the back key (Esc, the gamepad's B) close it alike.
+    private static void ClosesWith(Entity root, Button close, Action back)
+    {
+        close.Click += back;
+        root.Add(new ModalPanel { Back = back });
     }
 }
