@@ -113,11 +113,6 @@ if (settingErrors.Count > 0)
 }
 StartupTimeline.Mark("configured");
 
-// The game's code is compiled on workers while the device and the lobby come up; started once the window is
-// made, so that its compiling does not slow the window's own.
-if (window is not null)
-    _ = Prejit.Start().ContinueWith(_ => StartupTimeline.Mark("prejit"), TaskScheduler.Default);
-
 // The back-end is not required: without one the game plays offline and its online actions fail as they would
 // with no network. It starts in the background while the window and the lobby come up; HTTP requests wait for it.
 BackendEndpoint? backend = null;

@@ -24,11 +24,11 @@ internal static class PacingBenchmark
             Console.Error.WriteLine("pacing: reads /proc, so it runs on Linux only.");
             return 2;
         }
-        string game = Option(args, "--game") ?? Path.Combine("src", "Zorvex.Desktop", "bin", "Debug", "net10.0", "Zorvex.dll");
+        string game = Option(args, "--game") ?? GameBuild.Assembly;
         double seconds = double.Parse(Option(args, "--seconds") ?? "10", CultureInfo.InvariantCulture);
         if (!File.Exists(game))
         {
-            Console.Error.WriteLine($"pacing: no game at {game}; build it first (dotnet build Zorvex.slnx) or pass --game PATH.");
+            Console.Error.WriteLine($"pacing: no game at {game}; build it first (dotnet build src/Zorvex.Desktop in this configuration) or pass --game PATH.");
             return 2;
         }
 

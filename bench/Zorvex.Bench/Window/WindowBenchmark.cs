@@ -7,13 +7,15 @@ namespace Zorvex.Bench.Window;
 
 /// <summary>
 /// The game window against a blank MonoGame scene (<see cref="BlankScene"/>), run alternately under X (Xvfb when
-/// there is no DISPLAY): a bot match played by the autopilot, then the blank scene drawing as many sprites as the
+/// there is no DISPLAY): the game as a player builds it (<see cref="GameBuild"/>), the blank scene as MonoGame's
+/// package gives it, just-in-time compiled. First a bot match played by the autopilot, then the blank scene drawing as many sprites as the
 /// match's frames drew (their median), for as long as the match played. A frame is timed inside each process from
 /// the start of its update (after the pacing wait) to the end of its present, where the software renderer fills
 /// the pixels; the work before the present, on the game thread alone, is given apart. Start-up is from launching
 /// the process to the end of its first frame (the game's loading frame, or its first lobby frame when the lobby is
 /// ready at once; the first lobby frame is given apart, with the game's start-up marks); memory is the resident set
-/// when the play ends, which for the game is when its scripted match is over (under 60 s), and its peak.
+/// when the play ends, which for the game is when its scripted match is over (under 60 s), and its peak; one more
+/// match, with no back-end in the game's process, gives the client's own.
 /// The last line gives the median of the runs' ratios; its frame ratio is the worse of the whole match (first
 /// frames included) and the steady state (after the first <see cref="SteadyAfterFrames"/> frames).
 /// </summary>
@@ -30,7 +32,7 @@ internal static class WindowBenchmark
         }
         int runs = int.Parse(Option(args, "--runs") ?? "3", CultureInfo.InvariantCulture);
         double seconds = double.Parse(Option(args, "--seconds") ?? "60", CultureInfo.InvariantCulture);
-        string game = Option(args, "--game") ?? Path.Combine(AppContext.BaseDirectory, "Zorvex.dll");
+        string game = Option(args, "--game") ?? GameBuild.Assembly;
         string self = Path.Combine(AppContext.BaseDirectory, "Zorvex.Bench.dll");
         if (!File.Exists(game))
         {
@@ -68,6 +70,10 @@ internal static class WindowBenchmark
             }
         }
 
+        // The back-end runs inside the game's process; one more match without it shows what the client alone holds.
+        var clientOnly = ClientOnly(game, display, seconds);
+        Console.WriteLine($"client alone: {clientOnly}");
+
         double p50 = Median(results, r => r.Game.P50 / r.Blank.P50);
         double p99 = Median(results, r => r.Game.P99 / r.Blank.P99);
         double steady = Median(results, r => r.Game.SteadyP99 / r.Blank.SteadyP99);
@@ -88,6 +94,7 @@ internal static class WindowBenchmark
         Console.WriteLine(Line($"start-up to the first lobby frame: game {Median(results, r => r.Game.FirstScreenMs):F0} ms, ratio to the blank's first frame {startup:F2} (runs {Spread(results, r => r.Game.FirstScreenMs / r.Blank.StartupMs)})"));
         Console.WriteLine(Line($"resident memory when the play ended, after {play:0} s{(play < 60 ? " (the scripted match is over before 60 s; the blank scene ran as long)" : "")}: game {Median(results, r => r.Game.RssBytes) / 1048576:F0} MB, blank {Median(results, r => r.Blank.RssBytes) / 1048576:F0} MB, ratio {rss:F2} (runs {Spread(results, r => (double)r.Game.RssBytes / r.Blank.RssBytes)})"));
         Console.WriteLine(Line($"resident memory at its peak: game {Median(results, r => r.Game.PeakRssBytes) / 1048576:F0} MB, blank {Median(results, r => r.Blank.PeakRssBytes) / 1048576:F0} MB, ratio {Median(results, r => (double)r.Game.PeakRssBytes / r.Blank.PeakRssBytes):F2}"));
+        Console.WriteLine(Line($"resident memory without the back-end in the process (one run, Backend:Mode=remote with nothing listening): game {clientOnly.RssBytes / 1048576} MB after {clientOnly.PlaySeconds:0} s, ratio to the blank's median {clientOnly.RssBytes / Median(results, r => (double)r.Blank.RssBytes):F2}"));
         Console.WriteLine("targets: each ratio <= 1.5");
         Console.WriteLine(Line($"window frame_p99_ratio={Math.Max(p99, steady):F2} startup_ratio={startup:F2} rss_ratio={rss:F2}"));
         return 0;
@@ -109,6 +116,25 @@ internal static class WindowBenchmark
 
     private static string Spread<T>(List<T> runs, Func<T, double> of) =>
         string.Join(" ", runs.Select(of).Select(v => v.ToString("F2", CultureInfo.InvariantCulture)));
+
+    private static Figures ClientOnly(string game, PacingBenchmark.Display display, double seconds)
+    {
+        var data = Directory.CreateTempSubdirectory("zorvex-window-");
+        try
+        {
+            return Launch(game, display, data.FullName,
+            [
+                "--demo", "bot", "--difficulty", "Medium", "--seed", "1", "--max-seconds", seconds.ToString(CultureInfo.InvariantCulture),
+                "--profile", "bench-window", "--Backend:Mode=remote",
+                $"--Backend:Url=http://127.0.0.1:{PacingBenchmark.FreePort(SocketType.Stream, ProtocolType.Tcp)}",
+                $"--Storage:DataFolder={data.FullName}",
+            ], "Main", seconds + 120);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
 
     /// <summary>One process's figures; <paramref name="screen"/> limits the frames to those of that screen on.</summary>
     private static Figures Launch(string dll, PacingBenchmark.Display display, string data, string[] args, string? screen, double timeoutSeconds)
