@@ -8,16 +8,16 @@ namespace Zorvex.Bench.Window;
 /// <summary>
 /// The game window against a blank MonoGame scene (<see cref="BlankScene"/>), run alternately under X (Xvfb when
 /// there is no DISPLAY): the game as a player builds it (<see cref="GameBuild"/>), the blank scene as MonoGame's
-/// package gives it, just-in-time compiled. First a bot match played by the autopilot, then the blank scene drawing as many sprites as the
-/// match's frames drew (their median), for as long as the match played. A frame is timed inside each process from
-/// the start of its update (after the pacing wait) to the end of its present, where the software renderer fills
-/// the pixels; the work before the present, on the game thread alone, is given apart. Start-up is from launching
-/// the process to the end of its first frame (the game's loading frame, or its first lobby frame when the lobby is
-/// ready at once; the first lobby frame is given apart, with the game's start-up marks); memory is the resident set
-/// when the play ends, which for the game is when its scripted match is over (under 60 s), and its peak; one more
-/// match, with no back-end in the game's process, gives the client's own.
-/// The last line gives the median of the runs' ratios; its frame ratio is the worse of the whole match (first
-/// frames included) and the steady state (after the first <see cref="SteadyAfterFrames"/> frames).
+/// package gives it, just-in-time compiled. First a bot match played by the autopilot, then the blank scene drawing
+/// as many sprites as the match's frames drew (their median), for as long as the match played. A frame is timed
+/// inside each process from the start of its update (after the pacing wait) to the end of its present, where the
+/// software renderer fills the pixels; the work before the present, on the game thread alone, is given apart.
+/// Start-up is from launching the process to the end of its first frame (the game's loading frame, or its first
+/// lobby frame when the lobby is ready at once; the first lobby frame is given apart, with the game's start-up
+/// marks); memory is the resident set when the play ends, which for the game is when its scripted match is over
+/// (under 60 s), and its peak; one more match, with no back-end in the game's process, gives the client's own.
+/// The last line gives the median of the runs' ratios; its frame ratio is the worse of the whole match (first frames
+/// included) and the steady state (after the first <see cref="SteadyAfterFrames"/> frames).
 /// </summary>
 internal static class WindowBenchmark
 {
@@ -49,12 +49,8 @@ internal static class WindowBenchmark
             var data = Directory.CreateTempSubdirectory("zorvex-window-");
             try
             {
-                var match = Launch(game, display, data.FullName,
-                [
-                    "--demo", "bot", "--difficulty", "Medium", "--seed", run.ToString(CultureInfo.InvariantCulture),
-                    "--max-seconds", seconds.ToString(CultureInfo.InvariantCulture), "--profile", "bench-window",
-                    .. PacingBenchmark.OwnBackEnd(data.FullName),
-                ], "Main", seconds + 120);
+                var match = Launch(game, display, data.FullName, [.. BotMatch(run, seconds), .. PacingBenchmark.OwnBackEnd(data.FullName)],
+                    "Main", seconds + 120);
                 var blank = Launch(self, display, data.FullName,
                 [
                     "blank-scene", "--sprites", match.Sprites.ToString(CultureInfo.InvariantCulture),
@@ -117,6 +113,12 @@ internal static class WindowBenchmark
     private static string Spread<T>(List<T> runs, Func<T, double> of) =>
         string.Join(" ", runs.Select(of).Select(v => v.ToString("F2", CultureInfo.InvariantCulture)));
 
+    private static string[] BotMatch(int seed, double seconds) =>
+    [
+        "--demo", "bot", "--difficulty", "Medium", "--seed", seed.ToString(CultureInfo.InvariantCulture),
+        "--max-seconds", seconds.ToString(CultureInfo.InvariantCulture), "--profile", "bench-window",
+    ];
+
     private static Figures ClientOnly(string game, PacingBenchmark.Display display, double seconds)
     {
         var data = Directory.CreateTempSubdirectory("zorvex-window-");
@@ -124,8 +126,7 @@ internal static class WindowBenchmark
         {
             return Launch(game, display, data.FullName,
             [
-                "--demo", "bot", "--difficulty", "Medium", "--seed", "1", "--max-seconds", seconds.ToString(CultureInfo.InvariantCulture),
-                "--profile", "bench-window", "--Backend:Mode=remote",
+                .. BotMatch(1, seconds), "--Backend:Mode=remote",
                 $"--Backend:Url=http://127.0.0.1:{PacingBenchmark.FreePort(SocketType.Stream, ProtocolType.Tcp)}",
                 $"--Storage:DataFolder={data.FullName}",
             ], "Main", seconds + 120);
