@@ -177,15 +177,15 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         SkipDrawWhenUnchanged(view);
     }
 
-    // Sleeps for most at the longest, waking as soon as the set-up and the art are done. The window's first frame
+    // Sleeps at most for the given time, waking as soon as the set-up and the art are done. The window's first frame
     // waits a little (LoadingGrace) for them, so that a quick start draws the first screen as its first frame and
     // pays for a first frame once; a slow one shows the loading frame after that, then a frame at most between checks.
     private void AwaitStart(TimeSpan most)
     {
-        var waited = System.Diagnostics.Stopwatch.StartNew();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!ready.IsCompleted)
             ((IAsyncResult)ready).AsyncWaitHandle.WaitOne(most);
-        var left = most - waited.Elapsed;
+        var left = most - System.Diagnostics.Stopwatch.GetElapsedTime(started);
         if (ready.IsCompleted && left > TimeSpan.Zero)
             renderer!.AwaitArt(left);
     }
