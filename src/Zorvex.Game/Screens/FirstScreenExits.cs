@@ -13,10 +13,10 @@ public static class FirstScreenExits
     public static void Build(Entity canvas)
     {
         var screen = canvas.Screen;
-        var style = TextStyle.Button.Sized(22f);
-        Ui.Button(canvas, SettingsName, "Settings", Place.TopRight(-214, -40).Sized(150, 48), Palette.Secondary, style: style).Click +=
-            () => screen.Spawn(Settings, canvas);
-        Ui.Button(canvas, QuitName, "Quit", Place.TopRight(-84, -40).Sized(100, 48), Palette.Secondary, style: style).Click +=
+        var style = TextStyle.SmallButton;
+        Ui.Button(canvas, SettingsName, "Settings", Place.TopRight(-224, -44).Sized(170, 52), Palette.Secondary, style: style,
+            icon: Ui.Art(canvas).Icons.Settings).Click += () => screen.Spawn(Settings, canvas);
+        Ui.Button(canvas, QuitName, "Quit", Place.TopRight(-80, -44).Sized(110, 52), Palette.Secondary, style: style).Click +=
             () => screen.App.RequestExit(0);
     }
 }
