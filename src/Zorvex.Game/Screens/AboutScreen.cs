@@ -43,6 +43,7 @@ public static class AboutScreen
 
         var back = Ui.Button(panel, "BackButton", "Back", Place.Bottom(0, 50).Sized(LobbyScreen.MenuButtonWidth,
             LobbyScreen.MenuButtonHeight), Palette.Accent);
+        back.Primary = true;
         back.Click += () => screen.App.LoadScreen(ScreenNames.Lobby);
     });
 

@@ -135,7 +135,7 @@ public static class LobbyScreen
         Ui.Label(body, "NameLabel", "Your name", Place.TopLeft(40, -50).PivotAt(0f, 0.5f).Sized(180, 40), TextStyle.Heading.Leftward);
         var name = Ui.Field(body, NameField, Place.TopLeft(220, -50).PivotAt(0f, 0.5f).Sized(520, 52), "Type your player name",
             PlayerNames.MaxLength);
-        Ui.Button(body, PlayButton, "Play", MenuButtonPlace(0, -1), Palette.Accent);
+        Ui.Button(body, PlayButton, "Play", MenuButtonPlace(0, -1), Palette.Accent).Primary = true;
         Ui.Button(body, PlayWithFriendButton, "Play with a friend", MenuButtonPlace(1, -1), Palette.Accent);
         Ui.Button(body, PlayWithBotButton, "Play with bot", MenuButtonPlace(2, -1), Palette.Secondary);
         Ui.Button(body, "TutorialButton", "Tutorial", MenuButtonPlace(3, -1), Palette.Secondary);
@@ -154,8 +154,10 @@ public static class LobbyScreen
         var list = Ui.Label(body, "PlayerListText", "", Place.TopLeft(90, -100).PivotAt(0f, 1f).Sized(560, 110),
             TextStyle.Body.Sized(30f).Leftward);
         var wheel = Spinner(body, "LoadingWheel", Place.TopRight(-140, -150));
-        var start = Ui.Button(body, StartGameButton, "Start game", Place.Bottom(0, 136).Sized(MenuButtonWidth, MenuButtonHeight),
-            Palette.Accent).Entity;
+        var startButton = Ui.Button(body, StartGameButton, "Start game", Place.Bottom(0, 136).Sized(MenuButtonWidth, MenuButtonHeight),
+            Palette.Accent);
+        startButton.Primary = true;
+        var start = startButton.Entity;
         Ui.Button(body, "RoomBackButton", "Back", Place.Bottom(0, 56).Sized(MenuButtonWidth, 52), Palette.Secondary);
         return (panel, list, region, wheel, start);
     }
@@ -174,7 +176,7 @@ public static class LobbyScreen
         ];
         for (int i = 0; i < lines.Length; i++)
             Ui.Label(body, "CreditsLine" + i, lines[i], Place.Top(0, -104 - i * 40).Sized(820, 34), TextStyle.Body);
-        Ui.Button(body, "CreditsBackButton", "Back", Place.Bottom(0, 56).Sized(MenuButtonWidth, 52), Palette.Secondary);
+        Ui.Button(body, "CreditsBackButton", "Back", Place.Bottom(0, 56).Sized(MenuButtonWidth, 52), Palette.Secondary).Primary = true;
         return panel;
     }
 
@@ -185,7 +187,7 @@ public static class LobbyScreen
         Ui.Label(body, "FriendHint", "Host a room and tell your friend your name,", Place.Top(0, -100).Sized(820, 32), TextStyle.Body);
         Ui.Label(body, "FriendHint2", "or join a friend who hosts by their name.", Place.Top(0, -134).Sized(820, 32), TextStyle.Body);
         Ui.Button(body, "HostGameButton", "Host game", MenuButtonPlace(1, -1) with { Position = new Vector2(-ColumnX, -222) },
-            Palette.Accent);
+            Palette.Accent).Primary = true;
         Ui.Button(body, "JoinGameButton", "Join game", MenuButtonPlace(1, 1) with { Position = new Vector2(ColumnX, -222) },
             Palette.Accent);
         Ui.Button(body, "FriendBackButton", "Back", Place.Bottom(0, 56).Sized(MenuButtonWidth, 52), Palette.Secondary);

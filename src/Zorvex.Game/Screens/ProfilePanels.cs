@@ -86,6 +86,7 @@ public static class ProfilePanels
         var leaderboard = Ui.Button(panel, "LeaderboardButton", "Leaderboard", Place.TopRight(-190, -212).Sized(300, 64),
             Palette.Accent);
         var back = Ui.Button(panel, "BackButton", "Back", Place.Bottom(-290, 58).Sized(260, CardButtonHeight), Palette.Secondary);
+        back.Primary = true;
         var account = Ui.Button(panel, "AccountButton", "Change name", Place.Bottom(0, 58).Sized(260, CardButtonHeight), Palette.Secondary);
         var reportBug = Ui.Button(panel, "ReportBugButton", "Report a bug", Place.Bottom(290, 58).Sized(260, CardButtonHeight),
             Palette.Secondary);
@@ -107,6 +108,7 @@ public static class ProfilePanels
         var caption = TextStyle.Button.Sized(24f);
         retry = Ui.Button(panel, "RetrySignInButton", "Retry", Place.Top(-220, -280).Sized(204, CardButtonHeight), Palette.Accent,
             style: caption);
+        retry.Primary = true;
         changeName = Ui.Button(panel, "ChangeNameButton", "Change name", Place.Top(0, -280).Sized(204, CardButtonHeight),
             Palette.Secondary, style: caption);
         test = Ui.Button(panel, TestButton, "Play offline", Place.Top(220, -280).Sized(204, CardButtonHeight), Palette.Secondary,
@@ -124,6 +126,7 @@ public static class ProfilePanels
         var field = Ui.Field(card, "AccountNameField", Place.Top(0, -152).Sized(440, 56), "Player name", PlayerNames.MaxLength);
         var signIn = Ui.Button(card, SignInButton, "Sign in", Place.Top(-125, -240).Sized(CardButtonWidth, CardButtonHeight),
             Palette.Accent);
+        signIn.Primary = true;
         var cancel = Ui.Button(card, "CancelSignInButton", "Cancel", Place.Top(125, -240).Sized(CardButtonWidth, CardButtonHeight),
             Palette.Secondary);
         var overlay = root.Add(new SignInOverlay { statusText = status, nameField = field, signInButton = signIn, cancelButton = cancel.Entity });
@@ -207,6 +210,7 @@ public static class ProfilePanels
         Ui.Label(card, title + "Heading", title, Place.Top(0, -44).Sized(700, 56), TextStyle.Title.Sized(44f));
         status = Ui.Label(card, title + "Status", "", Place.Top(0, -90).Sized(700, 30), TextStyle.Small);
         close = Ui.Button(card, "CloseButton", "Close", Place.Bottom(0, 40).Sized(CardButtonWidth, SmallButtonHeight), Palette.Accent);
+        close.Primary = true;
         return card;
     }
 

@@ -57,7 +57,7 @@ public static class SettingsPanel
             .Sized(400, 28), TextStyle.Small.Sized(16f));
 
         Ui.Button(root, BackName, "Back", Place.Bottom(0, 54).Sized(LobbyScreen.MenuButtonWidth, LobbyScreen.MenuButtonHeight),
-            Palette.Accent);
+            Palette.Accent).Primary = true;
         dimmer.Add<ModalPanel>();
         dimmer.Add<SettingsMenu>();
     });

@@ -39,6 +39,7 @@ public static class ShopScreen
         canvas.Add<BackOnEscape>();
 
         var back = Ui.Button(canvas, "BackButton", "\u25c2 Back", Place.TopLeft(28, -28).PivotAt(0f, 1f).Sized(170, 58), Palette.Secondary);
+        back.Primary = true;
         back.Click += shop.BackButtonOnClick;
         Ui.Label(canvas, "Title", "Shop", Place.Top(0, -58).Sized(500, 70), TextStyle.Title);
 

@@ -195,6 +195,7 @@ public sealed class RoomCore
         switch (message)
         {
             case JoinRandomRoomMessage m: JoinRandom(connection, m); break;
+            case JoinOrCreateRoomMessage m: JoinOrCreate(connection, m); break;
             case CreateRoomMessage m: CreateRoom(connection, m); break;
             case JoinRoomMessage m: JoinByName(connection, m); break;
             case LeaveRoomMessage: Leave(connection); break;
@@ -215,15 +216,44 @@ public sealed class RoomCore
             SendError(connection, request.Type, NetErrorCode.AlreadyInRoom, $"Already in room \"{connection.Room.Name}\".");
             return;
         }
-        foreach (var room in _roomsInOrder)
+        if (FindOpenRoom(request.ExpectedProperties, request.MaxPlayers) is { } room)
         {
-            if (!room.IsFull && room.Matches(request.ExpectedProperties, request.MaxPlayers))
-            {
-                Enter(room, connection, created: false);
-                return;
-            }
+            Enter(room, connection, created: false);
+            return;
         }
         SendError(connection, request.Type, NetErrorCode.NoMatchFound, "No open room matches the expected properties.");
+    }
+
+    /// <summary>
+    /// The random join of matchmaking: the open room a random join enters or, when none fits, a new room, in one
+    /// step of the one thread that drives the core, so that no second request can find the same lack of rooms.
+    /// </summary>
+    private void JoinOrCreate(RoomConnection connection, JoinOrCreateRoomMessage request)
+    {
+        if (connection.Room is not null)
+        {
+            SendError(connection, request.Type, NetErrorCode.AlreadyInRoom, $"Already in room \"{connection.Room.Name}\".");
+            return;
+        }
+        if (FindOpenRoom(request.ExpectedProperties, request.MaxPlayers) is { } room)
+        {
+            Enter(room, connection, created: false);
+            return;
+        }
+        TryCreate(connection, request.Type, "", request.MaxPlayers, request.CustomProperties, request.LobbyProperties);
+    }
+
+    /// <summary>The oldest room that is not full, whose visible properties hold every expected one and whose size fits.</summary>
+    private Room? FindOpenRoom(IReadOnlyDictionary<string, NetValue> expected, int maxPlayers)
+    {
+        foreach (var room in _roomsInOrder)
+        {
+            if (!room.IsFull && room.Matches(expected, maxPlayers))
+            {
+                return room;
+            }
+        }
+        return null;
     }
 
     private void CreateRoom(RoomConnection connection, CreateRoomMessage request)
@@ -233,30 +263,37 @@ public sealed class RoomCore
             SendError(connection, request.Type, NetErrorCode.AlreadyInRoom, $"Already in room \"{connection.Room.Name}\".");
             return;
         }
-        int maxPlayers = request.MaxPlayers == 0 ? _options.MaxPlayersPerRoom : request.MaxPlayers;
+        TryCreate(connection, request.Type, request.RoomName, request.MaxPlayers, request.CustomProperties, request.LobbyProperties);
+    }
+
+    /// <summary>Creates a room and enters it as its master client, or answers the request with the reason it cannot.</summary>
+    private void TryCreate(RoomConnection connection, MessageType requestType, string roomName, int requestedMaxPlayers,
+        IReadOnlyDictionary<string, NetValue> customProperties, IReadOnlyList<string> lobbyProperties)
+    {
+        int maxPlayers = requestedMaxPlayers == 0 ? _options.MaxPlayersPerRoom : requestedMaxPlayers;
         if (maxPlayers > _options.MaxPlayersPerRoom)
         {
-            SendError(connection, request.Type, NetErrorCode.InvalidRoomOptions, $"Rooms hold at most {_options.MaxPlayersPerRoom} players.");
+            SendError(connection, requestType, NetErrorCode.InvalidRoomOptions, $"Rooms hold at most {_options.MaxPlayersPerRoom} players.");
             return;
         }
         if (_rooms.Count >= _options.MaxRooms)
         {
-            SendError(connection, request.Type, NetErrorCode.TooManyRooms, "The server holds as many rooms as it may; try again later.");
+            SendError(connection, requestType, NetErrorCode.TooManyRooms, "The server holds as many rooms as it may; try again later.");
             return;
         }
         if (_roomsByAccount.GetValueOrDefault(connection.AccountId) >= _options.MaxRoomsPerAccount)
         {
-            SendError(connection, request.Type, NetErrorCode.TooManyRooms,
+            SendError(connection, requestType, NetErrorCode.TooManyRooms,
                 $"This account already has {_options.MaxRoomsPerAccount} open rooms, the most it may create.");
             return;
         }
-        string name = request.RoomName.Length > 0 ? request.RoomName : NewRoomName();
+        string name = roomName.Length > 0 ? roomName : NewRoomName();
         if (_rooms.ContainsKey(name))
         {
-            SendError(connection, request.Type, NetErrorCode.RoomNameTaken, $"A room named \"{name}\" exists.");
+            SendError(connection, requestType, NetErrorCode.RoomNameTaken, $"A room named \"{name}\" exists.");
             return;
         }
-        var room = new Room(name, connection.AccountId, maxPlayers, new Dictionary<string, NetValue>(request.CustomProperties, StringComparer.Ordinal), [.. request.LobbyProperties]);
+        var room = new Room(name, connection.AccountId, maxPlayers, new Dictionary<string, NetValue>(customProperties, StringComparer.Ordinal), [.. lobbyProperties]);
         _rooms.Add(name, room);
         _roomsInOrder.Add(room);
         _roomsByAccount[connection.AccountId] = _roomsByAccount.GetValueOrDefault(connection.AccountId) + 1;
