@@ -45,7 +45,7 @@ public static class AboutScreen
         canvas.Add<BackToLobby>();
 
         var panel = Ui.FramedPanel(canvas, "AboutPanel", Place.Center(0, 0).Sized(1160, 664).Solid);
-        Ui.BackButton(panel, "BackButton", () => screen.App.LoadScreen(ScreenNames.Lobby));
+        Ui.BackButton(panel, "BackButton", () => screen.App.LoadScreen(ScreenNames.Lobby)).Primary = true;
         Ui.Label(panel, "Title", "How to play", Place.Top(0, -48).Sized(600, 64), TextStyle.Title);
 
         for (int i = 0; i < Lines.Length; i++)

@@ -145,7 +145,7 @@ public static class LobbyScreen
         Ui.Label(body, "NameLabel", "Your name", Place.TopLeft(40, -50).PivotAt(0f, 0.5f).Sized(180, 40), TextStyle.Heading.Leftward);
         var name = Ui.Field(body, NameField, Place.TopLeft(220, -50).PivotAt(0f, 0.5f).Sized(520, 52), "Type your player name",
             PlayerNames.MaxLength);
-        Ui.Button(body, PlayButton, "Play", MenuButtonPlace(0, -1), Palette.Accent, icon: icons.Play);
+        Ui.Button(body, PlayButton, "Play", MenuButtonPlace(0, -1), Palette.Accent, icon: icons.Play).Primary = true;
         Ui.Button(body, PlayWithFriendButton, "Play with a friend", MenuButtonPlace(1, -1), Palette.Accent, icon: icons.Friend);
         Ui.Button(body, PlayWithBotButton, "Play with bot", MenuButtonPlace(2, -1), Palette.Secondary, icon: icons.Bot);
         Ui.Button(body, "TutorialButton", "Tutorial", MenuButtonPlace(3, -1), Palette.Secondary);
@@ -164,8 +164,10 @@ public static class LobbyScreen
         var list = Ui.Label(body, "PlayerListText", "", Place.TopLeft(90, -100).PivotAt(0f, 1f).Sized(560, 110),
             TextStyle.Body.Sized(30f).Leftward);
         var wheel = Spinner(body, "LoadingWheel", Place.TopRight(-140, -150));
-        var start = Ui.Button(body, StartGameButton, "Start game", Place.Bottom(0, 64).Sized(MenuButtonWidth, MenuButtonHeight),
-            Palette.Accent, icon: Ui.Art(canvas).Icons.Play).Entity;
+        var startButton = Ui.Button(body, StartGameButton, "Start game", Place.Bottom(0, 64).Sized(MenuButtonWidth, MenuButtonHeight),
+            Palette.Accent, icon: Ui.Art(canvas).Icons.Play);
+        startButton.Primary = true;
+        var start = startButton.Entity;
         Ui.BackButton(body, "RoomBackButton");
         return (panel, list, region, wheel, start);
     }
@@ -185,7 +187,7 @@ public static class LobbyScreen
         for (int i = 0; i < lines.Length; i++)
             Ui.Label(body, "CreditsLine" + i, lines[i], Place.Top(0, -124 - i * 46).Sized(800, 34), i == lines.Length - 1
                 ? TextStyle.Heading : TextStyle.Body);
-        Ui.BackButton(body, "CreditsBackButton");
+        Ui.BackButton(body, "CreditsBackButton").Primary = true;
         return panel;
     }
 
@@ -197,7 +199,7 @@ public static class LobbyScreen
         Ui.Label(body, "FriendHint2", "or join a friend who hosts by their name.", Place.Top(0, -166).Sized(800, 32), TextStyle.Body);
         var friendIcon = Ui.Art(canvas).Icons.Friend;
         Ui.Button(body, "HostGameButton", "Host game", MenuButtonPlace(1, -1) with { Position = new Vector2(-ColumnX, -262) },
-            Palette.Accent, icon: friendIcon);
+            Palette.Accent, icon: friendIcon).Primary = true;
         Ui.Button(body, "JoinGameButton", "Join game", MenuButtonPlace(1, 1) with { Position = new Vector2(ColumnX, -262) },
             Palette.Accent, icon: friendIcon);
         Ui.BackButton(body, "FriendBackButton");

@@ -85,6 +85,7 @@ public static class ProfilePanels
         var leaderboard = Ui.Button(panel, "LeaderboardButton", "Leaderboard", Place.TopRight(-190, -212).Sized(300, 64),
             Palette.Accent);
         var back = Ui.BackButton(panel, "BackButton");
+        back.Primary = true;
         var account = Ui.Button(panel, "AccountButton", "Change name", Place.Bottom(-150, 58).Sized(260, CardButtonHeight), Palette.Secondary);
         var reportBug = Ui.Button(panel, "ReportBugButton", "Report a bug", Place.Bottom(150, 58).Sized(260, CardButtonHeight),
             Palette.Secondary);
@@ -106,6 +107,7 @@ public static class ProfilePanels
         var caption = TextStyle.SmallButton;
         retry = Ui.Button(panel, "RetrySignInButton", "Retry", Place.Top(-220, -280).Sized(204, CardButtonHeight), Palette.Accent,
             style: caption);
+        retry.Primary = true;
         changeName = Ui.Button(panel, "ChangeNameButton", "Change name", Place.Top(0, -280).Sized(204, CardButtonHeight),
             Palette.Secondary, style: caption);
         test = Ui.Button(panel, TestButton, "Play offline", Place.Top(220, -280).Sized(204, CardButtonHeight), Palette.Secondary,
@@ -125,6 +127,7 @@ public static class ProfilePanels
         var field = Ui.Field(card, "AccountNameField", Place.Top(0, -188).Sized(460, 60), "Player name", PlayerNames.MaxLength);
         var signIn = Ui.Button(card, SignInButton, "Sign in", Place.Top(-130, -296).Sized(CardButtonWidth, CardButtonHeight + 4),
             Palette.Accent, icon: Ui.Art(root).Icons.Play);
+        signIn.Primary = true;
         var cancel = Ui.Button(card, "CancelSignInButton", "Cancel", Place.Top(130, -296).Sized(CardButtonWidth, CardButtonHeight + 4),
             Palette.Secondary);
         var overlay = root.Add(new SignInOverlay { statusText = status, nameField = field, signInButton = signIn, cancelButton = cancel.Entity });
@@ -208,6 +211,7 @@ public static class ProfilePanels
         Ui.Label(card, title + "Heading", title, Place.Top(0, -48).Sized(440, 52), TextStyle.PanelTitle);
         status = Ui.Label(card, title + "Status", "", Place.Top(0, -96).Sized(700, 30), TextStyle.Small);
         close = Ui.BackButton(card, "CloseButton");
+        close.Primary = true;
         return card;
     }
 

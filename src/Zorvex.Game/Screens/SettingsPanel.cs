@@ -56,7 +56,7 @@ public static class SettingsPanel
         Ui.Label(root, "Hint", "Click a key, then press the new one. Esc keeps it.", Place.Top(right, FirstRow - 5 * RowHeight + 6)
             .Sized(400, 28), TextStyle.Caption);
 
-        Ui.BackButton(root, BackName);
+        Ui.BackButton(root, BackName).Primary = true;
         dimmer.Add<ModalPanel>();
         dimmer.Add<SettingsMenu>();
     });

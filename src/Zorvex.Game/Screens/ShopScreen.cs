@@ -38,7 +38,7 @@ public static class ShopScreen
         canvas.Add(new SoundSource { Clip = art.Sounds.Coin });
         canvas.Add<BackOnEscape>();
 
-        Ui.BackButton(canvas, "BackButton", shop.BackButtonOnClick);
+        Ui.BackButton(canvas, "BackButton", shop.BackButtonOnClick).Primary = true;
         Ui.Label(canvas, "Title", "Shop", Place.Top(0, -52).Sized(500, 70), TextStyle.Title).Outline = Palette.TextOutline;
 
         var coins = Ui.Panel(canvas, "Coins", Place.TopRight(-22, -22).PivotAt(1f, 1f).Sized(300, 58), Palette.Glass, art.Panel);
