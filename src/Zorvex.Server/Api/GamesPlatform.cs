@@ -35,7 +35,6 @@ public static class GamesPlatform
         });
         services.ConfigureHttpJsonOptions(json => ApiJsonContext.Apply(json.SerializerOptions));
         services.AddRateLimiter(options => RateLimits.Configure(options, settings.RateLimits));
-        services.AddOpenApi(OpenApiSecurity.Configure);
         return builder;
     }
 
@@ -55,7 +54,7 @@ public static class GamesPlatform
         app.UseMiddleware<PlayerSessionMiddleware>();
         app.UseRateLimiter();
         GamesPlatformEndpoints.Map(app);
-        app.MapOpenApi();
+        ApiDocument.Map(app);
         return app;
     }
 
