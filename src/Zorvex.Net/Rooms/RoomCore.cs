@@ -60,6 +60,9 @@ public sealed class RoomCore
 
     public long ServerTimeMs => _clock.NowMs;
 
+    /// <summary>Told of every room and player change, so a directory can say what is here.</summary>
+    public LocalRooms? Share { get; set; }
+
     /// <summary>Raised with the connection id when a connection is about to be closed for too many violations.</summary>
     public event Action<int>? Kicked;
 
@@ -138,6 +141,7 @@ public sealed class RoomCore
         if (request.UserId.Length > 0)
         {
             _byUserId[request.UserId] = connection;
+            Share?.PlayerConnected(request.UserId, accountId);
         }
         SendMessage(connection, new WelcomeMessage(_clock.NowMs, _options.Region, request.PlayerName, request.UserId));
     }
@@ -325,6 +329,8 @@ public sealed class RoomCore
         {
             room.MasterActorNumber = connection.ActorNumber;
         }
+        ReportRoom(room);
+        ReportPlace(connection, room.Name);
         var players = new RoomPlayer[room.Members.Count];
         for (int i = 0; i < players.Length; i++)
         {
@@ -358,6 +364,8 @@ public sealed class RoomCore
         connection.Room = null;
         connection.ActorNumber = 0;
         room.RemoveBufferedOfSender(actor);
+        ReportPlace(connection, "");
+        ReportRoom(room);
         if (room.Members.Count == 0)
         {
             _rooms.Remove(room.Name);
@@ -593,6 +601,27 @@ public sealed class RoomCore
             && ReferenceEquals(holder, connection))
         {
             _byUserId.Remove(connection.UserId);
+            Share?.PlayerGone(connection.UserId);
+        }
+    }
+
+    private void ReportRoom(Room room)
+    {
+        if (room.Members.Count == 0)
+        {
+            Share?.RoomClosed(room.Name);
+        }
+        else
+        {
+            Share?.RoomChanged(room.Name, room.Members.Count, room.MaxPlayers, room.VisibleProperties);
+        }
+    }
+
+    private void ReportPlace(RoomConnection connection, string roomName)
+    {
+        if (connection.UserId.Length > 0)
+        {
+            Share?.PlayerInRoom(connection.UserId, roomName);
         }
     }
 
