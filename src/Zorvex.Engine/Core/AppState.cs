@@ -167,6 +167,7 @@ public sealed class AppState
         Current = this;
         Screen?.End();
         Time.Paused = false;
+        Input.HoldBackKeysDown();
         var screen = new Screen(this, name);
         Screen = screen;
         Screens.Build(name, screen);
