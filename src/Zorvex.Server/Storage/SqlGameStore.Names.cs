@@ -47,7 +47,10 @@ internal sealed partial class SqlGameStore
                 cancellationToken, ("@player", playerId));
             await ExecuteAsync(connection, transaction, "UPDATE name_claims SET released_at = @now WHERE player_id = @player AND released_at IS NULL",
                 cancellationToken, ("@now", now), ("@player", playerId));
-            await ExecuteAsync(connection, transaction, "DELETE FROM name_claims WHERE name_key = @key", cancellationToken, ("@key", nameKey));
+            // Only a claim seen expired goes: one another account made meanwhile stays, and the insert below finds it.
+            await ExecuteAsync(connection, transaction,
+                "DELETE FROM name_claims WHERE name_key = @key AND released_at IS NOT NULL AND released_at <= @since",
+                cancellationToken, ("@key", nameKey), ("@since", coolingSince));
             var inserted = await ExecuteAsync(connection, transaction,
                 """
                 INSERT INTO name_claims (name_key, name, player_id, claimed_at, released_at) VALUES (@key, @name, @player, @now, NULL)

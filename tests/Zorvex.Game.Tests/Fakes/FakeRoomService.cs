@@ -73,8 +73,8 @@ public sealed class FakeRoomService : IRoomService
     public string DisconnectMessage { get; private set; } = "";
     public string? UserId { get; private set; }
 
-    /// <summary>The account this device signs in as: its own.</summary>
-    internal string AccountId { get; } = Guid.NewGuid().ToString("N");
+    /// <summary>The account this device plays as: one per player name as typed, as the contract's real devices sign in.</summary>
+    internal string AccountId => PlayerName;
     public string? GameVersion { get; private set; }
     public bool IsConnected { get; private set; }
     public bool InRoom => room is not null;
