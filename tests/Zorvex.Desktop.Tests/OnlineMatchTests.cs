@@ -57,7 +57,7 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         public T? Find<T>() where T : class => App.Screen?.FindSingle<T>();
     }
 
-    private Device Start(string profile, string name)
+    private Device Start(string profile, string name, DemoKind? demo = DemoKind.Online)
     {
         var app = new AppState(ZorvexGame.CreateScreens(), seed: devices.Count + 1);
         var ads = DesktopServices.HouseAds(app, new HouseAdSettings(), NullLogger.Instance);
@@ -69,7 +69,7 @@ public sealed class OnlineMatchTests : IAsyncLifetime
             lock (device.Printed)
                 device.Printed.Add(line);
         };
-        ZorvexGame.Install(app, new LaunchOptions { Headless = true, Demo = DemoKind.Online, Name = name }, services.Platform);
+        ZorvexGame.Install(app, new LaunchOptions { Headless = true, Demo = demo, Name = name }, services.Platform);
         app.LoadScreen(ScreenNames.Lobby);
         devices.Add(device);
         return device;
@@ -94,6 +94,22 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         }
     }
 
+    /// <summary>Signs a device without a demo in under <paramref name="name"/> and waits for the lobby's menu.</summary>
+    private void SignIn(Device device, string name)
+    {
+        StepUntil(() =>
+        {
+            AppState.Current = device.App;
+            if (device.Find<SignInOverlay>() is { AwaitingName: true, nameField: { } field } overlay)
+            {
+                field.Text = name;
+                overlay.SignInOnClick();
+            }
+            return device.Find<Lobby>() is { controlPanel.IsLive: true };
+        }, 30);
+        device.Find<Lobby>()!.inputPlayerName.Text = name;
+    }
+
     private static int Projectiles(Device device) =>
         device.App.Screen!.Entities.Count(e => e.IsLive && e.Tag is "LeftFireBall" or "RightFireBall" or "LeftMissile" or "RightMissile");
 
@@ -101,11 +117,38 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         [device.Find<LeftPlayer>()?.health ?? float.NaN, device.Find<RightPlayer>()?.health ?? float.NaN];
 
     [Fact]
+    public void Two_players_who_press_Play_in_the_same_frame_meet_each_other_every_time()
+    {
+        var ann = Start("ann", "Ann", demo: null);
+        var boris = Start("boris", "Boris", demo: null);
+        SignIn(ann, "Ann");
+        SignIn(boris, "Boris");
+        var lobbies = new[] { ann.Find<Lobby>()!, boris.Find<Lobby>()! };
+        for (int round = 0; round < 5; round++)
+        {
+            foreach (var (device, lobby) in new[] { ann, boris }.Zip(lobbies))
+            {
+                AppState.Current = device.App;
+                lobby.Connect();
+            }
+            StepUntil(() => lobbies.All(l => l.statusText.Text == Lobby.StatusCanStart), 10);
+            Assert.Equal(ann.Services.Rooms.CurrentRoom!.Name, boris.Services.Rooms.CurrentRoom!.Name);
+            Assert.False(Lobby.botMode);
+            var (first, second) = ann.Services.Rooms.IsMasterClient ? ("Ann", "Boris") : ("Boris", "Ann");
+            Assert.All(lobbies, lobby => Assert.Equal($"Player 1: {first}\nPlayer 2: {second}\n", lobby.playerListText.Text));
+            foreach (var (device, lobby) in new[] { ann, boris }.Zip(lobbies))
+            {
+                AppState.Current = device.App;
+                lobby.RoomPanelBackOnClick();
+            }
+            StepUntil(() => lobbies.All(l => !l.disconnecting), 10);
+        }
+    }
+
+    [Fact]
     public void Two_devices_meet_through_Play_see_every_cannon_hit_alike_and_agree_on_the_one_winner_who_alone_counts_it()
     {
-        // One after the other: two Plays at the same moment would each find no room and create one of their own.
         var ann = Start("ann", "Ann Åström");
-        StepUntil(() => ann.Services.Rooms.InRoom, 30);
         var boris = Start("boris", "Бoris");
 
         StepUntil(() => ann.App.Screen?.Name == ScreenNames.Main && boris.App.Screen?.Name == ScreenNames.Main, 60);

@@ -524,7 +524,7 @@ internal sealed class Renderer : IDisposable
             FocusRing(area, view.Scale);
     }
 
-    private static readonly Color Ring = new(1f, 0.82f, 0.3f);
+    private static readonly Color Ring = Zorvex.Game.Screens.Palette.FocusRing;
 
     private void FocusRing(RectF area, float scale)
     {
@@ -652,7 +652,10 @@ internal sealed class Renderer : IDisposable
     // Text wider than the box scrolls to keep the caret in view and is clipped to the box.
     private void DrawTextField(TextField field, RectF area, float scale, bool showCaret, bool drawBox)
     {
-        if (drawBox)
+        // The field being typed in wears the focus ring's colour on a thicker edge, with or without a visible focus.
+        if (drawBox && field.IsFocused)
+            Frame(area, MathF.Max(3f * scale, 2f), Ring, FieldBox);
+        else if (drawBox)
             Frame(area, MathF.Max(2f * scale, 1f), FieldBorder, FieldBox);
         int px = TextDrawer.PixelSize(field.FontSize * scale);
         bool empty = field.Text.Length == 0;

@@ -160,6 +160,17 @@ public sealed class RoomClient : IRoomService, IDisposable
         SendReliable(new JoinRandomRoomMessage(ToWire(expectedProperties), ClampPlayers(maxPlayers)));
     }
 
+    public void JoinOrCreateRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int maxPlayers, RoomOptions roomOptions)
+    {
+        if (!CanAskForRoom(LocalEvent.CreateRoomFailed))
+            return;
+        SendReliable(new JoinOrCreateRoomMessage(
+            ToWire(expectedProperties),
+            ClampPlayers(maxPlayers),
+            ToWire(roomOptions.CustomProperties),
+            roomOptions.PropertiesVisibleToMatchmaking.ToArray()));
+    }
+
     public void CreateRoom(string? roomName, RoomOptions roomOptions)
     {
         if (!CanAskForRoom(LocalEvent.CreateRoomFailed))
@@ -588,7 +599,7 @@ public sealed class RoomClient : IRoomService, IDisposable
             case MessageType.JoinRandomRoom:
                 JoinRandomFailed?.Invoke((int)error.Code, text);
                 break;
-            case MessageType.CreateRoom:
+            case MessageType.CreateRoom or MessageType.JoinOrCreateRoom:
                 CreateRoomFailed?.Invoke((int)error.Code, text);
                 break;
             case MessageType.JoinRoom:

@@ -179,6 +179,17 @@ public sealed class FakeRoomService : IRoomService
         Fail(JoinRandomFailed, NoMatchFound, "No open room matches the expected properties.");
     }
 
+    public void JoinOrCreateRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int maxPlayers, RoomOptions options)
+    {
+        if (!CanAskForRoom(CreateRoomFailed))
+            return;
+        var open = network.RoomsInOrder.FirstOrDefault(candidate => !candidate.IsFull && candidate.Matches(expectedProperties, maxPlayers));
+        if (open is not null)
+            Enter(open, created: false);
+        else
+            CreateRoom(null, options);
+    }
+
     public void CreateRoom(string? roomName, RoomOptions options)
     {
         if (!CanAskForRoom(CreateRoomFailed))
