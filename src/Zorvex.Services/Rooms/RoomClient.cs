@@ -299,7 +299,8 @@ public sealed class RoomClient : IRoomService, IDisposable
             return;
         }
         writer.Reset();
-        RemoteCallMessage.Write(writer, view.ViewId, Net.RpcTarget.Others, buffered, method, values);
+        var wireTarget = target == PlatformTarget.AllInRoomOrder ? Net.RpcTarget.All : Net.RpcTarget.Others;
+        RemoteCallMessage.Write(writer, view.ViewId, wireTarget, buffered, method, values);
         Send(current, NetChannel.ReliableOrdered);
         if (target == PlatformTarget.All)
             RunRemoteCall(view, method, values);

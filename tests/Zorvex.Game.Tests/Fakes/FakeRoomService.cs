@@ -366,7 +366,10 @@ public sealed class FakeRoomService : IRoomService
                 if (buffered)
                     shared.Buffer.Add(new BufferedEvent(memberActor, view.ViewId, null, method, args));
                 int viewId = view.ViewId;
-                ToOthers(shared, other => other.Receive(viewId, method, args));
+                if (target == RpcTarget.AllInRoomOrder)
+                    ToAll(shared, other => other.Receive(viewId, method, args));
+                else
+                    ToOthers(shared, other => other.Receive(viewId, method, args));
             }
         }
         if (target != RpcTarget.All)

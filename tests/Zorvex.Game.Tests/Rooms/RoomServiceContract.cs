@@ -359,6 +359,25 @@ public abstract class RoomServiceContract : IDisposable
     }
 
     [Fact]
+    public void Calls_in_room_order_sent_by_both_devices_in_one_frame_run_on_both_in_the_same_order_and_never_at_once()
+    {
+        var (host, guest) = Meet();
+        var hostBoard = host.Rooms.AttachScreenObject(1, host.BoardObject);
+        var guestBoard = guest.Rooms.AttachScreenObject(1, guest.BoardObject);
+
+        hostBoard.Rpc(nameof(LobbyBoard.Note), RpcTarget.AllInRoomOrder, false, 1, "host");
+        guestBoard.Rpc(nameof(LobbyBoard.Note), RpcTarget.AllInRoomOrder, false, 2, "guest");
+        hostBoard.Rpc(nameof(LobbyBoard.Note), RpcTarget.AllInRoomOrder, false, 3, "host");
+        Assert.Empty(host.Board.Calls);
+        Assert.Empty(guest.Board.Calls);
+        StepUntil(() => host.Board.Calls.Count == 3 && guest.Board.Calls.Count == 3, host, guest);
+        Settle(host, guest);
+
+        Assert.Equal(host.Board.Calls, guest.Board.Calls);
+        Assert.Equal(["1:host", "3:host"], host.Board.Calls.Where(c => c.EndsWith("host", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Calls_to_unmarked_or_unknown_methods_or_with_the_wrong_arguments_run_nowhere_and_later_calls_still_do()
     {
         var (host, guest) = Meet();
