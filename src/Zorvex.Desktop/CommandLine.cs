@@ -28,6 +28,8 @@ public sealed partial class CommandLine
           --name NAME            the player name the demo types into the name field (needed by --demo online)
           --difficulty LEVEL     Easy, Medium or Hard (the demo's answer to the difficulty box)
           --max-seconds S        exit with code 3 when the run is still going after S seconds of game time
+          --press A,B,...        press these buttons in turn, each once it shows (key:NAME presses a key), e.g.
+                                 --press PlayWithBotButton,StartGameButton,Medium,key:Escape (a paused match)
           --Section:Key=value    a setting, e.g. --Backend:Mode=remote --Backend:Url=http://host:5080
           --help                 show this text
         """;
@@ -153,6 +155,12 @@ public sealed partial class CommandLine
                         || !double.IsFinite(s) || s <= 0)
                         throw new CommandLineException($"--max-seconds needs a positive number of seconds, not \"{seconds}\".");
                     options = options with { MaxSeconds = s };
+                    break;
+                case "--press":
+                    string press = Value(args, ref i, flag, joined);
+                    if (ScriptedPresses.Problem(press) is { } wrong)
+                        throw new CommandLineException($"--press \"{press}\" cannot be used: {wrong}.");
+                    options = options with { Press = press };
                     break;
                 default:
                     throw new CommandLineException($"Unknown option \"{flag}\".");

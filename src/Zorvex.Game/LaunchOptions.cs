@@ -40,6 +40,12 @@ public sealed record LaunchOptions
     /// <summary>The answer a demo gives to the difficulty box.</summary>
     public DemoDifficulty? Difficulty { get; init; }
 
+    /// <summary>
+    /// Steps played in turn from the start, comma-separated (see <see cref="ScriptedPresses"/>): a button's name, pressed
+    /// once it shows, or <c>key:NAME</c>, a key pressed. Benchmarks and pictures open a screen's panels with it.
+    /// </summary>
+    public string? Press { get; init; }
+
     /// <summary>Game seconds after which a run that has not ended by itself exits with code 3.</summary>
     public double? MaxSeconds { get; init; }
 }

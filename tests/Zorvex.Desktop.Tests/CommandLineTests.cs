@@ -32,6 +32,7 @@ public class CommandLineTests
         },
         { "--demo online --name=Zoë_李", new LaunchOptions { Demo = DemoKind.Online, Name = "Zoë_李" } },
         { "--demo bot --name Ann", new LaunchOptions { Demo = DemoKind.Bot, Name = "Ann" } },
+        { "--press PlayWithBotButton,StartGameButton,key:Escape", new LaunchOptions { Press = "PlayWithBotButton,StartGameButton,key:Escape" } },
     };
 
     [Theory]
@@ -118,6 +119,8 @@ public class CommandLineTests
     [InlineData("--:Mode=x", "--Section:Key=value")]
     [InlineData("--Backend:=x", "--Section:Key=value")]
     [InlineData("--frame=120", "Unknown option \"--frame\"")]
+    [InlineData("--press PlayButton,,ShopButton", "a step is empty")]
+    [InlineData("--press key:Esc", "\"Esc\" is not a key")]
     public void Rejects_bad_command_lines_with_a_clear_message(string line, string expected)
     {
         var ex = Assert.Throws<CommandLineException>(() => Parse(line));
