@@ -42,13 +42,15 @@ public sealed class ProfileCloudTests(ServerFixture server)
         Assert.Equal("Wins: 3", second.With(() => second.App.Screen!.FindSingle<MyGameServices>()!.winText!.Text));
     }
 
+    private const string TwoDevices = "Two Devices";
+
     [Fact]
     public void Two_devices_of_one_account_that_save_in_turn_keep_every_win_coin_and_item_of_both()
     {
         using var home = new TempFolder();
-        using var a = new ProfileRun(server.HttpUrl, home.Path);
+        using var a = new ProfileRun(server.HttpUrl, home.Path, TwoDevices);
         a.StepUntil(() => MyGameServices.dataLoaded);
-        using var b = new ProfileRun(server.HttpUrl, home.Path);
+        using var b = new ProfileRun(server.HttpUrl, home.Path, TwoDevices);
         b.StepUntil(() => MyGameServices.dataLoaded);
 
         // A wins five times and buys a tower; B, loaded before, wins once; then A, which never saw B's win, buys a cannon.
@@ -68,7 +70,7 @@ public sealed class ProfileCloudTests(ServerFixture server)
             profile.cannonSelected = 1;
         });
 
-        using var later = new ProfileRun(server.HttpUrl, home.Path);
+        using var later = new ProfileRun(server.HttpUrl, home.Path, TwoDevices);
         later.StepUntil(() => MyGameServices.dataLoaded);
         var loaded = later.With(() => MyGameServices.saveGame);
         Assert.Equal((6, 2), (loaded.wins, loaded.coins));
@@ -93,13 +95,14 @@ public sealed class ProfileCloudTests(ServerFixture server)
     /// <summary>One application run of a profile: a screen with the games-platform controller over the real services.</summary>
     private sealed class ProfileRun : IDisposable
     {
-        public ProfileRun(Uri server, string configHome)
+        /// <param name="name">The player name the account signs in with; each account of the shared server needs its own.</param>
+        public ProfileRun(Uri server, string configHome, string name = "Cloud Tester")
         {
             App = new AppState(new ScreenCatalog().Register(ScreenName, Build), seed: 1) { StrictErrors = true };
             Devices = DeviceServices.Create(new DeviceServicesOptions(
                 App, ProfilePaths.For("cloud", configHome), server, "127.0.0.1", ServerFixture.FreeUdpPort(),
                 new LineLogger(Log), new GameSettings(), new NoVideoAds(), new NoInterstitials()));
-            Devices.Platform.Preferences.SetString("PLAYER_NAME_KEY", "Cloud Tester");
+            Devices.Platform.Preferences.SetString("PLAYER_NAME_KEY", name);
             AppState.Current = App;
             App.LoadScreen(ScreenName);
         }
