@@ -81,6 +81,9 @@ public sealed class InputState
 
     public bool IsDown(Key key) => down[(int)key];
 
+    /// <summary>Marks a key held without an event, as it was held before this run took over (a replay's start).</summary>
+    public void Hold(Key key) => down[(int)key] = true;
+
     /// <summary>True in the frame whose input contained the key going down.</summary>
     public bool WasPressed(Key key) => pressed[(int)key];
 
