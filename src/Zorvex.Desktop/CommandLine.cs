@@ -28,6 +28,8 @@ public sealed partial class CommandLine
           --name NAME            the player name the demo types into the name field (needed by --demo online)
           --difficulty LEVEL     Easy, Medium or Hard (the demo's answer to the difficulty box)
           --max-seconds S        exit with code 3 when the run is still going after S seconds of game time
+          --press A,B,...        press these buttons in turn, each once it shows (key:NAME presses a key), e.g.
+                                 --press PlayWithBotButton,StartGameButton,Medium,key:Escape (a paused match)
           --record FILE          the demo's match is also recorded to FILE (with --demo bot or --demo online)
           --replay FILE          play a recorded match without a window, as fast as it goes, and check that it
                                  plays exactly as recorded (exit 0; 1 when it differs; 2 for a file it cannot play)
@@ -162,6 +164,12 @@ public sealed partial class CommandLine
                         || !double.IsFinite(s) || s <= 0)
                         throw new CommandLineException($"--max-seconds needs a positive number of seconds, not \"{seconds}\".");
                     options = options with { MaxSeconds = s };
+                    break;
+                case "--press":
+                    string press = Value(args, ref i, flag, joined);
+                    if (ScriptedPresses.Problem(press) is { } wrong)
+                        throw new CommandLineException($"--press \"{press}\" cannot be used: {wrong}.");
+                    options = options with { Press = press };
                     break;
                 default:
                     throw new CommandLineException($"Unknown option \"{flag}\".");

@@ -40,6 +40,12 @@ public sealed record LaunchOptions
     /// <summary>The answer a demo gives to the difficulty box.</summary>
     public DemoDifficulty? Difficulty { get; init; }
 
+    /// <summary>
+    /// Steps played in turn from the start, comma-separated (see <see cref="ScriptedPresses"/>): a button's name, pressed
+    /// once it shows, or <c>key:NAME</c>, a key pressed. Benchmarks and pictures open a screen's panels with it.
+    /// </summary>
+    public string? Press { get; init; }
+
     /// <summary>The replay of the match played goes to this file too (bot and online demos).</summary>
     public string? Record { get; init; }
 

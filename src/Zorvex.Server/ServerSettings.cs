@@ -110,13 +110,54 @@ public sealed class GamesPlatformOptions
     public List<LeaderboardOptions> Leaderboards { get; set; } = [];
 }
 
+/// <summary>
+/// The "Cluster" section. <see cref="Single"/>: one process holds every room and the directory of rooms and players.
+/// <see cref="Orleans"/>: several processes share that directory as grains, with membership kept in Redis.
+/// </summary>
+public sealed class ClusterOptions
+{
+    public const string Single = "single";
+    public const string Orleans = "orleans";
+
+    public string Mode { get; set; } = Single;
+
+    /// <summary>Redis for the membership table (host:port, with options after commas); required with the orleans mode.</summary>
+    public string? Redis { get; set; }
+
+    /// <summary>Servers with the same id form one cluster; it also prefixes the membership keys in Redis.</summary>
+    public string ClusterId { get; set; } = "zorvex";
+
+    /// <summary>Address other servers reach this one's silo at, and its port.</summary>
+    public string SiloAddress { get; set; } = "127.0.0.1";
+
+    public int SiloPort { get; set; } = 11111;
+
+    /// <summary>Host name or address games are told to reach this server's room listener at, when a room lives here.</summary>
+    public string? PublicAddress { get; set; }
+
+    /// <summary>Membership: a probe unanswered this long counts as missed.</summary>
+    public double ProbeTimeoutSeconds { get; set; } = 2;
+
+    /// <summary>Membership: missed probes after which a server is voted dead.</summary>
+    public int MissedProbesLimit { get; set; } = 2;
+
+    /// <summary>Membership: how often each server reads the membership table.</summary>
+    public double TableRefreshSeconds { get; set; } = 2;
+
+    /// <summary>How long a directory call is retried while the cluster takes over a dead server's share.</summary>
+    public double DirectoryRetrySeconds { get; set; } = 5;
+
+    public bool IsOrleans => Mode == Orleans;
+}
+
 /// <summary>All server settings, read once at start-up.</summary>
 public sealed record ServerSettings(
     ServerOptions Server,
     StorageOptions Storage,
     AuthOptions Auth,
     RateLimitOptions RateLimits,
-    GamesPlatformOptions GamesPlatform)
+    GamesPlatformOptions GamesPlatform,
+    ClusterOptions Cluster)
 {
     public static ServerSettings From(IConfiguration configuration)
     {
@@ -125,7 +166,8 @@ public sealed record ServerSettings(
             configuration.GetSection("Storage").Get<StorageOptions>() ?? new StorageOptions(),
             configuration.GetSection("Auth").Get<AuthOptions>() ?? new AuthOptions(),
             configuration.GetSection("RateLimits").Get<RateLimitOptions>() ?? new RateLimitOptions(),
-            configuration.GetSection("GamesPlatform").Get<GamesPlatformOptions>() ?? new GamesPlatformOptions());
+            configuration.GetSection("GamesPlatform").Get<GamesPlatformOptions>() ?? new GamesPlatformOptions(),
+            configuration.GetSection("Cluster").Get<ClusterOptions>() ?? new ClusterOptions());
         settings.Validate();
         return settings;
     }
@@ -171,6 +213,45 @@ public sealed record ServerSettings(
         if (GamesPlatform.MaxSaveDataBytes < 1)
         {
             throw new InvalidOperationException("GamesPlatform:MaxSaveDataBytes must be at least 1.");
+        }
+        ValidateCluster();
+    }
+
+    private void ValidateCluster()
+    {
+        if (Cluster.Mode is not (ClusterOptions.Single or ClusterOptions.Orleans))
+        {
+            throw new InvalidOperationException($"Cluster:Mode must be '{ClusterOptions.Single}' or '{ClusterOptions.Orleans}', not '{Cluster.Mode}'.");
+        }
+        if (!Cluster.IsOrleans)
+        {
+            return;
+        }
+        if (string.IsNullOrWhiteSpace(Cluster.Redis))
+        {
+            throw new InvalidOperationException("Cluster:Redis (host:port) is required with Cluster:Mode=orleans.");
+        }
+        if (Storage.Provider != StorageOptions.Postgres)
+        {
+            throw new InvalidOperationException("Cluster:Mode=orleans needs the one store all servers share: Storage:Provider=postgres.");
+        }
+        if (string.IsNullOrWhiteSpace(Auth.SigningKey))
+        {
+            throw new InvalidOperationException("Cluster:Mode=orleans needs Auth:SigningKey, the same on every server, so a token from one is good on all.");
+        }
+        if (string.IsNullOrWhiteSpace(Cluster.ClusterId) || !System.Net.IPAddress.TryParse(Cluster.SiloAddress, out _))
+        {
+            throw new InvalidOperationException("Cluster:ClusterId must not be empty and Cluster:SiloAddress must be an IP address.");
+        }
+        if (Cluster.SiloPort is < 1 or > 65535)
+        {
+            throw new InvalidOperationException("Cluster:SiloPort must be between 1 and 65535.");
+        }
+        if (Cluster.ProbeTimeoutSeconds is < 0.1 or > 60 || Cluster.TableRefreshSeconds is < 0.1 or > 60
+            || Cluster.MissedProbesLimit is < 1 or > 10 || Cluster.DirectoryRetrySeconds is < 0 or > 60)
+        {
+            throw new InvalidOperationException(
+                "Cluster: ProbeTimeoutSeconds and TableRefreshSeconds must be 0.1..60, MissedProbesLimit 1..10, DirectoryRetrySeconds 0..60.");
         }
     }
 }

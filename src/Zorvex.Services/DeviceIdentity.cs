@@ -45,7 +45,7 @@ public sealed record DeviceIdentity(string DeviceId, string Secret)
         var created = new DeviceIdentity(
             Guid.NewGuid().ToString("N"),
             Convert.ToBase64String(RandomNumberGenerator.GetBytes(SecretBytes)));
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored(created.DeviceId, created.Secret), WebJson.Options);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored(created.DeviceId, created.Secret), WebJson.Default.Stored);
         AtomicFile.Write(path, bytes, AtomicFile.OwnerOnly);
         log.Info($"Created device identity {created.DeviceId}");
         return created;
@@ -56,7 +56,7 @@ public sealed record DeviceIdentity(string DeviceId, string Secret)
         aside = null;
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(path), WebJson.Options);
+            var stored = JsonSerializer.Deserialize(File.ReadAllBytes(path), WebJson.Default.Stored);
             if (stored is { DeviceId.Length: > 0 and <= 64, Secret.Length: > 0 and <= 256 })
                 return new DeviceIdentity(stored.DeviceId, stored.Secret);
             throw new JsonException("device id or secret missing");
@@ -75,5 +75,5 @@ public sealed record DeviceIdentity(string DeviceId, string Secret)
             File.SetUnixFileMode(path, AtomicFile.OwnerOnly);
     }
 
-    private sealed record Stored(string DeviceId, string Secret);
+    internal sealed record Stored(string DeviceId, string Secret);
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Zorvex.Game.Platform;
 
 namespace Zorvex.Services;
@@ -92,7 +93,7 @@ public sealed class GamesPlatformClient : IGamesPlatform
         {
             var (status, answer) = await SendJson<CommitAnswerDto>(() => new HttpRequestMessage(HttpMethod.Put, SavePath(game.Name))
             {
-                Content = JsonContent.Create(body, options: WebJson.Options),
+                Content = JsonContent.Create(body, WebJson.Default.CommitDto),
             }).ConfigureAwait(false);
             if (answer is { Conflict: true, Kept: "stored" })
                 log.Info($"Saved game \"{game.Name}\": another commit came first and its longer played time was kept");
@@ -104,21 +105,21 @@ public sealed class GamesPlatformClient : IGamesPlatform
     {
         if (Refused(achievementId, "achievement", () => callback(false)))
             return;
-        PostForResult($"api/v1/achievements/{Uri.EscapeDataString(achievementId)}/progress", new { percent }, callback);
+        PostForResult($"api/v1/achievements/{Uri.EscapeDataString(achievementId)}/progress", JsonContent.Create(new ProgressDto(percent), WebJson.Default.ProgressDto), callback);
     }
 
     public void IncrementAchievement(string achievementId, int steps, Action<bool> callback)
     {
         if (Refused(achievementId, "achievement", () => callback(false)))
             return;
-        PostForResult($"api/v1/achievements/{Uri.EscapeDataString(achievementId)}/increment", new { steps }, callback);
+        PostForResult($"api/v1/achievements/{Uri.EscapeDataString(achievementId)}/increment", JsonContent.Create(new IncrementDto(steps), WebJson.Default.IncrementDto), callback);
     }
 
     public void ReportScore(string leaderboardId, long score, Action<bool> callback)
     {
         if (Refused(leaderboardId, "leaderboard", () => callback(false)))
             return;
-        PostForResult($"api/v1/leaderboards/{Uri.EscapeDataString(leaderboardId)}/scores", new { score }, callback);
+        PostForResult($"api/v1/leaderboards/{Uri.EscapeDataString(leaderboardId)}/scores", JsonContent.Create(new ScoreDto(score), WebJson.Default.ScoreDto), callback);
     }
 
     public void LoadAchievements(Action<RequestStatus, IReadOnlyList<AchievementState>> callback) =>
@@ -142,12 +143,12 @@ public sealed class GamesPlatformClient : IGamesPlatform
         }, r => callback(r.Item1, r.Item2), (RequestStatus.InternalError, null));
     }
 
-    private void PostForResult(string path, object body, Action<bool> callback) =>
+    private void PostForResult(string path, HttpContent body, Action<bool> callback) =>
         Run(async () =>
         {
             var (status, response) = await Send(() => new HttpRequestMessage(HttpMethod.Post, path)
             {
-                Content = JsonContent.Create(body, options: WebJson.Options),
+                Content = body,
             }).ConfigureAwait(false);
             response?.Dispose();
             return status == RequestStatus.Success;
@@ -172,7 +173,8 @@ public sealed class GamesPlatformClient : IGamesPlatform
                 return false;
             }
             using var response = await session.Http.PostAsJsonAsync(
-                "api/v1/auth/device", new { deviceId = device.DeviceId, secret = device.Secret, name = LeaderboardName(displayName()) }, WebJson.Options).ConfigureAwait(false);
+                "api/v1/auth/device", new SignInRequestDto(device.DeviceId, device.Secret, LeaderboardName(displayName())), WebJson.Default.SignInRequestDto)
+                .ConfigureAwait(false);
             identityRefused = false;
             if (!response.IsSuccessStatusCode)
             {
@@ -184,7 +186,7 @@ public sealed class GamesPlatformClient : IGamesPlatform
                     : SignInRefusal(response.StatusCode);
                 return false;
             }
-            var answer = await response.Content.ReadFromJsonAsync<SignInDto>(WebJson.Options).ConfigureAwait(false);
+            var answer = await response.Content.ReadFromJsonAsync(WebJson.Default.SignInDto).ConfigureAwait(false);
             if (answer is not { PlayerId.Length: > 0, Token.Length: > 0 })
             {
                 log.Warning("Sign-in: the answer held no session");
@@ -204,6 +206,13 @@ public sealed class GamesPlatformClient : IGamesPlatform
         {
             log.Warning($"Sign-in failed: {e.Message}");
             lastSignInError = e is JsonException ? "the server's answer could not be read" : "the server could not be reached";
+            return false;
+        }
+        catch (Exception e)
+        {
+            // a fault of this client, not of the server: the player still gets the failure and its choices
+            log.Error($"Sign-in failed unexpectedly: {e}");
+            lastSignInError = "something went wrong on this computer (see the log)";
             return false;
         }
         finally
@@ -268,7 +277,7 @@ public sealed class GamesPlatformClient : IGamesPlatform
                 return (status, null);
             try
             {
-                var body = await response.Content.ReadFromJsonAsync<T>(WebJson.Options).ConfigureAwait(false);
+                var body = await response.Content.ReadFromJsonAsync((JsonTypeInfo<T>)WebJson.Default.GetTypeInfo(typeof(T))!).ConfigureAwait(false);
                 return body is null ? (RequestStatus.InternalError, null) : (status, body);
             }
             catch (JsonException e)
@@ -292,6 +301,11 @@ public sealed class GamesPlatformClient : IGamesPlatform
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or IOException)
             {
                 log.Warning($"Games platform request failed: {e.Message}");
+                result = fallback;
+            }
+            catch (Exception e)
+            {
+                log.Error($"Games platform request failed unexpectedly: {e}");
                 result = fallback;
             }
             post(() => deliver(result));
@@ -347,7 +361,7 @@ public sealed class GamesPlatformClient : IGamesPlatform
     {
         try
         {
-            var error = await response.Content.ReadFromJsonAsync<ErrorDto>(WebJson.Options).ConfigureAwait(false);
+            var error = await response.Content.ReadFromJsonAsync(WebJson.Default.ErrorDto).ConfigureAwait(false);
             return error?.Error ?? "";
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
@@ -356,39 +370,47 @@ public sealed class GamesPlatformClient : IGamesPlatform
         }
     }
 
-    private sealed record SignInDto(string PlayerId, string Token, DateTimeOffset ExpiresAt);
+    internal sealed record SignInRequestDto(string DeviceId, string Secret, string? Name);
 
-    private sealed record ErrorDto(string? Error, string? Message);
+    internal sealed record ProgressDto(double Percent);
 
-    private sealed record SaveMetadataDto(string Name, long Version, long PlayedTimeMs, string? Description, DateTimeOffset? ModifiedAt)
+    internal sealed record IncrementDto(int Steps);
+
+    internal sealed record ScoreDto(long Score);
+
+    internal sealed record SignInDto(string PlayerId, string Token, DateTimeOffset ExpiresAt);
+
+    internal sealed record ErrorDto(string? Error, string? Message);
+
+    internal sealed record SaveMetadataDto(string Name, long Version, long PlayedTimeMs, string? Description, DateTimeOffset? ModifiedAt)
     {
         public SavedGame ToSavedGame() =>
             new(Name, Version, TimeSpan.FromMilliseconds(PlayedTimeMs), Description ?? "", ModifiedAt);
     }
 
-    private sealed record CommitDto(long BaseVersion, long PlayedTimeMs, string Description, string Data);
+    internal sealed record CommitDto(long BaseVersion, long PlayedTimeMs, string Description, string Data);
 
-    private sealed record CommitAnswerDto(
+    internal sealed record CommitAnswerDto(
         string Name, long Version, long PlayedTimeMs, string? Description, DateTimeOffset? ModifiedAt, string? Kept, bool Conflict)
     {
         public SavedGame ToSavedGame() =>
             new(Name, Version, TimeSpan.FromMilliseconds(PlayedTimeMs), Description ?? "", ModifiedAt);
     }
 
-    private sealed record AchievementDto(
+    internal sealed record AchievementDto(
         string Id, string? Name, string? Description, int TotalSteps, int CurrentSteps, double Percent, bool Unlocked)
     {
         public AchievementState ToState() => new(Id, Name ?? Id, Description ?? "", TotalSteps, CurrentSteps, Percent, Unlocked);
     }
 
-    private sealed record AchievementListDto(IReadOnlyList<AchievementDto>? Achievements);
+    internal sealed record AchievementListDto(IReadOnlyList<AchievementDto>? Achievements);
 
-    private sealed record LeaderboardEntryDto(long Rank, string? Name, long Score)
+    internal sealed record LeaderboardEntryDto(long Rank, string? Name, long Score)
     {
         public LeaderboardEntry ToEntry() => new((int)Math.Min(Rank, int.MaxValue), Name ?? "", Score);
     }
 
-    private sealed record LeaderboardDto(IReadOnlyList<LeaderboardEntryDto>? Entries, LeaderboardEntryDto? Own)
+    internal sealed record LeaderboardDto(IReadOnlyList<LeaderboardEntryDto>? Entries, LeaderboardEntryDto? Own)
     {
         public LeaderboardPage ToPage(string id) =>
             new(id, Entries?.Select(e => e.ToEntry()).ToArray() ?? [], Own?.ToEntry());

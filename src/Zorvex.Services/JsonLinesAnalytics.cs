@@ -97,7 +97,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, "api/v1/analytics/events")
             {
-                Content = JsonContent.Create(new { name = entry.Name }),
+                Content = JsonContent.Create(new EventDto(entry.Name), WebJson.Default.EventDto),
             };
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token.Token);
             using var response = await session.Http.SendAsync(request, shutdown.Token).ConfigureAwait(false);
@@ -122,4 +122,6 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
     }
 
     private readonly record struct Entry(string Name, DateTimeOffset At);
+
+    internal sealed record EventDto(string Name);
 }

@@ -32,6 +32,7 @@ public class CommandLineTests
         },
         { "--demo online --name=Zoë_李", new LaunchOptions { Demo = DemoKind.Online, Name = "Zoë_李" } },
         { "--demo bot --name Ann", new LaunchOptions { Demo = DemoKind.Bot, Name = "Ann" } },
+        { "--press PlayWithBotButton,StartGameButton,key:Escape", new LaunchOptions { Press = "PlayWithBotButton,StartGameButton,key:Escape" } },
         { "--headless --demo bot --seed 1 --record out/a.zvxr", new LaunchOptions { Headless = true, Demo = DemoKind.Bot, Seed = 1, Record = "out/a.zvxr" } },
         { "--demo online --name Ann --record=b", new LaunchOptions { Demo = DemoKind.Online, Name = "Ann", Record = "b" } },
         { "--replay a.zvxr", new LaunchOptions { Replay = "a.zvxr" } },
@@ -123,6 +124,8 @@ public class CommandLineTests
     [InlineData("--:Mode=x", "--Section:Key=value")]
     [InlineData("--Backend:=x", "--Section:Key=value")]
     [InlineData("--frame=120", "Unknown option \"--frame\"")]
+    [InlineData("--press PlayButton,,ShopButton", "a step is empty")]
+    [InlineData("--press key:Esc", "\"Esc\" is not a key")]
     [InlineData("--record a.zvxr", "use it with --demo bot or --demo online")]
     [InlineData("--demo tutorial --record a.zvxr", "use it with --demo bot or --demo online")]
     [InlineData("--replay", "--replay needs a value")]

@@ -59,7 +59,7 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         public T? Find<T>() where T : class => App.Screen?.FindSingle<T>();
     }
 
-    private Device Start(string profile, string name)
+    private Device Start(string profile, string name, DemoKind? demo = DemoKind.Online)
     {
         var app = new AppState(ZorvexGame.CreateScreens(), seed: devices.Count + 1);
         var ads = DesktopServices.HouseAds(app, new HouseAdSettings(), NullLogger.Instance);
@@ -71,7 +71,7 @@ public sealed class OnlineMatchTests : IAsyncLifetime
             lock (device.Printed)
                 device.Printed.Add(line);
         };
-        ZorvexGame.Install(app, new LaunchOptions { Headless = true, Demo = DemoKind.Online, Name = name }, services.Platform);
+        ZorvexGame.Install(app, new LaunchOptions { Headless = true, Demo = demo, Name = name }, services.Platform);
         app.LoadScreen(ScreenNames.Lobby);
         devices.Add(device);
         return device;
@@ -96,6 +96,22 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         }
     }
 
+    /// <summary>Signs a device without a demo in under <paramref name="name"/> and waits for the lobby's menu.</summary>
+    private void SignIn(Device device, string name)
+    {
+        StepUntil(() =>
+        {
+            AppState.Current = device.App;
+            if (device.Find<SignInOverlay>() is { AwaitingName: true, nameField: { } field } overlay)
+            {
+                field.Text = name;
+                overlay.SignInOnClick();
+            }
+            return device.Find<Lobby>() is { controlPanel.IsLive: true };
+        }, 30);
+        device.Find<Lobby>()!.inputPlayerName.Text = name;
+    }
+
     private static int Projectiles(Device device) =>
         device.App.Screen!.Entities.Count(e => e.IsLive && e.Tag is "LeftFireBall" or "RightFireBall" or "LeftMissile" or "RightMissile");
 
@@ -103,11 +119,89 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         [device.Find<LeftPlayer>()?.health ?? float.NaN, device.Find<RightPlayer>()?.health ?? float.NaN];
 
     [Fact]
+    public void Two_players_who_press_Play_in_the_same_frame_meet_each_other_every_time()
+    {
+        var ann = Start("ann", "Ann", demo: null);
+        var boris = Start("boris", "Boris", demo: null);
+        SignIn(ann, "Ann");
+        SignIn(boris, "Boris");
+        var lobbies = new[] { ann.Find<Lobby>()!, boris.Find<Lobby>()! };
+        for (int round = 0; round < 5; round++)
+        {
+            foreach (var (device, lobby) in new[] { ann, boris }.Zip(lobbies))
+            {
+                AppState.Current = device.App;
+                lobby.Connect();
+            }
+            StepUntil(() => lobbies.All(l => l.statusText.Text == Lobby.StatusCanStart), 10);
+            Assert.Equal(ann.Services.Rooms.CurrentRoom!.Name, boris.Services.Rooms.CurrentRoom!.Name);
+            Assert.False(Lobby.botMode);
+            var (first, second) = ann.Services.Rooms.IsMasterClient ? ("Ann", "Boris") : ("Boris", "Ann");
+            Assert.All(lobbies, lobby => Assert.Equal($"Player 1: {first}\nPlayer 2: {second}\n", lobby.playerListText.Text));
+            foreach (var (device, lobby) in new[] { ann, boris }.Zip(lobbies))
+            {
+                AppState.Current = device.App;
+                lobby.RoomPanelBackOnClick();
+            }
+            StepUntil(() => lobbies.All(l => !l.disconnecting), 10);
+        }
+    }
+
+    /// <summary>Two devices without a demo, signed in, met through Play and in the arena with all four objects.</summary>
+    private (Device Master, Device Other) InArena()
+    {
+        var ann = Start("ann", "Ann", demo: null);
+        var boris = Start("boris", "Boris", demo: null);
+        SignIn(ann, "Ann");
+        SignIn(boris, "Boris");
+        foreach (var device in new[] { ann, boris })
+        {
+            AppState.Current = device.App;
+            device.Find<Lobby>()!.Connect();
+        }
+        StepUntil(() => ann.Find<Lobby>()?.statusText.Text == Lobby.StatusCanStart && boris.Find<Lobby>()?.statusText.Text == Lobby.StatusCanStart, 10);
+        AppState.Current = ann.App;
+        ann.Find<Lobby>()!.StartGameOnClick();
+        StepUntil(() => new[] { ann, boris }.All(d => d.Find<LeftPlayer>() is not null && d.Find<RightPlayer>() is not null
+            && d.Find<LeftTower>() is not null && d.Find<RightTower>() is not null), 30);
+        return ann.Services.Rooms.IsMasterClient ? (ann, boris) : (boris, ann);
+    }
+
+    [Fact]
+    public void Both_last_hits_in_the_same_frame_give_one_winner_on_both_devices_and_one_counted_win()
+    {
+        var (master, other) = InArena();
+        var hit = new (Device Device, OnlineCannon Cannon)[] { (master, master.Find<LeftPlayer>()!), (other, other.Find<RightPlayer>()!) };
+        foreach (var (device, cannon) in hit)
+        {
+            AppState.Current = device.App;
+            cannon.health = cannon.damage;
+            // What the owner's copy does when an enemy ball touches it.
+            var at = cannon.Entity.Position;
+            cannon.netView!.Rpc(nameof(OnlineCannon.RpcTriggerEnter2D), RpcTarget.All, false, at.X, at.Y);
+        }
+        StepUntil(() => master.Find<MainScript>() is { Decided: true } && other.Find<MainScript>() is { Decided: true }, 5);
+        StepUntil(() => WinnerShown(master) is not null && WinnerShown(other) is not null, 1);
+
+        Assert.All(hit, h => Assert.True(h.Cannon.health <= 0f));
+        Assert.Equal(WinnerShown(master), WinnerShown(other));
+        var winner = WinnerShown(master) == master.Services.Rooms.PlayerName ? master : other;
+        var wins = new List<int>();
+        foreach (var device in new[] { master, other })
+        {
+            AppState.Current = device.App;
+            wins.Add(MyGameServices.saveGame.wins);
+        }
+        Assert.Equal(winner == master ? [1, 0] : [0, 1], wins);
+    }
+
+    private static string? WinnerShown(Device device) =>
+        device.App.Screen?.Find("WinMessage")?.FindInChildren<Label>()?.Text;
+
+    [Fact]
     public void Two_devices_meet_through_Play_see_every_cannon_hit_alike_and_agree_on_the_one_winner_who_alone_counts_it_and_replay_it_exactly()
     {
-        // One after the other: two Plays at the same moment would each find no room and create one of their own.
         var ann = Start("ann", "Ann Åström");
-        StepUntil(() => ann.Services.Rooms.InRoom, 30);
         var boris = Start("boris", "Бoris");
 
         StepUntil(() => ann.App.Screen?.Name == ScreenNames.Main && boris.App.Screen?.Name == ScreenNames.Main, 60);
@@ -123,8 +217,9 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         StepUntil(() => ann.App.ExitCode is not null && boris.App.ExitCode is not null, 30);
         Assert.Equal(0, ann.App.ExitCode);
         Assert.Equal(0, boris.App.ExitCode);
-        var winner = Assert.Single(ann.Printed);
-        Assert.Equal([winner], boris.Printed);
+        var winner = Assert.Single(ann.Printed, line => line.StartsWith("winner: ", StringComparison.Ordinal));
+        Assert.Equal([winner], boris.Printed.Where(line => line.StartsWith("winner: ", StringComparison.Ordinal)));
+        Assert.Equal(["side: Left", "side: Right"], new[] { ann, boris }.SelectMany(d => d.Printed.Where(l => l.StartsWith("side: ", StringComparison.Ordinal))).Order());
         Assert.Contains(winner, new[] { "winner: Ann Åström", "winner: Бoris" });
 
         var (won, lost) = winner == "winner: Ann Åström" ? (ann, boris) : (boris, ann);

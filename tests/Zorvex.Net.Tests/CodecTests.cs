@@ -12,6 +12,7 @@ public class CodecTests
         { new ConnectRequestMessage("1", "Anna Ölund", "anna", "tok.en"), false },
         { new JoinRandomRoomMessage(Props, 2), false },
         { new CreateRoomMessage("", 2, Props, ["pf"]), false },
+        { new JoinOrCreateRoomMessage(Props, 2, Props, ["pf", "mode"]), false },
         { new JoinRoomMessage("room-1"), false },
         { new LeaveRoomMessage(), false },
         { new RemoteCallMessage(1001, RpcTarget.Others, true, "RpcFire", [NetValue.From(12.5f), NetValue.From(-3f), NetValue.From(4f), NetValue.From(true)]), false },

@@ -100,6 +100,12 @@ internal static class Rooms
     public static JoinRandomRoomMessage JoinRandom(int pf = 0, byte maxPlayers = 2) =>
         new(new Dictionary<string, NetValue> { ["pf"] = NetValue.From(pf) }, maxPlayers);
 
+    public static JoinOrCreateRoomMessage JoinOrCreate(int pf = 0, byte maxPlayers = 2)
+    {
+        var properties = new Dictionary<string, NetValue> { ["pf"] = NetValue.From(pf) };
+        return new(properties, maxPlayers, properties, ["pf"]);
+    }
+
     public static CreateObjectMessage Create(int viewId, string template = "LeftCannon") =>
         new(viewId, template, new Vector2(1, 2), 0f);
 

@@ -90,6 +90,42 @@ public class RoomCoreTests
     }
 
     [Fact]
+    public void Join_or_create_enters_the_open_room_that_fits_or_creates_one_so_each_pair_of_seekers_meets()
+    {
+        var harness = new CoreHarness(new RoomCoreOptions { MaxRoomsPerAccount = 1 });
+        var friendHost = harness.Connect("F");
+        friendHost.Send(Rooms.CreateRoom(pf: 1));
+
+        var seekers = Enumerable.Range(1, 4).Select(i => harness.Connect("S" + i)).ToList();
+        foreach (var seeker in seekers)
+            seeker.Send(Rooms.JoinOrCreate());
+        var joined = seekers.Select(s => s.Last<RoomJoinedMessage>()).ToList();
+
+        Assert.Equal([true, false, true, false], joined.Select(j => j.Created));
+        Assert.Equal(joined[0].RoomName, joined[1].RoomName);
+        Assert.Equal(joined[2].RoomName, joined[3].RoomName);
+        Assert.NotEqual(joined[0].RoomName, joined[2].RoomName);
+        Assert.NotEqual(friendHost.Last<RoomJoinedMessage>().RoomName, joined[0].RoomName);
+        Assert.Equal((2, 0), (joined[1].MaxPlayers, joined[1].CustomProperties["pf"].AsInt()));
+        Assert.Equal([(1, "S1"), (2, "S2")], joined[1].Players.Select(p => (p.ActorNumber, p.Name)));
+        Assert.Equal("S2", seekers[0].Last<PlayerJoinedMessage>().Player.Name);
+        Assert.Equal(3, harness.Core.RoomCount);
+
+        // Refusals of the creation answer the one request; a member asking again is already in a room.
+        seekers[0].Send(Rooms.JoinOrCreate());
+        Assert.Equal(MessageType.JoinOrCreateRoom, seekers[0].LastError(NetErrorCode.AlreadyInRoom).Request);
+        var late = harness.Connect("L");
+        late.Send(Rooms.JoinOrCreate(maxPlayers: 17));
+        Assert.Equal(MessageType.JoinOrCreateRoom, late.LastError(NetErrorCode.InvalidRoomOptions).Request);
+        friendHost.Send(new LeaveRoomMessage());
+        friendHost.Send(Rooms.JoinOrCreate(pf: 1));
+        friendHost.Last<RoomJoinedMessage>();
+        var creator = harness.Connect("C", account: "account-F");
+        creator.Send(Rooms.JoinOrCreate(pf: 2));
+        creator.LastError(NetErrorCode.TooManyRooms);
+    }
+
+    [Fact]
     public void Rooms_by_name_report_missing_full_taken_and_double_entry()
     {
         var harness = new CoreHarness(new RoomCoreOptions { MaxPlayersPerRoom = 4 });

@@ -248,6 +248,34 @@ public sealed class GamesPlatformOutageTests : IDisposable
         Assert.True(device.Log.Contains("Sign-in failed"));
     }
 
+    /// <summary>A fault no request expects still answers, so that no caller (the sign-in card) waits for ever.</summary>
+    [Fact]
+    public void An_unexpected_fault_fails_sign_in_and_other_requests_with_a_reason()
+    {
+        var session = new BackendSession(new Uri($"http://127.0.0.1:{TinyHttpServer.FreePort()}"));
+        var log = new RecordingLog();
+        var frames = new FrameQueue();
+        T Await<T>(Action<Action<T>> start)
+        {
+            (bool Done, T Value) answer = default;
+            start(value => answer = (true, value));
+            Assert.True(frames.RunUntil(() => answer.Done), "no callback arrived");
+            return answer.Value;
+        }
+
+        var noIdentity = new GamesPlatformClient(session, () => throw new InvalidOperationException("no identity here"), log, frames.Post);
+        Assert.False(Await<bool>(noIdentity.SignIn));
+        Assert.Equal("something went wrong on this computer (see the log)", noIdentity.LastSignInError);
+        Assert.True(log.Contains("Sign-in failed unexpectedly: System.InvalidOperationException: no identity here"));
+
+        // a request still under way when the session closes
+        var client = new GamesPlatformClient(session, () => DeviceIdentity.LoadOrCreate(folder.File("device.json"), log), log, frames.Post);
+        session.Token = new SessionToken("player", "token", DateTimeOffset.UtcNow.AddHours(1));
+        session.Dispose();
+        Assert.Equal(RequestStatus.InternalError, Await<(RequestStatus, SavedGame?)>(cb => client.OpenSavedGame("save", (a, b) => cb((a, b)))).Item1);
+        Assert.True(log.Contains("Games platform request failed unexpectedly: System.ObjectDisposedException"));
+    }
+
     [Fact]
     public async Task Analytics_reach_the_server_and_once_it_goes_away_requests_fail_as_network_errors_and_events_stay_local()
     {

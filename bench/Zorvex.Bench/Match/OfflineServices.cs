@@ -52,6 +52,7 @@ internal static class OfflineServices
         public void Connect(string gameVersion, string? userId = null) => throw Offline();
         public void Disconnect() { }
         public void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int maxPlayers) => throw Offline();
+        public void JoinOrCreateRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int maxPlayers, RoomOptions options) => throw Offline();
         public void CreateRoom(string? roomName, RoomOptions options) => throw Offline();
         public void JoinRoom(string roomName) => throw Offline();
         public void LeaveRoom() { }

@@ -187,6 +187,7 @@ public sealed class AppState
         Current = this;
         Screen?.End();
         Time.Paused = false;
+        Input.HoldBackKeysDown();
         ScreenBuilding?.Invoke(name);
         var screen = new Screen(this, name);
         Screen = screen;

@@ -23,7 +23,7 @@ public sealed class Screen
         Name = name;
         Routines = new RoutineScheduler(app);
         Physics = new PhysicsWorld(this);
-        Ui = new UiSystem(app.Faults);
+        Ui = new UiSystem(app.Faults, app.Input);
     }
 
     public AppState App { get; }
@@ -258,6 +258,7 @@ public sealed class Screen
     // While a modal panel is up, only key handlers inside it hear the keys.
     internal void DispatchInput(InputState input)
     {
+        input.SortHeldBack();
         Ui.Dispatch(input);
         var events = input.KeyEvents;
         for (int e = 0; e < events.Count; e++)

@@ -11,7 +11,12 @@ namespace Zorvex.Engine;
 /// Keyboard focus: Tab and Shift+Tab move it through the interactable buttons, toggles, sliders and text fields
 /// in drawing order; the arrow keys, the gamepad's pad and its stick do too once a widget has focus, inside a
 /// modal panel, or on a canvas that takes arrow keys for its menu. Enter, Space and the gamepad's A activate the
-/// focused widget; left and right move a focused slider. Keys used so are consumed.
+/// focused widget; left and right move a focused slider. Keys used so are consumed. While nothing has the focus, the
+/// first live <see cref="Button.Primary"/> button of the menu in front takes it, unseen until a key moves the focus
+/// (that first key shows it where it is; Enter presses it, Space not yet), or shown at once when the focus it replaces
+/// was shown. Keys held back since the screen
+/// or the modal panel appeared (see <see cref="InputState"/>) do none of this, and a stick already pushed then moves
+/// nothing until it has come back.
 /// </para>
 /// </summary>
 public sealed class UiSystem
@@ -20,15 +25,22 @@ public sealed class UiSystem
     public const float StickThreshold = 0.5f;
 
     private readonly FaultLog faults;
+    private readonly InputState input;
     private readonly List<UiCanvas> canvases = new();
     private readonly Dictionary<int, Entity> pressed = new();
     private readonly List<Entity> modals = new();
     private readonly List<Component> focusOrder = new();
     private readonly List<UiCanvas> sorted = new();
     private int stickStep;
+    private bool defaulted;
     private Action<Key>? capture;
 
-    internal UiSystem(FaultLog faults) => this.faults = faults;
+    internal UiSystem(FaultLog faults, InputState input)
+    {
+        this.faults = faults;
+        this.input = input;
+        stickStep = StickStep(input.Stick);
+    }
 
     /// <summary>The widget with keyboard focus: a button, toggle, slider or text field, or null.</summary>
     public Component? FocusedWidget { get; private set; }
@@ -61,6 +73,8 @@ public sealed class UiSystem
     /// <summary>Makes a panel modal until it is destroyed or popped; the focus leaves whatever is outside it.</summary>
     public void PushModal(Entity panel)
     {
+        input.HoldBackKeysDown();
+        stickStep = StickStep(input.Stick);
         modals.Remove(panel);
         modals.Add(panel);
         if (FocusedWidget is { } widget && !widget.Entity.IsWithin(panel))
@@ -72,6 +86,7 @@ public sealed class UiSystem
     public void Focus(Component? widget, bool visible = false)
     {
         FocusedWidget = widget;
+        defaulted = false;
         FocusVisible = visible && widget is not null;
         if (widget is TextField field)
             field.Caret = field.Text.Length;
@@ -106,13 +121,16 @@ public sealed class UiSystem
         for (int i = 0; i < pointers.Count; i++)
             Dispatch(pointers[i]);
 
+        bool shown = FocusVisible;
         if (FocusedWidget is { } widget && !IsFocusable(widget))
             FocusedWidget = null;
+        if (FocusedWidget is null)
+            FocusPrimary(shown);
 
         var keys = input.KeyEvents;
         for (int i = 0; i < keys.Count; i++)
         {
-            if (!keys[i].Down)
+            if (!keys[i].Down || input.IsHeldBack(i))
                 continue;
             if (capture is { } taken)
             {
@@ -133,7 +151,7 @@ public sealed class UiSystem
         for (int i = 0; i < text.Count && Focused == focused; i++)
             faults.Guard(focused, nameof(TextField.Insert), text[i], static (c, ch) => ((TextField)c).Insert(ch));
         for (int i = 0; i < keys.Count && Focused == focused; i++)
-            if (keys[i].Down)
+            if (keys[i].Down && !input.IsHeldBack(i))
                 faults.Guard(focused, nameof(TextField.Edit), keys[i].Key, static (c, k) => ((TextField)c).Edit(k));
     }
 
@@ -212,9 +230,24 @@ public sealed class UiSystem
         }
     }
 
+    private static int StickStep(Vector2 stick) => stick.Y > StickThreshold ? -1 : stick.Y < -StickThreshold ? 1 : 0;
+
+    // Shown at once when the focus it takes over from was shown (a keyboard player went on to another panel).
+    private void FocusPrimary(bool shown)
+    {
+        CollectFocusable();
+        for (int i = 0; i < focusOrder.Count; i++)
+            if (focusOrder[i] is Button { Primary: true } primary)
+            {
+                Focus(primary, shown);
+                defaulted = !shown;
+                return;
+            }
+    }
+
     private void NavigateByStick(Vector2 stick)
     {
-        int step = stick.Y > StickThreshold ? -1 : stick.Y < -StickThreshold ? 1 : 0;
+        int step = StickStep(stick);
         if (step == stickStep)
             return;
         stickStep = step;
@@ -222,8 +255,11 @@ public sealed class UiSystem
             MoveFocus(step);
     }
 
+    // Space, which is also play's fire key, presses only a focus that is shown.
     private bool Activate(Component? widget, Key key)
     {
+        if (defaulted && key == Key.Space)
+            return false;
         switch (widget)
         {
             case Button button:
@@ -255,6 +291,11 @@ public sealed class UiSystem
 
     private bool MoveFocus(int step)
     {
+        if (defaulted && FocusedWidget is { } shown)
+        {
+            Focus(shown, visible: true);
+            return true;
+        }
         CollectFocusable();
         if (focusOrder.Count == 0)
             return false;

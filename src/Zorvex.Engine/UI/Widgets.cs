@@ -35,6 +35,12 @@ public sealed class Button : Component, IPointerPress, IPointerRelease
 {
     public bool Interactable { get; set; } = true;
     public bool IsPressed { get; private set; }
+
+    /// <summary>
+    /// The button a panel offers first: while nothing has the keyboard focus, it takes it, so that Enter presses it.
+    /// </summary>
+    public bool Primary { get; set; }
+
     public event Action? Click;
 
     public void OnPress(PointerEvent e) => IsPressed = Interactable;

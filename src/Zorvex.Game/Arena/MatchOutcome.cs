@@ -2,7 +2,7 @@ using Zorvex.Engine;
 
 namespace Zorvex.Game.Arena;
 
-/// <summary>How a cannon or tower at zero health ends the match: the first one handled on a device decides it.</summary>
+/// <summary>How a cannon or tower at zero health ends the match: the first one handled on a device claims it.</summary>
 public static class MatchOutcome
 {
     /// <summary>Sets the match-over flag if it was not set yet; false when the match is already over or absent.</summary>
@@ -22,7 +22,6 @@ public static class MatchOutcome
         return screen.Find(message.Name)?.FindInChildren<Label>()?.Text;
     }
 
-    /// <summary>Calls <c>DeclareWinner</c> on the heads-up manager of the named canvas, if it is active.</summary>
-    public static void Declare(Screen screen, string canvasName, string winner) =>
-        screen.Find(canvasName)?.Get<MainUIManager>()?.DeclareWinner(winner);
+    /// <summary>Names the <paramref name="winner"/> to the match director, which decides the match once.</summary>
+    public static void Declare(Screen screen, string winner) => screen.FindSingle<MainScript>()?.ClaimWinner(winner);
 }

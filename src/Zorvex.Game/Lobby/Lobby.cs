@@ -134,7 +134,6 @@ public sealed class Lobby : Behaviour
 
         rooms.Connected += OnConnectionReady;
         rooms.Disconnected += OnDisconnected;
-        rooms.JoinRandomFailed += OnRandomJoinFailed;
         rooms.CreateRoomFailed += OnRoomCreationFailed;
         rooms.JoinedRoom += OnRoomJoined;
         rooms.PlayerEntered += OnPlayerEntered;
@@ -146,7 +145,6 @@ public sealed class Lobby : Behaviour
         inputPlayerName.Changed -= ChangePlayerName;
         rooms.Connected -= OnConnectionReady;
         rooms.Disconnected -= OnDisconnected;
-        rooms.JoinRandomFailed -= OnRandomJoinFailed;
         rooms.CreateRoomFailed -= OnRoomCreationFailed;
         rooms.JoinedRoom -= OnRoomJoined;
         rooms.PlayerEntered -= OnPlayerEntered;
@@ -451,7 +449,7 @@ public sealed class Lobby : Behaviour
     private void OnConnectionReady()
     {
         if (!playWithFriend)
-            rooms.JoinRandomRoom(roomOptions.CustomProperties, maxPlayersPerRoom);
+            rooms.JoinOrCreateRandomRoom(roomOptions.CustomProperties, maxPlayersPerRoom, roomOptions);
         region.Text = "Region: " + rooms.RegionCode;
         if (playWithFriend)
             canHostGame = true;
@@ -488,8 +486,6 @@ public sealed class Lobby : Behaviour
         startGameButton.Enabled = false;
         StartRoutine(AlertMessage("Connection lost"));
     }
-
-    private void OnRandomJoinFailed(int code, string message) => rooms.CreateRoom(null, roomOptions);
 
     private void OnRoomCreationFailed(int code, string message) => Log.Info("CreateRoomfailed :" + message);
 

@@ -105,6 +105,14 @@ public interface IRoomService
     /// <summary>Joins a random open room whose visible properties equal <paramref name="expectedProperties"/> and whose maximum is <paramref name="maxPlayers"/>.</summary>
     void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int maxPlayers);
 
+    /// <summary>
+    /// A random join as one step of the service: joins a random open room as <see cref="JoinRandomRoom"/> does or,
+    /// when none fits, creates a room with <paramref name="options"/> and joins it as its master client, so that two
+    /// players asking at the same moment meet. Answered by <see cref="JoinedRoom"/>, or by <see cref="CreateRoomFailed"/>
+    /// when no room fits and none can be created.
+    /// </summary>
+    void JoinOrCreateRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int maxPlayers, RoomOptions options);
+
     /// <summary>Creates a room and joins it as its master client; with a null name the service names it.</summary>
     void CreateRoom(string? roomName, RoomOptions options);
 

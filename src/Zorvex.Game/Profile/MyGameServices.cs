@@ -115,6 +115,9 @@ public sealed class MyGameServices : Behaviour
         Log.Info("(Quillmoor) Signed in!");
     }
 
+    /// <summary>True while the sign-in overlay waits for the platform's answer.</summary>
+    public bool SigningIn => overlay is { IsDestroyed: false } shown && shown.Get<SignInOverlay>() is { Busy: true };
+
     /// <summary>The loading panel's retry: sign in again.</summary>
     public void RetrySignInOnClick()
     {

@@ -21,6 +21,9 @@ public sealed class SignInOverlay : Behaviour
     /// <summary>True while the first sign-in waits for the player to choose a name.</summary>
     public bool AwaitingName => !changingName && signInButton is { Interactable: true };
 
+    /// <summary>True from the moment a sign-in is asked for until its answer comes.</summary>
+    public bool Busy { get; private set; }
+
     /// <summary>The name the player will be signed in with: the field's text without surrounding spaces.</summary>
     public string ChosenName => nameField?.Text.Trim() ?? "";
 
@@ -82,10 +85,12 @@ public sealed class SignInOverlay : Behaviour
     {
         Say("Signing in as " + name + "...");
         SetInteractable(false);
+        Busy = true;
         var services = owner;
         var app = App;
         PlatformServices.Current.GamesPlatform.SignIn(ok =>
         {
+            Busy = false;
             if (Entity.IsDestroyed)
             {
                 // The lobby ended meanwhile; the profile is loaded all the same.

@@ -16,7 +16,7 @@ namespace Zorvex.Game.Replays;
 public sealed class MatchRecorder : IFrameObserver, IRoomTap
 {
     private readonly AppState app;
-    private readonly ReplayBuffer recording = new();
+    private readonly ReplayBuffer recording = new(256 * 1024);
     private bool active;
     private float lastFrameTime;
     private Vector2 lastStick;

@@ -54,6 +54,7 @@ internal static class ReplayServices
         public void Connect(string gameVersion, string? userId = null) => throw NoNetwork();
         public void Disconnect() { }
         public void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int maxPlayers) => throw NoNetwork();
+        public void JoinOrCreateRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int maxPlayers, RoomOptions options) => throw NoNetwork();
         public void CreateRoom(string? roomName, RoomOptions options) => throw NoNetwork();
         public void JoinRoom(string roomName) => throw NoNetwork();
         public void LeaveRoom() { }

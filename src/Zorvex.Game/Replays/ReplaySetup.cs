@@ -36,10 +36,15 @@ internal static class ReplaySetup
 
     public static void WriteInput(ReplayBuffer to, InputState input)
     {
-        var held = Enum.GetValues<Key>().Where(input.IsDown).ToArray();
+        var held = Enum.GetValues<Key>().Where(key => input.KeyState(key) is (true, _) or (_, true)).ToArray();
         to.Count((ulong)held.Length);
         foreach (var key in held)
+        {
             to.Count((ulong)key);
+            var (down, heldBack) = input.KeyState(key);
+            to.Bool(down);
+            to.Bool(heldBack);
+        }
         to.Single(input.Stick.X);
         to.Single(input.Stick.Y);
     }
@@ -48,7 +53,7 @@ internal static class ReplaySetup
     {
         int count = from.Count(MostKeys);
         for (int i = 0; i < count; i++)
-            input.Hold(ReadKey(ref from));
+            input.RestoreKey(ReadKey(ref from), from.Bool(), from.Bool());
         input.SetStick(new Vector2(from.Single(), from.Single()));
     }
 

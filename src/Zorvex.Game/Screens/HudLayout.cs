@@ -183,7 +183,9 @@ public static class HudLayout
         var box = root.Add<BotDifficulty>();
         Ui.Label(root, "Title", "Choose difficulty", Place.Top(0, -50).Sized(480, 50), DifficultyTitleStyle);
         ChoiceButton(root, art, "Easy", 0, Palette.Easy).Click += box.EasyButtonOnClick;
-        ChoiceButton(root, art, "Medium", 1, Palette.Medium).Click += box.MediumButtonOnClick;
+        var medium = ChoiceButton(root, art, "Medium", 1, Palette.Medium);
+        medium.Primary = true;
+        medium.Click += box.MediumButtonOnClick;
         ChoiceButton(root, art, "Hard", 2, Palette.Hard).Click += box.HardButtonOnClick;
         // Modal, so the keyboard and the gamepad choose too; Esc is a way back to the first screen.
         root.Add(new ModalPanel { Back = () => root.Screen.App.LoadScreen(ScreenNames.Lobby) });

@@ -80,6 +80,39 @@ public sealed record CreateRoomMessage(
     }
 }
 
+/// <summary>
+/// A random join as one step: enter the oldest open room that <see cref="JoinRandomRoomMessage"/> would enter or,
+/// when none fits, create a room with <paramref name="CustomProperties"/> and <paramref name="LobbyProperties"/>
+/// (maximum <paramref name="MaxPlayers"/>, or the server's largest when 0) and enter it as its master client, so
+/// that two players asking at the same moment meet. Answer: <see cref="RoomJoinedMessage"/> (Created tells which)
+/// or <see cref="ErrorMessage"/> with the reason a creation is refused.
+/// </summary>
+public sealed record JoinOrCreateRoomMessage(
+    IReadOnlyDictionary<string, NetValue> ExpectedProperties,
+    byte MaxPlayers,
+    IReadOnlyDictionary<string, NetValue> CustomProperties,
+    IReadOnlyList<string> LobbyProperties) : NetMessage
+{
+    public override MessageType Type => MessageType.JoinOrCreateRoom;
+
+    internal override void WriteBody(NetWriter writer)
+    {
+        WireLists.WriteProperties(writer, ExpectedProperties);
+        writer.WriteByte(MaxPlayers);
+        WireLists.WriteProperties(writer, CustomProperties);
+        WireLists.WriteStrings(writer, LobbyProperties);
+    }
+
+    internal static JoinOrCreateRoomMessage Read(ref NetReader reader)
+    {
+        var expected = WireLists.ReadProperties(ref reader);
+        byte max = reader.ReadByte();
+        var properties = WireLists.ReadProperties(ref reader);
+        var lobby = WireLists.ReadStrings(ref reader, reader.Limits.MaxProperties);
+        return new JoinOrCreateRoomMessage(expected, max, properties, lobby);
+    }
+}
+
 /// <summary>Enter a room by name. Answer: <see cref="RoomJoinedMessage"/> or <see cref="ErrorMessage"/>.</summary>
 public sealed record JoinRoomMessage(string RoomName) : NetMessage
 {

@@ -18,6 +18,7 @@ public enum MessageType : byte
     StateRecord = 9,
     FindFriends = 10,
     Ping = 11,
+    JoinOrCreateRoom = 12,
 
     // server -> client
     Welcome = 64,

@@ -93,6 +93,7 @@ public static class NetCodec
         MessageType.StateRecord => StateRecordMessage.Read(ref reader),
         MessageType.FindFriends => FindFriendsMessage.Read(ref reader),
         MessageType.Ping => PingMessage.Read(ref reader),
+        MessageType.JoinOrCreateRoom => JoinOrCreateRoomMessage.Read(ref reader),
         _ => null,
     };
 

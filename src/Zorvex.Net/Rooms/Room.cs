@@ -22,6 +22,10 @@ internal sealed class Room(string name, string creatorAccountId, int maxPlayers,
 
     public string[] LobbyProperties { get; } = lobbyProperties;
 
+    /// <summary>The custom properties that matchmaking sees.</summary>
+    public IReadOnlyDictionary<string, NetValue> VisibleProperties { get; } =
+        customProperties.Where(p => Array.IndexOf(lobbyProperties, p.Key) >= 0).ToDictionary(StringComparer.Ordinal);
+
     /// <summary>Members in ascending actor number (new actors always get the highest number).</summary>
     public List<RoomConnection> Members { get; } = [];
 

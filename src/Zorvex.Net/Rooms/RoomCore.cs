@@ -60,6 +60,9 @@ public sealed class RoomCore
 
     public long ServerTimeMs => _clock.NowMs;
 
+    /// <summary>Told of every room and player change, so a directory can say what is here.</summary>
+    public LocalRooms? Share { get; set; }
+
     /// <summary>Raised with the connection id when a connection is about to be closed for too many violations.</summary>
     public event Action<int>? Kicked;
 
@@ -138,6 +141,7 @@ public sealed class RoomCore
         if (request.UserId.Length > 0)
         {
             _byUserId[request.UserId] = connection;
+            Share?.PlayerConnected(request.UserId, accountId);
         }
         SendMessage(connection, new WelcomeMessage(_clock.NowMs, _options.Region, request.PlayerName, request.UserId));
     }
@@ -191,6 +195,7 @@ public sealed class RoomCore
         switch (message)
         {
             case JoinRandomRoomMessage m: JoinRandom(connection, m); break;
+            case JoinOrCreateRoomMessage m: JoinOrCreate(connection, m); break;
             case CreateRoomMessage m: CreateRoom(connection, m); break;
             case JoinRoomMessage m: JoinByName(connection, m); break;
             case LeaveRoomMessage: Leave(connection); break;
@@ -211,15 +216,44 @@ public sealed class RoomCore
             SendError(connection, request.Type, NetErrorCode.AlreadyInRoom, $"Already in room \"{connection.Room.Name}\".");
             return;
         }
-        foreach (var room in _roomsInOrder)
+        if (FindOpenRoom(request.ExpectedProperties, request.MaxPlayers) is { } room)
         {
-            if (!room.IsFull && room.Matches(request.ExpectedProperties, request.MaxPlayers))
-            {
-                Enter(room, connection, created: false);
-                return;
-            }
+            Enter(room, connection, created: false);
+            return;
         }
         SendError(connection, request.Type, NetErrorCode.NoMatchFound, "No open room matches the expected properties.");
+    }
+
+    /// <summary>
+    /// The random join of matchmaking: the open room a random join enters or, when none fits, a new room, in one
+    /// step of the one thread that drives the core, so that no second request can find the same lack of rooms.
+    /// </summary>
+    private void JoinOrCreate(RoomConnection connection, JoinOrCreateRoomMessage request)
+    {
+        if (connection.Room is not null)
+        {
+            SendError(connection, request.Type, NetErrorCode.AlreadyInRoom, $"Already in room \"{connection.Room.Name}\".");
+            return;
+        }
+        if (FindOpenRoom(request.ExpectedProperties, request.MaxPlayers) is { } room)
+        {
+            Enter(room, connection, created: false);
+            return;
+        }
+        TryCreate(connection, request.Type, "", request.MaxPlayers, request.CustomProperties, request.LobbyProperties);
+    }
+
+    /// <summary>The oldest room that is not full, whose visible properties hold every expected one and whose size fits.</summary>
+    private Room? FindOpenRoom(IReadOnlyDictionary<string, NetValue> expected, int maxPlayers)
+    {
+        foreach (var room in _roomsInOrder)
+        {
+            if (!room.IsFull && room.Matches(expected, maxPlayers))
+            {
+                return room;
+            }
+        }
+        return null;
     }
 
     private void CreateRoom(RoomConnection connection, CreateRoomMessage request)
@@ -229,30 +263,37 @@ public sealed class RoomCore
             SendError(connection, request.Type, NetErrorCode.AlreadyInRoom, $"Already in room \"{connection.Room.Name}\".");
             return;
         }
-        int maxPlayers = request.MaxPlayers == 0 ? _options.MaxPlayersPerRoom : request.MaxPlayers;
+        TryCreate(connection, request.Type, request.RoomName, request.MaxPlayers, request.CustomProperties, request.LobbyProperties);
+    }
+
+    /// <summary>Creates a room and enters it as its master client, or answers the request with the reason it cannot.</summary>
+    private void TryCreate(RoomConnection connection, MessageType requestType, string roomName, int requestedMaxPlayers,
+        IReadOnlyDictionary<string, NetValue> customProperties, IReadOnlyList<string> lobbyProperties)
+    {
+        int maxPlayers = requestedMaxPlayers == 0 ? _options.MaxPlayersPerRoom : requestedMaxPlayers;
         if (maxPlayers > _options.MaxPlayersPerRoom)
         {
-            SendError(connection, request.Type, NetErrorCode.InvalidRoomOptions, $"Rooms hold at most {_options.MaxPlayersPerRoom} players.");
+            SendError(connection, requestType, NetErrorCode.InvalidRoomOptions, $"Rooms hold at most {_options.MaxPlayersPerRoom} players.");
             return;
         }
         if (_rooms.Count >= _options.MaxRooms)
         {
-            SendError(connection, request.Type, NetErrorCode.TooManyRooms, "The server holds as many rooms as it may; try again later.");
+            SendError(connection, requestType, NetErrorCode.TooManyRooms, "The server holds as many rooms as it may; try again later.");
             return;
         }
         if (_roomsByAccount.GetValueOrDefault(connection.AccountId) >= _options.MaxRoomsPerAccount)
         {
-            SendError(connection, request.Type, NetErrorCode.TooManyRooms,
+            SendError(connection, requestType, NetErrorCode.TooManyRooms,
                 $"This account already has {_options.MaxRoomsPerAccount} open rooms, the most it may create.");
             return;
         }
-        string name = request.RoomName.Length > 0 ? request.RoomName : NewRoomName();
+        string name = roomName.Length > 0 ? roomName : NewRoomName();
         if (_rooms.ContainsKey(name))
         {
-            SendError(connection, request.Type, NetErrorCode.RoomNameTaken, $"A room named \"{name}\" exists.");
+            SendError(connection, requestType, NetErrorCode.RoomNameTaken, $"A room named \"{name}\" exists.");
             return;
         }
-        var room = new Room(name, connection.AccountId, maxPlayers, new Dictionary<string, NetValue>(request.CustomProperties, StringComparer.Ordinal), [.. request.LobbyProperties]);
+        var room = new Room(name, connection.AccountId, maxPlayers, new Dictionary<string, NetValue>(customProperties, StringComparer.Ordinal), [.. lobbyProperties]);
         _rooms.Add(name, room);
         _roomsInOrder.Add(room);
         _roomsByAccount[connection.AccountId] = _roomsByAccount.GetValueOrDefault(connection.AccountId) + 1;
@@ -288,6 +329,8 @@ public sealed class RoomCore
         {
             room.MasterActorNumber = connection.ActorNumber;
         }
+        ReportRoom(room);
+        ReportPlace(connection, room.Name);
         var players = new RoomPlayer[room.Members.Count];
         for (int i = 0; i < players.Length; i++)
         {
@@ -321,6 +364,8 @@ public sealed class RoomCore
         connection.Room = null;
         connection.ActorNumber = 0;
         room.RemoveBufferedOfSender(actor);
+        ReportPlace(connection, "");
+        ReportRoom(room);
         if (room.Members.Count == 0)
         {
             _rooms.Remove(room.Name);
@@ -556,6 +601,27 @@ public sealed class RoomCore
             && ReferenceEquals(holder, connection))
         {
             _byUserId.Remove(connection.UserId);
+            Share?.PlayerGone(connection.UserId);
+        }
+    }
+
+    private void ReportRoom(Room room)
+    {
+        if (room.Members.Count == 0)
+        {
+            Share?.RoomClosed(room.Name);
+        }
+        else
+        {
+            Share?.RoomChanged(room.Name, room.Members.Count, room.MaxPlayers, room.VisibleProperties);
+        }
+    }
+
+    private void ReportPlace(RoomConnection connection, string roomName)
+    {
+        if (connection.UserId.Length > 0)
+        {
+            Share?.PlayerInRoom(connection.UserId, roomName);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http.Json;
 using Microsoft.Extensions.Options;
 
@@ -93,8 +94,7 @@ internal static class ApiErrors
     /// <summary>Writes the error body, keeping the status and headers already set.</summary>
     public static Task WriteBodyAsync(HttpContext context, string code, string message)
     {
-        var options = context.RequestServices.GetRequiredService<IOptions<JsonOptions>>().Value.SerializerOptions;
-        return context.Response.WriteAsJsonAsync(new ErrorResponse(code, message), options, context.RequestAborted);
+        return context.Response.WriteAsJsonAsync(new ErrorResponse(code, message), JsonBody.TypeInfo<ErrorResponse>(context), cancellationToken: context.RequestAborted);
     }
 
     /// <summary>Body for a framework error response that has none.</summary>
@@ -131,11 +131,10 @@ internal static class JsonBody
         {
             throw new ApiException(StatusCodes.Status415UnsupportedMediaType, "unsupported_media_type", "Send the body as application/json.");
         }
-        var options = context.RequestServices.GetRequiredService<IOptions<JsonOptions>>().Value.SerializerOptions;
         T? value;
         try
         {
-            value = await JsonSerializer.DeserializeAsync<T>(context.Request.Body, options, context.RequestAborted);
+            value = await JsonSerializer.DeserializeAsync(context.Request.Body, TypeInfo<T>(context), context.RequestAborted);
         }
         catch (JsonException e)
         {
@@ -143,4 +142,8 @@ internal static class JsonBody
         }
         return value ?? throw ApiException.BadRequest("invalid_json", "The body must be a JSON object.");
     }
+
+    /// <summary>The generated contract of <typeparamref name="T"/> under the host's JSON settings.</summary>
+    public static JsonTypeInfo<T> TypeInfo<T>(HttpContext context) =>
+        (JsonTypeInfo<T>)context.RequestServices.GetRequiredService<IOptions<JsonOptions>>().Value.SerializerOptions.GetTypeInfo(typeof(T));
 }

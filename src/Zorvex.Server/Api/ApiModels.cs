@@ -22,7 +22,8 @@ public sealed record SaveCommitRequest
 
     public required long PlayedTimeMs { get; init; }
 
-    public string Description { get; init; } = "";
+    /// <summary>Empty when absent; settable, since generated JSON code would set an absent init-only member to null.</summary>
+    public string Description { get; set; } = "";
 
     /// <summary>The save's bytes, base64 in JSON.</summary>
     public required byte[] Data { get; init; }

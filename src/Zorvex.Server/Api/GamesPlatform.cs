@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Zorvex.Net.Rooms;
 using Zorvex.Server.Accounts;
 using Zorvex.Server.Rooms;
@@ -35,15 +33,8 @@ public static class GamesPlatform
             kestrel.Limits.MaxRequestLineSize = RequestSizeMiddleware.MaxTargetLength * RequestSizeMiddleware.ServerLimitFactor;
             kestrel.Limits.MaxRequestHeadersTotalSize = RequestSizeMiddleware.MaxHeadersBytes * RequestSizeMiddleware.ServerLimitFactor;
         });
-        services.ConfigureHttpJsonOptions(json =>
-        {
-            json.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase;
-            json.SerializerOptions.NumberHandling = JsonNumberHandling.Strict;
-            json.SerializerOptions.RespectNullableAnnotations = true;
-            json.SerializerOptions.RespectRequiredConstructorParameters = true;
-        });
+        services.ConfigureHttpJsonOptions(json => ApiJsonContext.Apply(json.SerializerOptions));
         services.AddRateLimiter(options => RateLimits.Configure(options, settings.RateLimits));
-        services.AddOpenApi(OpenApiSecurity.Configure);
         return builder;
     }
 
@@ -63,7 +54,7 @@ public static class GamesPlatform
         app.UseMiddleware<PlayerSessionMiddleware>();
         app.UseRateLimiter();
         GamesPlatformEndpoints.Map(app);
-        app.MapOpenApi();
+        ApiDocument.Map(app);
         return app;
     }
 

@@ -28,6 +28,7 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
     private readonly ILogger<UdpRoomServer> _logger;
     private readonly object _gate = new();
     private readonly RoomCore _core;
+    private readonly LocalRooms? _share;
     private readonly NetManager[] _managers;
     private readonly Dictionary<int, NetPeer> _peers = [];
     private readonly Dictionary<IPAddress, int> _connectionsByAddress = [];
@@ -41,13 +42,16 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
     private volatile bool _running;
     private int _nextConnectionId;
 
-    public UdpRoomServer(RoomServerOptions options, ISessionValidator sessions, ILogger<UdpRoomServer> logger, INameReservations? names = null)
+    public UdpRoomServer(
+        RoomServerOptions options, ISessionValidator sessions, ILogger<UdpRoomServer> logger, INameReservations? names = null, LocalRooms? share = null)
     {
+        _share = share;
         _options = options;
         _sessions = sessions;
         _logger = logger;
         _core = new RoomCore(options.Core, this, new StopwatchClock(), Log, names);
         _core.Kicked += OnKicked;
+        _core.Share = share;
         _addressBackoff = new KickBackoff(options.KickBackoffSeconds, options.MaxKickBackoffSeconds);
         _accountBackoff = new KickBackoff(options.KickBackoffSeconds, options.MaxKickBackoffSeconds);
         NetDebug.Logger = new LibraryLog(logger);
@@ -136,6 +140,7 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
             }
             port = manager.LocalPort;
         }
+        _share?.Bind(Port);
         _sockets = Array.ConvertAll(_managers, LibrarySocket.Of);
         if (Array.TrueForAll(_sockets, s => s is not null))
         {

@@ -197,6 +197,17 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
         SendReliable(new JoinRandomRoomMessage(ToWire(expectedProperties), ClampPlayers(maxPlayers)));
     }
 
+    public void JoinOrCreateRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int maxPlayers, RoomOptions roomOptions)
+    {
+        if (!CanAskForRoom(LocalEvent.CreateRoomFailed))
+            return;
+        SendReliable(new JoinOrCreateRoomMessage(
+            ToWire(expectedProperties),
+            ClampPlayers(maxPlayers),
+            ToWire(roomOptions.CustomProperties),
+            roomOptions.PropertiesVisibleToMatchmaking.ToArray()));
+    }
+
     public void CreateRoom(string? roomName, RoomOptions roomOptions)
     {
         if (!CanAskForRoom(LocalEvent.CreateRoomFailed))
@@ -327,7 +338,8 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
         if (peer is { } current)
         {
             writer.Reset();
-            RemoteCallMessage.Write(writer, view.ViewId, Net.RpcTarget.Others, buffered, method, values);
+            var wireTarget = target == PlatformTarget.AllInRoomOrder ? Net.RpcTarget.All : Net.RpcTarget.Others;
+            RemoteCallMessage.Write(writer, view.ViewId, wireTarget, buffered, method, values);
             Send(current, NetChannel.ReliableOrdered);
         }
         if (target == PlatformTarget.All)
@@ -638,7 +650,7 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
             case MessageType.JoinRandomRoom:
                 JoinRandomFailed?.Invoke((int)error.Code, text);
                 break;
-            case MessageType.CreateRoom:
+            case MessageType.CreateRoom or MessageType.JoinOrCreateRoom:
                 CreateRoomFailed?.Invoke((int)error.Code, text);
                 break;
             case MessageType.JoinRoom:

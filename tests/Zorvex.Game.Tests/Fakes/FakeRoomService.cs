@@ -179,6 +179,17 @@ public sealed class FakeRoomService : IRoomService
         Fail(JoinRandomFailed, NoMatchFound, "No open room matches the expected properties.");
     }
 
+    public void JoinOrCreateRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int maxPlayers, RoomOptions options)
+    {
+        if (!CanAskForRoom(CreateRoomFailed))
+            return;
+        var open = network.RoomsInOrder.FirstOrDefault(candidate => !candidate.IsFull && candidate.Matches(expectedProperties, maxPlayers));
+        if (open is not null)
+            Enter(open, created: false);
+        else
+            CreateRoom(null, options);
+    }
+
     public void CreateRoom(string? roomName, RoomOptions options)
     {
         if (!CanAskForRoom(CreateRoomFailed))
@@ -346,7 +357,10 @@ public sealed class FakeRoomService : IRoomService
                 if (buffered)
                     shared.Buffer.Add(new BufferedEvent(memberActor, view.ViewId, null, method, args));
                 int viewId = view.ViewId;
-                ToOthers(shared, other => other.Receive(viewId, method, args));
+                if (target == RpcTarget.AllInRoomOrder)
+                    ToAll(shared, other => other.Receive(viewId, method, args));
+                else
+                    ToOthers(shared, other => other.Receive(viewId, method, args));
             }
         }
         if (target != RpcTarget.All)

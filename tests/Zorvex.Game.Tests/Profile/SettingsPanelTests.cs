@@ -3,6 +3,7 @@ using Zorvex.Game.Profile;
 using Zorvex.Game.Screens;
 using Zorvex.Game.Tests.Fakes;
 using Zorvex.Game.Tests.Match;
+using Zorvex.Game.Tests.Shop;
 
 namespace Zorvex.Game.Tests.Profile;
 
@@ -80,12 +81,62 @@ public class SettingsPanelTests
         Assert.Null(device.Screen.Find(SettingsPanel.Name));
     }
 
-    [Fact]
-    public void Quit_on_the_first_screen_ends_the_run_cleanly()
+    // How the question is answered: a click on its Quit or Cancel, or a key.
+    [Theory]
+    [InlineData("Quit", 0)]
+    [InlineData("Cancel", null)]
+    [InlineData("Escape", null)]
+    [InlineData("PadB", null)]
+    [InlineData("Enter", null)]
+    public void Quit_on_the_first_screen_asks_first_and_only_its_quit_ends_the_run(string answer, int? exitCode)
     {
         var device = Lobby();
         Assert.True(Widget<Button>(device, FirstScreenExits.QuitName).Press());
-        Assert.Equal(0, device.App.ExitCode);
+        device.Step();
+        Assert.Null(device.App.ExitCode);
+        Assert.Equal(FirstScreenExits.Question, device.Screen.Find("QuitHeading")!.Require<Label>().Text);
+        Assert.Equal(FirstScreenExits.CancelQuitName, device.Screen.Ui.FocusedWidget?.Entity.Name);
+
+        if (answer == "Quit")
+            device.ClickOn(FirstScreenExits.ConfirmQuitName);
+        else if (answer == "Cancel")
+            device.ClickOn(FirstScreenExits.CancelQuitName);
+        else
+            Key(device, Enum.Parse<Key>(answer));
+
+        Assert.Equal(exitCode, device.App.ExitCode);
+        Assert.Equal(exitCode is null, device.Screen.Find(FirstScreenExits.ConfirmName) is null);
+    }
+
+    [Fact]
+    public void Arrows_and_space_held_as_the_lobby_comes_back_press_nothing_there()
+    {
+        var device = Lobby();
+        device.Load(ScreenNames.Main);
+        device.Step();
+        foreach (var key in new[] { Engine.Key.Up, Engine.Key.Left, Engine.Key.Space })
+            device.App.Input.KeyDown(key);
+        device.Step();
+        device.Load(ScreenNames.Lobby);
+
+        device.Run(0.5);
+        Assert.True(device.Screen.FindSingle<Lobby>()!.controlPanel.IsLive);
+        Assert.Null(device.App.ExitCode);
+        Assert.Null(device.Screen.Find(FirstScreenExits.ConfirmName));
+        Assert.Equal(LobbyScreen.PlayButton, device.Screen.Ui.FocusedWidget?.Entity.Name);
+
+        // Let go and pressed again, the keys work: Up shows the focus on Play, then moves it over the name field
+        // to Quit, and Space asks.
+        foreach (var key in new[] { Engine.Key.Up, Engine.Key.Left, Engine.Key.Space })
+            device.App.Input.KeyUp(key);
+        device.Step();
+        Key(device, Engine.Key.Up);
+        Key(device, Engine.Key.Up);
+        Key(device, Engine.Key.Up);
+        Assert.Equal(FirstScreenExits.QuitName, device.Screen.Ui.FocusedWidget?.Entity.Name);
+        Key(device, Engine.Key.Space);
+        Assert.NotNull(device.Screen.Find(FirstScreenExits.ConfirmName));
+        Assert.Null(device.App.ExitCode);
     }
 
     [Theory]

@@ -151,6 +151,40 @@ public abstract class RoomServiceContract : IDisposable
     }
 
     [Fact]
+    public void Two_players_who_join_or_create_in_the_same_frame_meet_in_one_room_every_time()
+    {
+        var early = Device("Early");
+        early.Rooms.JoinOrCreateRandomRoom(Expected(pf: 0), 2, Room(pf: 0));
+        StepUntil(() => early.Events.Count == 1, early);
+        Assert.Equal($"create failed {NotConnected}", early.Events[0]);
+        var friendHost = Connected("FriendHost");
+        friendHost.Rooms.CreateRoom(null, Room(pf: 1));
+        StepUntil(() => friendHost.Rooms.InRoom, friendHost);
+
+        for (int round = 0; round < 5; round++)
+        {
+            var ann = Connected("Ann");
+            var bob = Connected("Bob");
+            ann.Rooms.JoinOrCreateRandomRoom(Expected(pf: 0), 2, Room(pf: 0));
+            bob.Rooms.JoinOrCreateRandomRoom(Expected(pf: 0), 2, Room(pf: 0));
+            StepUntil(() => ann.Rooms.PlayerList.Count == 2 && bob.Rooms.PlayerList.Count == 2, ann, bob);
+
+            Assert.Equal(ann.Rooms.CurrentRoom!.Name, bob.Rooms.CurrentRoom!.Name);
+            Assert.NotEqual(friendHost.Rooms.CurrentRoom!.Name, ann.Rooms.CurrentRoom.Name);
+            Assert.Equal(1, new[] { ann, bob }.Count(d => d.Rooms.IsMasterClient));
+            Assert.Equal(0, bob.Rooms.CurrentRoom.CustomProperties["pf"]);
+            Assert.Equal(2, ann.Rooms.CurrentRoom.MaxPlayers);
+
+            ann.Rooms.JoinOrCreateRandomRoom(Expected(pf: 0), 2, Room(pf: 0));
+            StepUntil(() => ann.Events.Last().StartsWith("create failed", StringComparison.Ordinal), ann, bob);
+            Assert.Equal($"create failed {AlreadyInRoom}", ann.Events.Last());
+            ann.Rooms.Disconnect();
+            bob.Rooms.Disconnect();
+            StepUntil(() => !ann.Rooms.IsConnected && !bob.Rooms.IsConnected, ann, bob);
+        }
+    }
+
+    [Fact]
     public void Players_are_listed_in_joining_order_on_every_device_and_joins_by_name_fail_with_their_reason()
     {
         var (host, guest) = Meet(maxPlayers: 3);
@@ -317,6 +351,25 @@ public abstract class RoomServiceContract : IDisposable
         Assert.Equal(expected, guest.ProbeOf(view.ViewId).Calls);
         Assert.Equal(["8:board"], guest.Board.Calls);
         Assert.Equal(senderRuns ? expected : [], host.ProbeOf(view.ViewId).Calls);
+    }
+
+    [Fact]
+    public void Calls_in_room_order_sent_by_both_devices_in_one_frame_run_on_both_in_the_same_order_and_never_at_once()
+    {
+        var (host, guest) = Meet();
+        var hostBoard = host.Rooms.AttachScreenObject(1, host.BoardObject);
+        var guestBoard = guest.Rooms.AttachScreenObject(1, guest.BoardObject);
+
+        hostBoard.Rpc(nameof(LobbyBoard.Note), RpcTarget.AllInRoomOrder, false, 1, "host");
+        guestBoard.Rpc(nameof(LobbyBoard.Note), RpcTarget.AllInRoomOrder, false, 2, "guest");
+        hostBoard.Rpc(nameof(LobbyBoard.Note), RpcTarget.AllInRoomOrder, false, 3, "host");
+        Assert.Empty(host.Board.Calls);
+        Assert.Empty(guest.Board.Calls);
+        StepUntil(() => host.Board.Calls.Count == 3 && guest.Board.Calls.Count == 3, host, guest);
+        Settle(host, guest);
+
+        Assert.Equal(host.Board.Calls, guest.Board.Calls);
+        Assert.Equal(["1:host", "3:host"], host.Board.Calls.Where(c => c.EndsWith("host", StringComparison.Ordinal)));
     }
 
     [Fact]

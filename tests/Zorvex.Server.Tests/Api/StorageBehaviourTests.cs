@@ -73,6 +73,10 @@ public abstract class StorageBehaviourTests(ServerFixture fixture)
         var emptied = await player.CommitAsync(Save, 2, 180_000, []);
         Assert.Equal("incoming", emptied.GetProperty("kept").GetString());
         Assert.Empty(await player.ReadDataAsync(Save));
+
+        // the description may be left out of the body: it is then empty, not missing
+        var undescribed = await player.JsonAsync(HttpMethod.Put, Player.SavePath(Save), new { baseVersion = 3, playedTimeMs = 240_000, data = "" });
+        Assert.Equal("", undescribed.GetProperty("description").GetString());
     }
 
     /// <summary>Stored: version 2 with 120 s played. A commit opened at version 1 arrives late.</summary>
