@@ -53,6 +53,9 @@ public sealed class AuthOptions
 
     public int TokenLifetimeMinutes { get; set; } = 24 * 60;
 
+    /// <summary>How long a name an account gave up for another stays kept from every other account.</summary>
+    public int NameCoolDownHours { get; set; } = 24;
+
     /// <summary>
     /// Secret hashes and checks (PBKDF2, tens of milliseconds of CPU each) run at once at most; a sign-in that finds
     /// them all busy is answered 503 with Retry-After. 0: a quarter of the processors, at least one.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
@@ -14,7 +15,7 @@ namespace Zorvex.Services;
 /// </summary>
 public sealed class GamesPlatformClient : IGamesPlatform
 {
-    private const int MaxDisplayNameLength = 32;
+    private const int MaxNameCharacters = 32;
 
     private readonly BackendSession session;
     private readonly Func<DeviceIdentity> identity;
@@ -24,12 +25,13 @@ public sealed class GamesPlatformClient : IGamesPlatform
     private readonly SemaphoreSlim signInGate = new(1, 1);
     private volatile bool signedInOnce;
     private volatile string lastSignInError = "";
+    private volatile bool lastSignInNameTaken;
     private volatile string signInNotice = "";
     private readonly Func<DeviceIdentity>? startAfresh;
     private volatile bool identityRefused;
 
     /// <param name="identity">Gives the profile's device identity; called off the frame loop, at each sign-in.</param>
-    /// <param name="displayName">The name shown for this player on the leaderboard, read at each sign-in; null keeps the stored one.</param>
+    /// <param name="displayName">The player name the account claims, read at each sign-in the player asks for; null keeps the one it holds.</param>
     /// <param name="startAfresh">
     /// Replaces the identity with a new one (keeping the old aside). After the server refused the identity's secret, the
     /// player's next sign-in uses it, so a refused profile leads to a new one instead of failing for good.
@@ -49,6 +51,8 @@ public sealed class GamesPlatformClient : IGamesPlatform
     public bool IsSignedIn => session.Token is not null;
 
     public string LastSignInError => lastSignInError;
+
+    public bool LastSignInNameTaken => lastSignInNameTaken;
 
     public string TakeSignInNotice() => Interlocked.Exchange(ref signInNotice, "");
 
@@ -172,18 +176,22 @@ public sealed class GamesPlatformClient : IGamesPlatform
                 lastSignInError = "this device's identity could not be read or stored";
                 return false;
             }
+            // Only a sign-in the player asked for names the account; a silent renewal keeps the name it holds.
+            var name = asked ? PlayerName(displayName()) : null;
             using var response = await session.Http.PostAsJsonAsync(
-                "api/v1/auth/device", new SignInRequestDto(device.DeviceId, device.Secret, LeaderboardName(displayName())), WebJson.Default.SignInRequestDto)
+                "api/v1/auth/device", new SignInRequestDto(device.DeviceId, device.Secret, name), WebJson.Default.SignInRequestDto)
                 .ConfigureAwait(false);
             identityRefused = false;
+            lastSignInNameTaken = false;
             if (!response.IsSuccessStatusCode)
             {
                 var code = await ErrorCode(response).ConfigureAwait(false);
                 log.Warning($"Sign-in refused: HTTP {(int)response.StatusCode} {code}");
                 identityRefused = code == "invalid_credentials" && startAfresh is not null;
+                lastSignInNameTaken = code == "name_taken";
                 lastSignInError = identityRefused
                     ? "the server does not accept this device's key; sign in again to start a new profile (the old key is kept)"
-                    : SignInRefusal(response.StatusCode);
+                    : lastSignInNameTaken ? "that name is taken" : SignInRefusal(response.StatusCode);
                 return false;
             }
             var answer = await response.Content.ReadFromJsonAsync(WebJson.Default.SignInDto).ConfigureAwait(false);
@@ -325,14 +333,15 @@ public sealed class GamesPlatformClient : IGamesPlatform
     private static bool IsValidName(string name) =>
         !string.IsNullOrEmpty(name) && name.Length <= 64 && !name.Any(char.IsControl);
 
-    /// <summary>The display name as the server takes it: no control characters, at most 32 characters; null when empty.</summary>
-    private static string? LeaderboardName(string? name)
+    /// <summary>The player name as the server takes it: no control characters, at most 32 characters; null when empty.</summary>
+    private static string? PlayerName(string? name)
     {
         if (name is null)
             return null;
         var clean = new string(name.Where(c => !char.IsControl(c)).ToArray()).Trim();
-        if (clean.Length > MaxDisplayNameLength)
-            clean = clean[..MaxDisplayNameLength];
+        var characters = new StringInfo(clean);
+        if (characters.LengthInTextElements > MaxNameCharacters)
+            clean = characters.SubstringByTextElements(0, MaxNameCharacters);
         return clean.Length == 0 ? null : clean;
     }
 

@@ -8,7 +8,10 @@ public sealed record DeviceSignInRequest
 
     public required string Secret { get; init; }
 
-    /// <summary>The player's display name for the leaderboard; kept when absent or empty.</summary>
+    /// <summary>
+    /// The player's name, claimed for the account (shown in rooms and on the leaderboard, found by friends); kept when
+    /// absent. 409 "name_taken" when another account holds it.
+    /// </summary>
     public string? Name { get; init; }
 }
 

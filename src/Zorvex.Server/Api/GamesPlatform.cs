@@ -21,7 +21,8 @@ public static class GamesPlatform
         services.AddSingleton<SessionTokens>();
         services.AddSingleton(_ => new SignInGuard(settings.Auth, settings.RateLimits));
         services.AddSingleton<ISessionValidator>(provider => provider.GetRequiredService<SessionTokens>());
-        services.AddSingleton<INameReservations, StoredNameReservations>();
+        services.AddSingleton<NameClaims>();
+        services.AddSingleton<INameClaims>(provider => provider.GetRequiredService<NameClaims>());
         services.AddSingleton<KnownPlayers>();
         services.AddSingleton(provider => OpenStore(settings.Storage, provider.GetRequiredService<ILogger<SqlGameStore>>()));
 
