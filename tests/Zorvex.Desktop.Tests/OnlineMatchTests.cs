@@ -147,6 +147,31 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_search_for_a_name_nobody_has_right_after_Join_game_says_Friend_not_found(bool waitForJoinPanel)
+    {
+        var ann = Start("ann", "Ann", demo: null);
+        SignIn(ann, "Ann");
+        AppState.Current = ann.App;
+        var friend = ann.Find<PlayWithFriend>()!;
+        friend.PlayWithFriendOnClick();
+        StepUntil(() => friend.playWithFriendPanel.IsLive, 5);
+
+        friend.JoinGameOnClick();
+        if (waitForJoinPanel)
+            StepUntil(() => friend.joinFriendPanel.IsLive, 10);
+        friend.friendNameInputField.Text = "Nobody Here";
+        friend.SearchFriend();
+        StepUntil(() => Toasts(ann, friend.alertMessage.Name).Contains("Friend not found"), 10);
+        Assert.False(friend.joinGame.IsLive);
+    }
+
+    private static List<string> Toasts(Device device, string name) =>
+        device.App.Screen!.Entities.Where(e => e.IsLive && e.Name == name)
+            .Select(e => e.FindInChildren<Label>()?.Text ?? "").ToList();
+
     /// <summary>Two devices without a demo, signed in, met through Play and in the arena with all four objects.</summary>
     private (Device Master, Device Other) InArena()
     {
