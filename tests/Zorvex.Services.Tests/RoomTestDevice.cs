@@ -82,8 +82,13 @@ internal sealed class RoomTestDevice : IDisposable
     private readonly PlatformDevice platform;
 
     public RoomTestDevice(ServerFixture server, TempFolder folder, string name, string? token = null, bool loadLobby = true)
+        : this(server.HttpUrl, server.UdpPort, folder, name, token, loadLobby)
     {
-        platform = new PlatformDevice(server.HttpUrl, folder.File($"{name}.json"));
+    }
+
+    public RoomTestDevice(Uri httpUrl, int udpPort, TempFolder folder, string name, string? token = null, bool loadLobby = true)
+    {
+        platform = new PlatformDevice(httpUrl, folder.File($"{name}.json"));
         if (token is null)
             platform.SignIn();
         var catalog = new ScreenCatalog()
@@ -100,7 +105,7 @@ internal sealed class RoomTestDevice : IDisposable
                 Watcher = screen.CreateEntity("Watcher").Add(new MainWatcher());
             });
         App = new AppState(catalog, seed: 1) { Log = Log.Warning };
-        Rooms = new RoomClient(new RoomClientOptions { Port = server.UdpPort }, new AppFrameLoop(App), Log, () => token ?? platform.Session.Token?.Token)
+        Rooms = new RoomClient(new RoomClientOptions { Port = udpPort }, new AppFrameLoop(App), Log, () => token ?? platform.Session.Token?.Token)
         {
             Spawner = new ScreenNetworkSpawner(App),
             PlayerName = name,
