@@ -46,6 +46,12 @@ public sealed record LaunchOptions
     /// </summary>
     public string? Press { get; init; }
 
+    /// <summary>The replay of the match played goes to this file too (bot and online demos).</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Plays this replay file without a window and checks that it plays exactly as recorded.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>Game seconds after which a run that has not ended by itself exits with code 3.</summary>
     public double? MaxSeconds { get; init; }
 }

@@ -26,6 +26,8 @@ public static class ZorvexGame
     {
         app.Set(options);
         services?.InstallOn(app);
+        if (services is not null)
+            Replays.MatchRecorder.Install(app);
         var settings = app.Get<PlayerSettings>();
         if (services is not null)
             settings.Load(services.Preferences, app.Log);

@@ -8,8 +8,10 @@ using Zorvex.Game;
 using Zorvex.Game.Arena;
 using Zorvex.Game.Platform;
 using Zorvex.Game.Profile;
+using Zorvex.Game.Replays;
 using Zorvex.Server;
 using Zorvex.Services;
+using Zorvex.Services.Rooms;
 
 namespace Zorvex.Desktop.Tests;
 
@@ -197,7 +199,7 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         device.App.Screen?.Find("WinMessage")?.FindInChildren<Label>()?.Text;
 
     [Fact]
-    public void Two_devices_meet_through_Play_see_every_cannon_hit_alike_and_agree_on_the_one_winner_who_alone_counts_it()
+    public void Two_devices_meet_through_Play_see_every_cannon_hit_alike_and_agree_on_the_one_winner_who_alone_counts_it_and_replay_it_exactly()
     {
         var ann = Start("ann", "Ann Åström");
         var boris = Start("boris", "Бoris");
@@ -225,5 +227,17 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         Assert.Equal((1, 2), (MyGameServices.saveGame.wins, MyGameServices.saveGame.coins));
         AppState.Current = lost.App;
         Assert.Equal((0, 0), (MyGameServices.saveGame.wins, MyGameServices.saveGame.coins));
+
+        // Each side recorded its match and plays it back exactly from the recording alone, without the network.
+        foreach (var device in devices)
+        {
+            var file = device.App.Find<MatchRecorder>()!.LastFile!;
+            var playback = MatchPlayback.Start(ReplayFile.Read(file), headless: true, RoomClient.ForPlayback, new LoggerGameLog(NullLogger.Instance));
+            while (playback.Step())
+            {
+            }
+            Assert.Equal((winner, (int?)null), ("winner: " + playback.Winner, playback.DifferedAt));
+            Assert.True(playback.DigestsCompared > 10);
+        }
     }
 }

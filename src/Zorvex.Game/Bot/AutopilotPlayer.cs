@@ -170,13 +170,9 @@ public sealed class AutopilotPlayer : Behaviour
     private void ReportWinner()
     {
         joystick?.InputDirection = Vector2.Zero;
-        var manager = Screen.FindSingle<MainUIManager>();
-        if (manager?.winMessage is not { } message)
+        if (MatchOutcome.WinnerShown(Screen) is not { } name)
             return;
-        var text = Screen.Find(message.Name)?.FindInChildren<Label>();
-        if (text is null)
-            return;
-        pilot.Winner = text.Text;
-        App.Print("winner: " + text.Text);
+        pilot.Winner = name;
+        App.Print("winner: " + name);
     }
 }
