@@ -87,17 +87,22 @@ public sealed class ClusterRoomTests(ClusterFixture cluster) : IClassFixture<Clu
 {
     private readonly TempFolder folder = new();
     private readonly List<RoomTestDevice> devices = [];
+    private readonly List<PlatformDevice> players = [];
 
     public void Dispose()
     {
         devices.ForEach(d => d.Dispose());
+        players.ForEach(p => p.Dispose());
         folder.Dispose();
     }
 
     private RoomTestDevice Device(int server, string name)
     {
         var running = cluster.Servers[server];
-        var device = new RoomTestDevice(running.HttpUrl, running.UdpPort, folder, name);
+        var player = new PlatformDevice(running.HttpUrl, folder.File(Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(name)) + ".json"));
+        players.Add(player);
+        player.SignIn();
+        var device = new RoomTestDevice(running.UdpPort, player, name);
         devices.Add(device);
         return device;
     }

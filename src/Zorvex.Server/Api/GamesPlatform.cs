@@ -20,9 +20,10 @@ public static class GamesPlatform
             settings.Auth, DataFolder.Ensure(settings.Storage), provider.GetRequiredService<ILogger<SigningKey>>()));
         services.AddSingleton<SessionTokens>();
         services.AddSingleton(_ => new SignInGuard(settings.Auth, settings.RateLimits));
-        services.AddSingleton<ISessionValidator>(provider => provider.GetRequiredService<SessionTokens>());
-        services.AddSingleton<INameReservations, StoredNameReservations>();
-        services.AddSingleton<KnownPlayers>();
+        services.AddSingleton<PlayerSessions>();
+        services.AddSingleton<ISessionValidator>(provider => provider.GetRequiredService<PlayerSessions>());
+        services.AddSingleton<NameClaims>();
+        services.AddSingleton<INameClaims>(provider => provider.GetRequiredService<NameClaims>());
         services.AddSingleton(provider => OpenStore(settings.Storage, provider.GetRequiredService<ILogger<SqlGameStore>>()));
 
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -35,7 +36,6 @@ public static class GamesPlatform
         });
         services.ConfigureHttpJsonOptions(json => ApiJsonContext.Apply(json.SerializerOptions));
         services.AddRateLimiter(options => RateLimits.Configure(options, settings.RateLimits));
-        services.AddOpenApi(OpenApiSecurity.Configure);
         return builder;
     }
 
@@ -55,7 +55,7 @@ public static class GamesPlatform
         app.UseMiddleware<PlayerSessionMiddleware>();
         app.UseRateLimiter();
         GamesPlatformEndpoints.Map(app);
-        app.MapOpenApi();
+        ApiDocument.Map(app);
         return app;
     }
 

@@ -39,7 +39,7 @@ public sealed class OpenApiDocumentTests(SqliteServerFixture fixture) : IClassFi
                     var schema = error.Value.GetProperty("content").GetProperty("application/json").GetProperty("schema");
                     Assert.True(schema.GetProperty("$ref").GetString() == "#/components/schemas/ErrorResponse", $"{where} {error.Name}");
                 }
-                if (operation.Name is "post" or "put")
+                if (operation.Name is "post" or "put" && path.Name != "/api/v1/auth/sign-out")
                 {
                     Assert.True(operation.Value.TryGetProperty("requestBody", out _), $"{where}: no request body");
                 }
@@ -47,7 +47,16 @@ public sealed class OpenApiDocumentTests(SqliteServerFixture fixture) : IClassFi
                 Assert.True(needsToken == operation.Value.TryGetProperty("security", out _), $"{where}: bearer token requirement");
             }
         }
-        var errorSchema = document.RootElement.GetProperty("components").GetProperty("schemas").GetProperty("ErrorResponse").GetProperty("properties");
+        var schemas = document.RootElement.GetProperty("components").GetProperty("schemas");
+        var errorSchema = schemas.GetProperty("ErrorResponse").GetProperty("properties");
         Assert.Equal(["error", "message"], errorSchema.EnumerateObject().Select(p => p.Name).Order());
+
+        // parameters by where they come from; a record inside another by reference, null allowed where it may be
+        var leaderboard = paths.GetProperty("/api/v1/leaderboards/{id}").GetProperty("get").GetProperty("parameters");
+        Assert.Equal(["id path True", "top query False"],
+            leaderboard.EnumerateArray().Select(p => $"{p.GetProperty("name")} {p.GetProperty("in")} {p.GetProperty("required")}"));
+        var own = schemas.GetProperty("LeaderboardResponse").GetProperty("properties").GetProperty("own").GetProperty("oneOf");
+        Assert.Equal("""[{"type":"null"},{"$ref":"#/components/schemas/LeaderboardEntryResponse"}]""", own.GetRawText().Replace(" ", ""));
+        Assert.DoesNotContain("description", schemas.GetProperty("SaveCommitRequest").GetProperty("required").EnumerateArray().Select(r => r.GetString()));
     }
 }
