@@ -82,13 +82,17 @@ public sealed class MainWatcher : Behaviour
 /// <summary>One simulated device: its own app state with "Lobby" and "Main", signed in, with a real room client.</summary>
 internal sealed class RoomTestDevice : IDisposable
 {
-    private readonly PlatformDevice platform;
+    private readonly PlatformDevice? platform;
 
-    public RoomTestDevice(ServerFixture server, TempFolder folder, string name, string? token = null, bool loadLobby = true)
+    public RoomTestDevice(ServerFixture server, string name, string? token = null, bool loadLobby = true)
+        : this(server.UdpPort, token is null ? server.Player(name) : null, name, token, loadLobby)
     {
-        platform = new PlatformDevice(server.HttpUrl, folder.File($"{name}.json"));
-        if (token is null)
-            platform.SignIn();
+    }
+
+    /// <summary>A device of a server of its own; <paramref name="platform"/> is signed in there, and owned by the caller.</summary>
+    public RoomTestDevice(int udpPort, PlatformDevice? platform, string name, string? token = null, bool loadLobby = true)
+    {
+        this.platform = platform;
         var catalog = new ScreenCatalog()
             .Register("Lobby", screen =>
             {
@@ -103,7 +107,7 @@ internal sealed class RoomTestDevice : IDisposable
                 Watcher = screen.CreateEntity("Watcher").Add(new MainWatcher());
             });
         App = new AppState(catalog, seed: 1) { Log = Log.Warning };
-        Rooms = new RoomClient(new RoomClientOptions { Port = server.UdpPort }, new AppFrameLoop(App), Log, () => token ?? platform.Session.Token?.Token)
+        Rooms = new RoomClient(new RoomClientOptions { Port = udpPort }, new AppFrameLoop(App), Log, () => token ?? platform?.Session.Token?.Token)
         {
             Spawner = new ScreenNetworkSpawner(App),
             PlayerName = name,
@@ -141,11 +145,7 @@ internal sealed class RoomTestDevice : IDisposable
 
     public IEnumerable<Probe> Cannons => App.Screen!.Entities.Where(e => e.Name == "Cannon" && !e.IsDestroyed).Select(e => e.Get<Probe>()!);
 
-    public void Dispose()
-    {
-        Rooms.Dispose();
-        platform.Dispose();
-    }
+    public void Dispose() => Rooms.Dispose();
 
     /// <summary>Steps every device, frame by frame, until the condition holds.</summary>
     public static void StepUntil(Func<bool> condition, params RoomTestDevice[] devices) =>

@@ -85,5 +85,5 @@ public abstract class OnlineCannon : CannonBase, IRemoteCallTarget
     }
 
     protected override void DeclareLoss() =>
-        MatchOutcome.Declare(Screen, IsLocal ? Side.OwnCanvasName : Side.OtherCanvasName, Side.WinnerOnLoss);
+        MatchOutcome.Declare(Screen, Side.WinnerOnLoss);
 }

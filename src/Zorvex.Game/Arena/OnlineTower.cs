@@ -41,5 +41,5 @@ public abstract class OnlineTower : TowerBase, IRemoteCallTarget
     public void ListRemoteCalls(RemoteCalls calls) => calls.Add<int>(nameof(OtherPlayerWinsCount), OtherPlayerWinsCount);
 
     protected override void DeclareLoss() =>
-        MatchOutcome.Declare(Screen, IsLocal ? Side.OwnCanvasName : Side.OtherCanvasName, Side.WinnerOnLoss);
+        MatchOutcome.Declare(Screen, Side.WinnerOnLoss);
 }

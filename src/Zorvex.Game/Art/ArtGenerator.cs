@@ -54,6 +54,8 @@ public sealed partial class GameArt
         WhitePixel = UiArt.WhitePixel(),
         FocusRing = UiArt.FocusRing(),
         Arrows = UiArt.Arrows(),
+        Icons = UiArt.Icons(),
+        Cloud = UiArt.Cloud(),
         Sounds = SoundSynth.All(),
     };
 }

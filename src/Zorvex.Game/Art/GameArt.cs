@@ -163,8 +163,17 @@ public sealed partial class GameArt
     /// <summary>Pointing arrows, indexed right, up, left, down.</summary>
     public required Sprite[] Arrows { get; init; }
 
+    /// <summary>The icons buttons carry beside their captions.</summary>
+    public required ButtonIcons Icons { get; init; }
+
+    /// <summary>A white cloud the menus drift across their sky.</summary>
+    public required Sprite Cloud { get; init; }
+
     public required GameSounds Sounds { get; init; }
 }
+
+/// <summary>Button icons, white on clear with a dark rim.</summary>
+public sealed record ButtonIcons(Sprite Play, Sprite Friend, Sprite Bot, Sprite Shop, Sprite Settings, Sprite Back);
 
 /// <summary>Generated sound effects.</summary>
 public sealed record GameSounds(AudioClip Fire, AudioClip CannonHit, AudioClip TowerHit, AudioClip Win, AudioClip Click, AudioClip Explosion,

@@ -178,6 +178,43 @@ internal sealed class Raster
         }
     }
 
+    /// <summary>
+    /// Puts a rim of <paramref name="colour"/> behind what is drawn: the drawn alpha spread by <paramref name="reach"/>
+    /// pixels and lowered <paramref name="drop"/> pixels, under the drawing (icons that read on any face).
+    /// </summary>
+    public void Rim(Rgba colour, int reach, int drop)
+    {
+        if (!draws)
+            return;
+        var under = new float[Width * Height];
+        for (int y = 0; y < Height; y++)
+        for (int x = 0; x < Width; x++)
+        {
+            float most = 0f;
+            for (int dy = -reach; dy <= reach; dy++)
+            for (int dx = -reach; dx <= reach; dx++)
+            {
+                int sx = x + dx, sy = y + dy - drop;
+                if (sx >= 0 && sy >= 0 && sx < Width && sy < Height && dx * dx + dy * dy <= reach * reach)
+                    most = MathF.Max(most, px[(sy * Width + sx) * 4 + 3]);
+            }
+            under[y * Width + x] = most * colour.A;
+        }
+        for (int i = 0; i < under.Length; i++)
+        {
+            int at = i * 4;
+            float da = px[at + 3], ua = under[i];
+            float oa = da + ua * (1f - da);
+            if (oa <= 0f)
+                continue;
+            float keep = ua * (1f - da);
+            px[at] = (px[at] * da + colour.R * keep) / oa;
+            px[at + 1] = (px[at + 1] * da + colour.G * keep) / oa;
+            px[at + 2] = (px[at + 2] * da + colour.B * keep) / oa;
+            px[at + 3] = oa;
+        }
+    }
+
     private void Put(int i, Rgba c, float coverage, Blend blend)
     {
         float sa = c.A * coverage;

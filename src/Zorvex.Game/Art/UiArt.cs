@@ -173,6 +173,68 @@ internal static class UiArt
         return sprites;
     }
 
+    /// <summary>
+    /// The buttons' icons, white with a soft dark rim so that they read on any face: play, friend, bot, shop,
+    /// settings and back.
+    /// </summary>
+    public static ButtonIcons Icons() => new(
+        Icon("ui.icon.play", r => r.Fill(new Poly(V(22, 14), V(22, 50), V(52, 32)), Rgba.White)),
+        Icon("ui.icon.friend", r =>
+        {
+            r.Fill(new Circle(V(22, 40), 8), Rgba.White);
+            r.Fill(new Intersect<Circle, Box>(new Circle(V(22, 14), 15), new Box(0, 12, 64, 64)), Rgba.White);
+            r.Fill(new Circle(V(42, 42), 9), Rgba.White);
+            r.Fill(new Intersect<Circle, Box>(new Circle(V(42, 14), 17), new Box(0, 12, 64, 64)), Rgba.White);
+        }),
+        Icon("ui.icon.bot", r =>
+        {
+            r.Fill(new Capsule(V(32, 46), V(32, 54), 2f), Rgba.White);
+            r.Fill(new Circle(V(32, 55), 4), Rgba.White);
+            r.Fill(new Box(12, 12, 52, 44, 8), Rgba.White);
+            r.Fill(new Circle(V(24, 30), 5), Rgba.White, Blend.Erase);
+            r.Fill(new Circle(V(40, 30), 5), Rgba.White, Blend.Erase);
+            r.Fill(new Box(22, 17, 42, 21, 2), Rgba.White, Blend.Erase);
+            r.Fill(new Box(6, 22, 10, 34, 2), Rgba.White);
+            r.Fill(new Box(54, 22, 58, 34, 2), Rgba.White);
+        }),
+        Icon("ui.icon.shop", r =>
+        {
+            r.Fill(new Ring<Circle>(new Circle(V(32, 44), 9), 4f), Rgba.White);
+            r.Fill(new Box(12, 10, 52, 42, 5), Rgba.White);
+            r.Fill(Star(V(32, 26), 5, 9, 4), Rgba.White, Blend.Erase);
+        }),
+        Icon("ui.icon.settings", r =>
+        {
+            r.Fill(new Subtract<Intersect<Poly, Circle>, Circle>(
+                new Intersect<Poly, Circle>(Star(V(32, 32), 8, 30, 20, 0f), new Circle(V(32, 32), 24)), new Circle(V(32, 32), 8)), Rgba.White);
+            r.Fill(new Subtract<Circle, Circle>(new Circle(V(32, 32), 18), new Circle(V(32, 32), 8)), Rgba.White);
+        }),
+        Icon("ui.icon.back", r =>
+        {
+            r.Fill(new Poly(V(10, 32), V(30, 52), V(30, 40), V(54, 40), V(54, 24), V(30, 24), V(30, 12)), Rgba.White);
+        }));
+
+    // Drawn white on a clear 64x64 square, then a dark rim is put behind what was drawn.
+    private static Sprite Icon(string name, Action<Raster> draw)
+    {
+        var r = new Raster(64, 64);
+        draw(r);
+        r.Rim(Rgba.Hex(0x1b1f2a).WithAlpha(0.5f), 2, 2);
+        return r.ToSprite(name, 1f);
+    }
+
+    /// <summary>A soft white cloud for the menu sky, to be tinted and drifted.</summary>
+    public static Sprite Cloud()
+    {
+        var r = new Raster(192, 80);
+        var random = new ArtRandom(7);
+        r.Fill(new Box(16, 8, 176, 36, 14), Rgba.White);
+        for (int i = 0; i < 5; i++)
+            r.Fill(new Circle(V(40 + i * 28, 34 + random.Range(0f, 12f)), random.Range(18f, 26f)), Rgba.White);
+        r.Fill(new Box(16, 8, 176, 22, 10), Rgba.Hex(0xdfe6ef), Blend.Atop, 0.7f);
+        return r.ToSprite("ui.cloud", 1f);
+    }
+
     public static Sprite WhitePixel()
     {
         var r = new Raster(1, 1);

@@ -47,7 +47,8 @@ public sealed class AchievementsView : Behaviour
         }
         else
         {
-            row.progressText.Text = achievement.Unlocked ? "Unlocked" : "Locked";
+            // A plain achievement is one step to take, shown as the incremental ones are.
+            row.progressText.Text = achievement.Unlocked ? "Unlocked" : "0 / 1";
             row.progressBar.Value = achievement.Unlocked ? 1f : Math.Clamp((float)achievement.Percent / 100f, 0f, 1f);
         }
     }

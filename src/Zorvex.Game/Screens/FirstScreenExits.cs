@@ -21,10 +21,10 @@ public static class FirstScreenExits
     public static void Build(Entity canvas)
     {
         var screen = canvas.Screen;
-        var style = TextStyle.Button.Sized(22f);
-        Ui.Button(canvas, SettingsName, "Settings", Place.TopRight(-214, -40).Sized(150, 48), Palette.Secondary, style: style).Click +=
-            () => screen.Spawn(Settings, canvas);
-        Ui.Button(canvas, QuitName, "Quit", Place.TopRight(-84, -40).Sized(100, 48), Palette.Secondary, style: style).Click += () =>
+        var style = TextStyle.SmallButton;
+        Ui.Button(canvas, SettingsName, "Settings", Place.TopRight(-224, -44).Sized(170, 52), Palette.Secondary, style: style,
+            icon: Ui.Art(canvas).Icons.Settings).Click += () => screen.Spawn(Settings, canvas);
+        Ui.Button(canvas, QuitName, "Quit", Place.TopRight(-80, -44).Sized(110, 52), Palette.Secondary, style: style).Click += () =>
         {
             if (screen.Find(ConfirmName) is null)
                 screen.Spawn(Confirm, canvas);
@@ -33,9 +33,9 @@ public static class FirstScreenExits
 
     private static Template QuitConfirm() => new(ConfirmName, root =>
     {
-        Ui.PanelRoot(root, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight).Solid, Palette.Dimmer);
+        Ui.Scrim(root);
         var card = Ui.FramedPanel(root, "QuitCard", Place.Center(0, 0).Sized(520, 220).Solid);
-        Ui.Label(card, "QuitHeading", Question, Place.Top(0, -56).Sized(460, 50), TextStyle.Title.Sized(40f));
+        Ui.Label(card, "QuitHeading", Question, Place.Top(0, -56).Sized(460, 50), TextStyle.PanelTitle);
         var quit = Ui.Button(card, ConfirmQuitName, "Quit", Place.Top(-120, -150).Sized(200, 56), Palette.Secondary);
         var cancel = Ui.Button(card, CancelQuitName, "Cancel", Place.Top(120, -150).Sized(200, 56), Palette.Accent);
         cancel.Primary = true;

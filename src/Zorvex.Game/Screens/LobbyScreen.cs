@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvex.Engine;
 using Zorvex.Game.Ads;
+using Zorvex.Game.Art;
 using Zorvex.Game.Platform;
 using Zorvex.Game.Profile;
 
@@ -23,7 +24,7 @@ public static class LobbyScreen
     public const float MenuButtonHeight = 60f;
     public const float MenuButtonGap = 14f;
 
-    private const float PanelWidth = 900f;
+    private const float PanelWidth = 860f;
     private const float PanelHeight = 400f;
     private const float PanelCenterY = 330f;
     private const float ColumnX = 215f;
@@ -31,22 +32,30 @@ public static class LobbyScreen
     private const float FirstRowY = -124f;
     private const float RowStep = MenuButtonHeight + MenuButtonGap;
 
-    private static readonly Place PanelPlace = Place.Bottom(0, PanelCenterY).Sized(PanelWidth, PanelHeight).Solid;
+    /// <summary>Where the lobby's panels sit; the profile's cards (sign-in, sign-in failed, stats) take the same place.</summary>
+    public static readonly Place PanelPlace = Place.Bottom(0, PanelCenterY).Sized(PanelWidth, PanelHeight).Solid;
 
     public static void Build(Screen screen) => screen.RunBatch(() =>
     {
-        screen.Camera.Background = Palette.Backdrop;
+        var art = GameArt.For(screen.App);
+        MenuScenery.Build(screen, art);
         var canvas = Ui.Canvas(screen, ScreenNames.MenuCanvas);
-        MenuScenery.Build(canvas);
 
-        Ui.Label(canvas, "Title", "Zorvex", Place.Top(0, -82).Sized(900, 120), TextStyle.Display);
-        Ui.Label(canvas, "Subtitle", "Artillery duel", Place.Top(0, -160).Sized(900, 40), TextStyle.Small.Sized(28f));
-        var status = Ui.Label(canvas, "StatusText", Lobby.StatusNotConnected, Place.Bottom(0, 96).Sized(1000, 36), TextStyle.Status);
+        Ui.Label(canvas, "Title", "Zorvex", Place.Top(0, -82).Sized(900, 120), TextStyle.Display).Outline = Palette.TextOutline;
+        Ui.Label(canvas, "Subtitle", "Artillery duel", Place.Top(0, -160).Sized(900, 40), TextStyle.Heading.In(Palette.Ink)).Outline =
+            Palette.TextOutline;
+        var status = Ui.Label(canvas, "StatusText", Lobby.StatusNotConnected, Place.Bottom(0, 100).Sized(1000, 34), TextStyle.Status);
+        status.Outline = Palette.TextOutline;
+        var account = Ui.Label(canvas, AccountIndicator.Name, AccountIndicator.Offline, Place.Bottom(0, 68).Sized(1000, 28),
+            TextStyle.Small.In(Palette.Ink));
+        account.Outline = Palette.TextOutline;
+        account.ShrinkToFit = true;
         Ui.Label(canvas, "Hint", "Enter: play  \u00b7  Esc: back  \u00b7  F11: full screen  \u00b7  M: mute",
-            Place.Bottom(0, 40).Sized(1000, 30), TextStyle.Small.Sized(18f));
+            Place.Bottom(0, 32).Sized(1000, 26), TextStyle.Caption.In(Palette.Ink)).Outline = Palette.TextOutline;
+        PlayerBadge.Build(canvas, art);
 
         var loading = LoadingPanel(canvas);
-        var (control, nameField) = ControlPanel(canvas);
+        var (control, nameField) = ControlPanel(canvas, art.Icons);
         var (room, playerList, region, wheel, start) = RoomPanel(canvas);
         var credits = CreditsPanel(canvas);
         var friend = FriendPanel(canvas);
@@ -94,6 +103,7 @@ public static class LobbyScreen
         var profile = ProfilePanels.Build(screen);
         profile.Services.controlPanel = control;
         profile.Services.playerNameField = nameField;
+        account.Entity.Add(new AccountIndicator { services = profile.Services });
         profile.TestButton.Click += lobby.TestButtonOnClick;
         Bind(control, "StatsButton", profile.Services.StatsButtonOnClick);
 
@@ -124,22 +134,22 @@ public static class LobbyScreen
     private static Entity LoadingPanel(Entity canvas)
     {
         var (panel, body) = Framed(canvas, "LoadingPanel");
-        Ui.Label(body, "LoadingText", "Loading your profile...", Place.Top(0, -90).Sized(800, 50), TextStyle.Heading);
+        Ui.Label(body, "LoadingText", "Loading your profile...", Place.Top(0, -90).Sized(780, 50), TextStyle.Heading);
         Spinner(body, "LoadingPanelWheel", Place.Center(0, -10));
         return panel;
     }
 
-    private static (Entity Panel, TextField Name) ControlPanel(Entity canvas)
+    private static (Entity Panel, TextField Name) ControlPanel(Entity canvas, ButtonIcons icons)
     {
         var (panel, body) = Framed(canvas, "ControlPanel");
         Ui.Label(body, "NameLabel", "Your name", Place.TopLeft(40, -50).PivotAt(0f, 0.5f).Sized(180, 40), TextStyle.Heading.Leftward);
         var name = Ui.Field(body, NameField, Place.TopLeft(220, -50).PivotAt(0f, 0.5f).Sized(520, 52), "Type your player name",
             PlayerNames.MaxLength);
-        Ui.Button(body, PlayButton, "Play", MenuButtonPlace(0, -1), Palette.Accent).Primary = true;
-        Ui.Button(body, PlayWithFriendButton, "Play with a friend", MenuButtonPlace(1, -1), Palette.Accent);
-        Ui.Button(body, PlayWithBotButton, "Play with bot", MenuButtonPlace(2, -1), Palette.Secondary);
+        Ui.Button(body, PlayButton, "Play", MenuButtonPlace(0, -1), Palette.Accent, icon: icons.Play).Primary = true;
+        Ui.Button(body, PlayWithFriendButton, "Play with a friend", MenuButtonPlace(1, -1), Palette.Accent, icon: icons.Friend);
+        Ui.Button(body, PlayWithBotButton, "Play with bot", MenuButtonPlace(2, -1), Palette.Secondary, icon: icons.Bot);
         Ui.Button(body, "TutorialButton", "Tutorial", MenuButtonPlace(3, -1), Palette.Secondary);
-        Ui.Button(body, "ShopButton", "Shop", MenuButtonPlace(0, 1), Palette.Secondary);
+        Ui.Button(body, "ShopButton", "Shop", MenuButtonPlace(0, 1), Palette.Secondary, icon: icons.Shop);
         Ui.Button(body, "CreditsButton", "Credits", MenuButtonPlace(1, 1), Palette.Secondary);
         Ui.Button(body, "AboutButton", "How to play", MenuButtonPlace(2, 1), Palette.Secondary);
         Ui.Button(body, "StatsButton", "Stats", MenuButtonPlace(3, 1), Palette.Secondary);
@@ -149,23 +159,23 @@ public static class LobbyScreen
     private static (Entity Panel, Label List, Label Region, Entity Wheel, Entity Start) RoomPanel(Entity canvas)
     {
         var (panel, body) = Framed(canvas, "RoomPanel");
-        Ui.Label(body, "RoomHeading", "Room", Place.Top(0, -44).Sized(600, 44), TextStyle.Title.Sized(40f));
+        Ui.Label(body, "RoomHeading", "Room", Place.Top(0, -48).Sized(440, 48), TextStyle.PanelTitle);
         var region = Ui.Label(body, "RegionText", "", Place.TopRight(-30, -44).PivotAt(1f, 0.5f).Sized(260, 30), TextStyle.Small with { Align = TextAlign.Right });
         var list = Ui.Label(body, "PlayerListText", "", Place.TopLeft(90, -100).PivotAt(0f, 1f).Sized(560, 110),
             TextStyle.Body.Sized(30f).Leftward);
         var wheel = Spinner(body, "LoadingWheel", Place.TopRight(-140, -150));
-        var startButton = Ui.Button(body, StartGameButton, "Start game", Place.Bottom(0, 136).Sized(MenuButtonWidth, MenuButtonHeight),
-            Palette.Accent);
+        var startButton = Ui.Button(body, StartGameButton, "Start game", Place.Bottom(0, 64).Sized(MenuButtonWidth, MenuButtonHeight),
+            Palette.Accent, icon: Ui.Art(canvas).Icons.Play);
         startButton.Primary = true;
         var start = startButton.Entity;
-        Ui.Button(body, "RoomBackButton", "Back", Place.Bottom(0, 56).Sized(MenuButtonWidth, 52), Palette.Secondary);
+        Ui.BackButton(body, "RoomBackButton");
         return (panel, list, region, wheel, start);
     }
 
     private static Entity CreditsPanel(Entity canvas)
     {
         var (panel, body) = Framed(canvas, "CreditsPanel");
-        Ui.Label(body, "CreditsHeading", "Credits", Place.Top(0, -44).Sized(600, 44), TextStyle.Title.Sized(40f));
+        Ui.Label(body, "CreditsHeading", "Credits", Place.Top(0, -48).Sized(440, 48), TextStyle.PanelTitle);
         string[] lines =
         [
             "Zorvex: design, code, art and sound by the Zorvex team",
@@ -175,38 +185,40 @@ public static class LobbyScreen
             "Thanks for playing!",
         ];
         for (int i = 0; i < lines.Length; i++)
-            Ui.Label(body, "CreditsLine" + i, lines[i], Place.Top(0, -104 - i * 40).Sized(820, 34), TextStyle.Body);
-        Ui.Button(body, "CreditsBackButton", "Back", Place.Bottom(0, 56).Sized(MenuButtonWidth, 52), Palette.Secondary).Primary = true;
+            Ui.Label(body, "CreditsLine" + i, lines[i], Place.Top(0, -124 - i * 46).Sized(800, 34), i == lines.Length - 1
+                ? TextStyle.Heading : TextStyle.Body);
+        Ui.BackButton(body, "CreditsBackButton").Primary = true;
         return panel;
     }
 
     private static Entity FriendPanel(Entity canvas)
     {
         var (panel, body) = Framed(canvas, "PlayWithFriendPanel");
-        Ui.Label(body, "FriendHeading", "Play with a friend", Place.Top(0, -44).Sized(700, 44), TextStyle.Title.Sized(40f));
-        Ui.Label(body, "FriendHint", "Host a room and tell your friend your name,", Place.Top(0, -100).Sized(820, 32), TextStyle.Body);
-        Ui.Label(body, "FriendHint2", "or join a friend who hosts by their name.", Place.Top(0, -134).Sized(820, 32), TextStyle.Body);
-        Ui.Button(body, "HostGameButton", "Host game", MenuButtonPlace(1, -1) with { Position = new Vector2(-ColumnX, -222) },
-            Palette.Accent).Primary = true;
-        Ui.Button(body, "JoinGameButton", "Join game", MenuButtonPlace(1, 1) with { Position = new Vector2(ColumnX, -222) },
-            Palette.Accent);
-        Ui.Button(body, "FriendBackButton", "Back", Place.Bottom(0, 56).Sized(MenuButtonWidth, 52), Palette.Secondary);
+        Ui.Label(body, "FriendHeading", "Play with a friend", Place.Top(0, -48).Sized(440, 48), TextStyle.PanelTitle).ShrinkToFit = true;
+        Ui.Label(body, "FriendHint", "Host a room and tell your friend your name,", Place.Top(0, -132).Sized(800, 32), TextStyle.Body);
+        Ui.Label(body, "FriendHint2", "or join a friend who hosts by their name.", Place.Top(0, -166).Sized(800, 32), TextStyle.Body);
+        var friendIcon = Ui.Art(canvas).Icons.Friend;
+        Ui.Button(body, "HostGameButton", "Host game", MenuButtonPlace(1, -1) with { Position = new Vector2(-ColumnX, -262) },
+            Palette.Accent, icon: friendIcon).Primary = true;
+        Ui.Button(body, "JoinGameButton", "Join game", MenuButtonPlace(1, 1) with { Position = new Vector2(ColumnX, -262) },
+            Palette.Accent, icon: friendIcon);
+        Ui.BackButton(body, "FriendBackButton");
         return panel;
     }
 
     private static (Entity Panel, TextField FriendName, Entity JoinGame) JoinFriendPanel(Entity canvas)
     {
         var (panel, body) = Framed(canvas, "JoinFriendPanel");
-        Ui.Label(body, "JoinHeading", "Join a friend", Place.Top(0, -44).Sized(700, 44), TextStyle.Title.Sized(40f));
-        Ui.Label(body, "FriendNameLabel", "Friend's name", Place.TopLeft(40, -116).PivotAt(0f, 0.5f).Sized(220, 40),
+        Ui.Label(body, "JoinHeading", "Join a friend", Place.Top(0, -48).Sized(440, 48), TextStyle.PanelTitle);
+        Ui.Label(body, "FriendNameLabel", "Friend's name", Place.TopLeft(40, -146).PivotAt(0f, 0.5f).Sized(220, 40),
             TextStyle.Heading.Leftward);
-        var field = Ui.Field(body, "FriendNameField", Place.TopLeft(260, -116).PivotAt(0f, 0.5f).Sized(380, 52), "Their player name",
+        var field = Ui.Field(body, "FriendNameField", Place.TopLeft(250, -146).PivotAt(0f, 0.5f).Sized(360, 52), "Their player name",
             PlayerNames.MaxLength);
-        Ui.Button(body, "SearchFriendButton", "Search", Place.TopRight(-40, -116).PivotAt(1f, 0.5f).Sized(190, 52), Palette.Accent);
-        var joinGame = Ui.Button(body, "JoinGameInRoomButton", "Join Game", Place.Top(0, -210).Sized(700, MenuButtonHeight),
-            Palette.Accent).Entity;
+        Ui.Button(body, "SearchFriendButton", "Search", Place.TopRight(-40, -146).PivotAt(1f, 0.5f).Sized(190, 52), Palette.Accent);
+        var joinGame = Ui.Button(body, "JoinGameInRoomButton", "Join Game", Place.Top(0, -250).Sized(600, MenuButtonHeight),
+            Palette.Accent, icon: Ui.Art(canvas).Icons.Play).Entity;
         joinGame.Enabled = false;
-        Ui.Button(body, "JoinBackButton", "Back", Place.Bottom(0, 56).Sized(MenuButtonWidth, 52), Palette.Secondary);
+        Ui.BackButton(body, "JoinBackButton");
         return (panel, field, joinGame);
     }
 

@@ -38,10 +38,10 @@ public static class MatchMenuLayout
     private static Template Panel(string name, string title, string line, params (string Name, string Caption, Color Color)[] buttons) =>
         new(name, root =>
         {
-            Ui.PanelRoot(root, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight).Solid, Palette.Dimmer);
+            Ui.Scrim(root);
             float height = -FirstButton + ButtonHeight / 2 + 36f + (buttons.Length - 1) * ButtonStep;
             var panel = Ui.FramedPanel(root, "Panel", Place.Center().Sized(480, height).Solid);
-            Ui.Label(panel, "Title", title, Place.Top(0, -52).Sized(440, 60), TextStyle.Title.Sized(44f));
+            Ui.Label(panel, "Title", title, Place.Top(0, -52).Sized(440, 56), TextStyle.PanelTitle);
             Ui.Label(panel, "Line", line, Place.Top(0, -104).Sized(440, 30), TextStyle.Small);
             // The first button (Resume, Stay) is the one that keeps the match going.
             for (int i = 0; i < buttons.Length; i++)

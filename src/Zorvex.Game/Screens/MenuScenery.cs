@@ -1,46 +1,144 @@
+using System.Numerics;
 using Zorvex.Engine;
+using Zorvex.Game.Arena;
+using Zorvex.Game.Art;
+using Zorvex.Game.Profile;
+using Zorvex.Game.Shop;
 
 namespace Zorvex.Game.Screens;
 
-/// <summary>The backdrop of the menu screens: a dusk sky in bands, the ground and a tower on each side.</summary>
+/// <summary>
+/// The backdrop of the menu screens, drawn from the arena's own art in the player's selected theme: its sky, far
+/// scenery and ground, the player's selected tower and cannon on the left, a rival's on the right, and clouds
+/// drifting over them. The camera frames it as it frames the arena, so the pieces stand where a match puts them,
+/// pulled out to the edges the menu panels leave free. <see cref="MenuMotion"/> moves it.
+/// </summary>
 public static class MenuScenery
 {
-    private const int Bands = 48;
-    private const float SkyBottom = 110f;
+    public const string OwnTowerName = "OwnTowerDecor";
+    public const string OwnCannonName = "OwnCannonDecor";
 
-    public static void Build(Entity canvas)
+    /// <summary>Where the scenery's towers and cannons stand along the ground, in arena units from the middle.</summary>
+    internal const float TowerX = 318f, CannonX = 268f;
+
+    // Its clouds are dim and purple.
+    private const int NightTheme = 3;
+
+    /// <summary>The skin the rival on the right wears.</summary>
+    private const int RivalSkin = BotTemplates.BotSkin;
+
+    /// <summary>The clouds: height in arena units, width and speed (units per second, leftward when negative).</summary>
+    private static readonly (float Y, float Width, float Speed)[] Clouds = [(352f, 110f, 4.5f), (300f, 80f, -3f), (382f, 70f, 6f)];
+
+    public static void Build(Screen screen, GameArt art)
     {
-        var top = Palette.Backdrop;
-        var horizon = Palette.SkyHorizon;
-        float bandHeight = (UiCanvas.ReferenceHeight - SkyBottom) / Bands;
-        for (int i = 0; i < Bands; i++)
+        var profile = MyGameServices.saveGame;
+        int theme = Math.Clamp(profile.themeSelected, 0, ShopCatalog.ItemsPerKind - 1);
+        int cannon = Math.Clamp(profile.cannonSelected, 0, ShopCatalog.ItemsPerKind - 1);
+        int tower = Math.Clamp(profile.towerSelected, 0, ShopCatalog.ItemsPerKind - 1);
+        var look = art.Themes[theme];
+
+        screen.Camera.Center = ArenaLayout.CameraCenter;
+        screen.Camera.Height = ArenaLayout.CameraHeight;
+        screen.Camera.Background = look.SkyColor;
+        MainScreen.Backdrops(screen, look);
+
+        var clouds = new Entity[Clouds.Length];
+        var speeds = new float[Clouds.Length];
+        for (int i = 0; i < Clouds.Length; i++)
         {
-            float t = i / (Bands - 1f);
-            var color = new Color(
-                horizon.R + (top.R - horizon.R) * t,
-                horizon.G + (top.G - horizon.G) * t,
-                horizon.B + (top.B - horizon.B) * t);
-            float y = SkyBottom + bandHeight * (i + 0.5f);
-            Ui.Panel(canvas, "Sky", Place.Bottom(0, y).Sized(UiCanvas.ReferenceWidth, bandHeight + 1f), color);
+            var (y, width, speed) = Clouds[i];
+            clouds[i] = screen.CreateEntity("Cloud" + i);
+            clouds[i].Position = new Vector2(-260f + i * 230f, y);
+            clouds[i].Add(new SpriteView
+            {
+                Sprite = art.Cloud, Size = new Vector2(width, width * 80f / 192f), SortingLayer = SortingLayers.Background, Order = 1,
+                Color = theme == NightTheme ? new Color(0.55f, 0.45f, 0.65f, 0.55f) : new Color(1f, 1f, 1f, 0.9f),
+            });
+            speeds[i] = speed;
         }
-        Decor(canvas, "Ground", 640, 55, 1280, 110, Palette.Ground);
-        Decor(canvas, "GroundEdge", 640, 108, 1280, 8, Palette.GroundEdge);
-        Tower(canvas, "LeftTowerDecor", 130f, Palette.LeftStone);
-        Tower(canvas, "RightTowerDecor", 1150f, Palette.RightStone);
+
+        var arena = new ArenaTemplates(art);
+        Tower(screen, OwnTowerName, art.Towers[tower], -TowerX, flip: false);
+        var own = Cannon(screen, arena, OwnCannonName, ArenaSide.Left, cannon, -CannonX);
+        Tower(screen, "RivalTowerDecor", art.Towers[RivalSkin], TowerX, flip: true);
+        Cannon(screen, arena, "RivalCannonDecor", ArenaSide.Right, RivalSkin, CannonX);
+
+        var smoke = screen.CreateEntity("Smoke");
+        var puff = smoke.Add(new SpriteView { Sprite = art.Explosion[^1], Size = Vector2.Zero, Color = Color.Clear, Order = 9 });
+        screen.CreateEntity("MenuMotion").Add(new MenuMotion(clouds, speeds, own.Barrel, own.Muzzle, puff));
     }
 
-    private static void Tower(Entity canvas, string name, float x, Color color)
+    private static void Tower(Screen screen, string name, TowerSkin look, float x, bool flip)
     {
-        const float baseY = 112f, width = 110f, height = 190f;
-        Decor(canvas, name, x, baseY + height / 2, width, height, color);
-        var dark = new Color(color.R * 0.6f, color.G * 0.6f, color.B * 0.6f);
-        for (int i = 0; i < 3; i++)
-            Decor(canvas, name + "Merlon", x - 40f + i * 40f, baseY + height + 12f, 26, 24, color);
-        Decor(canvas, name + "Window", x, baseY + height * 0.62f, 22, 38, dark);
-        Decor(canvas, name + "Door", x, baseY + 26f, 40, 52, dark);
+        var entity = screen.CreateEntity(name);
+        entity.Position = new Vector2(x, ArenaLayout.LeftTowerPosition.Y);
+        entity.Add(new SpriteView { Sprite = look.Stages[0], Size = ArenaLayout.TowerSize, FlipX = flip });
     }
 
-    /// <summary>A plain block centred on a canvas point.</summary>
-    private static void Decor(Entity canvas, string name, float x, float y, float width, float height, Color color) =>
-        Ui.Panel(canvas, name, Place.BottomLeft(x, y).Sized(width, height), color);
+    private static CannonParts Cannon(Screen screen, ArenaTemplates arena, string name, ArenaSide side, int skin, float x)
+    {
+        var root = screen.CreateEntity(name);
+        root.Position = new Vector2(x, ArenaLayout.GroundTop);
+        return arena.BuildCannonParts(root, side, skin);
+    }
+}
+
+/// <summary>
+/// The menu scenery's gentle motion: clouds drifting across and round again, the own cannon's barrel slowly
+/// rising and sinking, and now and then a puff of smoke from its muzzle. Every movement goes in whole steps of
+/// the window's pixels at 1280x720 (and the barrel in half degrees), so most frames change nothing and the host
+/// skips drawing them; nothing is allocated per frame.
+/// </summary>
+public sealed class MenuMotion(Entity[] clouds, float[] speeds, Entity barrel, Entity muzzle, SpriteView puff) : Behaviour
+{
+    /// <summary>One pixel of the reference view in arena units.</summary>
+    private const float Pixel = ArenaLayout.CameraHeight / UiCanvas.ReferenceHeight;
+
+    private const float Wrap = 460f;
+    private const float BarrelLow = 14f, BarrelHigh = 32f, BarrelPeriod = 9f;
+    private const float PuffEvery = 6f, PuffLife = 1.6f, PuffSize = 30f;
+
+    private readonly float[] startX = Array.ConvertAll(clouds, c => c.Position.X);
+    private float time;
+
+    protected override void OnFrame()
+    {
+        time += Time.FrameTime;
+        for (int i = 0; i < clouds.Length; i++)
+        {
+            float x = startX[i] + speeds[i] * time;
+            x = (x + Wrap) % (2 * Wrap);
+            if (x < 0)
+                x += 2 * Wrap;
+            x = Step(x - Wrap, Pixel);
+            var at = clouds[i].Position;
+            if (at.X != x)
+                clouds[i].Position = new Vector2(x, at.Y);
+        }
+
+        float swing = 0.5f - 0.5f * MathF.Cos(time * MathF.Tau / BarrelPeriod);
+        float angle = Step(BarrelLow + (BarrelHigh - BarrelLow) * swing, 0.5f);
+        if (barrel.LocalRotation != angle)
+            barrel.LocalRotation = angle;
+
+        float age = (time % PuffEvery) - (PuffEvery - PuffLife);
+        if (age < 0)
+        {
+            if (puff.Color.A != 0)
+                puff.Color = Color.Clear;
+            return;
+        }
+        float t = age / PuffLife;
+        var place = muzzle.Position + new Vector2(Step(6f * t, Pixel), Step(14f * t, Pixel));
+        if (puff.Entity.Position != place)
+            puff.Entity.Position = place;
+        float size = Step(PuffSize * (0.4f + 0.6f * t), Pixel * 2);
+        puff.Size = new Vector2(size, size);
+        var shade = new Color(1f, 1f, 1f, Step(0.7f * (1f - t), 0.05f));
+        if (puff.Color != shade)
+            puff.Color = shade;
+    }
+
+    private static float Step(float value, float step) => MathF.Round(value / step) * step;
 }

@@ -2,7 +2,11 @@ using Zorvex.Engine;
 
 namespace Zorvex.Game.Screens;
 
-/// <summary>Every colour the menus and the heads-up display use, by what it is for.</summary>
+/// <summary>
+/// Every colour the menus and the heads-up display use, by what it is for. Two hues carry every control: orange for
+/// the primary action (and the shop's open tab), blue for the others (and its closed tabs); buttons wear them over
+/// the shaded face, so the face's top shows the hue as it is and its foot a shade darker.
+/// </summary>
 public static class Palette
 {
     // Text.
@@ -10,6 +14,8 @@ public static class Palette
     public static readonly Color Muted = new(0.7f, 0.76f, 0.88f);
     public static readonly Color Gold = new(1f, 0.8f, 0.32f);
     public static readonly Color OnButton = Color.White;
+    /// <summary>The ring around text set straight on the scenery, so that it reads over a bright sky or the ground.</summary>
+    public static readonly Color TextOutline = new(0.04f, 0.05f, 0.1f, 0.85f);
 
     // Surfaces.
     public static readonly Color Backdrop = new(0.07f, 0.09f, 0.16f);
@@ -22,9 +28,17 @@ public static class Palette
     public static readonly Color Frame = Gold.WithAlpha(0.55f);
     public static readonly Color Track = new(0.1f, 0.1f, 0.12f, 0.9f);
 
-    // Buttons.
-    public static readonly Color Accent = new(0.9f, 0.45f, 0.15f);
-    public static readonly Color Secondary = new(0.22f, 0.34f, 0.55f);
+    /// <summary>A scrim that hides the screen under a tall modal panel: only the panel reads.</summary>
+    public static readonly Color Curtain = new(0.05f, 0.07f, 0.12f, 0.96f);
+    /// <summary>A row or card inside a panel.</summary>
+    public static readonly Color Inset = new(0.12f, 0.16f, 0.3f, 0.55f);
+
+    // Controls.
+    public static readonly Color Accent = Color.FromBytes(255, 133, 0);
+    public static readonly Color Secondary = Color.FromBytes(49, 79, 255);
+    /// <summary>The ring of the focused widget and of a text field being typed in.</summary>
+    public static readonly Color FocusRing = new(1f, 0.82f, 0.3f);
+    public static readonly Color Success = new(0.18f, 0.68f, 0.3f);
     public static readonly Color Easy = new(0.3f, 0.7f, 0.4f);
     public static readonly Color Medium = new(0.85f, 0.65f, 0.2f);
     public static readonly Color Hard = new(0.85f, 0.3f, 0.25f);

@@ -17,10 +17,9 @@ public static class ProfilePanels
 
     private const float CardButtonWidth = 220f;
     private const float CardButtonHeight = 56f;
-    private const float SmallButtonHeight = 48f;
 
     /// <summary>Where the lobby's menu panels sit; the stats card takes the place of the menu.</summary>
-    private static readonly Place CardPlace = Place.Center(0, -30).Sized(900, 400).Solid;
+    private static readonly Place CardPlace = LobbyScreen.PanelPlace;
 
     /// <summary>What the lobby wires to its own parts.</summary>
     /// <param name="Services">The controller; the lobby sets its <c>controlPanel</c> and <c>playerNameField</c>.</param>
@@ -75,7 +74,7 @@ public static class ProfilePanels
     {
         var layer = Layer(canvas, "StatsPanel");
         var panel = Ui.FramedPanel(layer, "StatsCard", CardPlace);
-        Ui.Label(panel, "StatsHeading", "Player stats", Place.Top(0, -40).Sized(800, 44), TextStyle.Title.Sized(36f));
+        Ui.Label(panel, "StatsHeading", "Player stats", Place.Top(0, -48).Sized(440, 48), TextStyle.PanelTitle);
         var medal = Ui.Panel(panel, "MedalImage", Place.TopLeft(150, -170).Sized(150, 150), Color.White).Require<Image>();
         var wins = Ui.Label(panel, "WinText", "Wins: 0", Place.TopLeft(250, -140).PivotAt(0f, 0.5f).Sized(300, 56),
             TextStyle.Title.Sized(46f).In(Palette.Ink).Leftward);
@@ -85,10 +84,10 @@ public static class ProfilePanels
             Palette.Accent);
         var leaderboard = Ui.Button(panel, "LeaderboardButton", "Leaderboard", Place.TopRight(-190, -212).Sized(300, 64),
             Palette.Accent);
-        var back = Ui.Button(panel, "BackButton", "Back", Place.Bottom(-290, 58).Sized(260, CardButtonHeight), Palette.Secondary);
+        var back = Ui.BackButton(panel, "BackButton");
         back.Primary = true;
-        var account = Ui.Button(panel, "AccountButton", "Change name", Place.Bottom(0, 58).Sized(260, CardButtonHeight), Palette.Secondary);
-        var reportBug = Ui.Button(panel, "ReportBugButton", "Report a bug", Place.Bottom(290, 58).Sized(260, CardButtonHeight),
+        var account = Ui.Button(panel, "AccountButton", "Change name", Place.Bottom(-150, 58).Sized(260, CardButtonHeight), Palette.Secondary);
+        var reportBug = Ui.Button(panel, "ReportBugButton", "Report a bug", Place.Bottom(150, 58).Sized(260, CardButtonHeight),
             Palette.Secondary);
         reportBug.Click += reportBug.Entity.Add<MailSender>().SendEmail;
         layer.Enabled = false;
@@ -101,11 +100,11 @@ public static class ProfilePanels
         // heading sits below the toast that comes with the failure.
         var layer = Layer(canvas, "SignInFailedPanel");
         var panel = Ui.FramedPanel(layer, "SignInFailedCard", CardPlace);
-        Ui.Label(panel, "SignInFailedHeading", "Zorvex Online", Place.Top(0, -100).Sized(640, 40), TextStyle.Heading);
+        Ui.Label(panel, "SignInFailedHeading", "Zorvex Online", Place.Top(0, -100).Sized(640, 48), TextStyle.PanelTitle);
         text = Ui.Label(panel, "SignInFailedText", "", Place.Top(0, -154).Sized(840, 34), TextStyle.Body);
         Ui.Label(panel, "SignInFailedHint", "Played offline, wins and coins are not saved.",
             Place.Top(0, -196).Sized(840, 30), TextStyle.Small);
-        var caption = TextStyle.Button.Sized(24f);
+        var caption = TextStyle.SmallButton;
         retry = Ui.Button(panel, "RetrySignInButton", "Retry", Place.Top(-220, -280).Sized(204, CardButtonHeight), Palette.Accent,
             style: caption);
         retry.Primary = true;
@@ -119,15 +118,17 @@ public static class ProfilePanels
 
     private static Template SignInOverlay() => new("SignInOverlay", root =>
     {
-        Ui.PanelRoot(root, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight).Solid, Palette.Backdrop.WithAlpha(0.6f));
-        var card = Ui.FramedPanel(root, "SignInCard", Place.Center(0, -40).Sized(600, 310).Solid);
-        Ui.Label(card, "SignInHeading", "Zorvex Online", Place.Top(0, -40).Sized(540, 44), TextStyle.Title.Sized(38f));
-        var status = Ui.Label(card, "SignInStatusText", "", Place.Top(0, -92).Sized(560, 34), TextStyle.Body);
-        var field = Ui.Field(card, "AccountNameField", Place.Top(0, -152).Sized(440, 56), "Player name", PlayerNames.MaxLength);
-        var signIn = Ui.Button(card, SignInButton, "Sign in", Place.Top(-125, -240).Sized(CardButtonWidth, CardButtonHeight),
-            Palette.Accent);
+        // The card takes the place of the lobby's panel and covers it whole, so the loading panel under it never shows
+        // as a second box around it.
+        Ui.Scrim(root);
+        var card = Ui.FramedPanel(root, "SignInCard", CardPlace);
+        Ui.Label(card, "SignInHeading", "Zorvex Online", Place.Top(0, -60).Sized(600, 48), TextStyle.PanelTitle);
+        var status = Ui.Label(card, "SignInStatusText", "", Place.Top(0, -118).Sized(760, 34), TextStyle.Body);
+        var field = Ui.Field(card, "AccountNameField", Place.Top(0, -188).Sized(460, 60), "Player name", PlayerNames.MaxLength);
+        var signIn = Ui.Button(card, SignInButton, "Sign in", Place.Top(-130, -296).Sized(CardButtonWidth, CardButtonHeight + 4),
+            Palette.Accent, icon: Ui.Art(root).Icons.Play);
         signIn.Primary = true;
-        var cancel = Ui.Button(card, "CancelSignInButton", "Cancel", Place.Top(125, -240).Sized(CardButtonWidth, CardButtonHeight),
+        var cancel = Ui.Button(card, "CancelSignInButton", "Cancel", Place.Top(130, -296).Sized(CardButtonWidth, CardButtonHeight + 4),
             Palette.Secondary);
         var overlay = root.Add(new SignInOverlay { statusText = status, nameField = field, signInButton = signIn, cancelButton = cancel.Entity });
         signIn.Click += overlay.SignInOnClick;
@@ -139,9 +140,9 @@ public static class ProfilePanels
     {
         // The menu behind is dimmed and out of the pointer's and the keyboard's reach until the box is answered
         // or closed (Esc closes it too).
-        Ui.PanelRoot(root, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight).Solid, Palette.Backdrop.WithAlpha(0.6f));
-        var card = Ui.FramedPanel(root, "RateUsCard", Place.Center(0, -70).Sized(560, 240).Solid);
-        Ui.Label(card, "RateUsHeading", "Enjoying Zorvex?", Place.Top(0, -40).Sized(500, 44), TextStyle.Title.Sized(36f));
+        Ui.Scrim(root);
+        var card = Ui.FramedPanel(root, "RateUsCard", Place.Center(0, -30).Sized(560, 240).Solid);
+        Ui.Label(card, "RateUsHeading", "Enjoying Zorvex?", Place.Top(0, -48).Sized(500, 48), TextStyle.PanelTitle);
         Ui.Label(card, "RateUsText", "Rate it in the store: it helps a lot.", Place.Top(0, -94).Sized(520, 32), TextStyle.Body);
         var rate = Ui.Button(card, "RateButton", "Rate us", Place.Top(-125, -176).Sized(CardButtonWidth, CardButtonHeight),
             Palette.Accent);
@@ -161,7 +162,7 @@ public static class ProfilePanels
         var rows = new AchievementRow[AchievementRows];
         for (int i = 0; i < rows.Length; i++)
         {
-            var row = Ui.Panel(card, "AchievementRow" + i, Place.Top(0, -158 - i * 96).Sized(740, 86), Palette.Secondary.WithAlpha(0.35f));
+            var row = Ui.Panel(card, "AchievementRow" + i, Place.Top(0, -158 - i * 96).Sized(740, 86), Palette.Inset);
             rows[i] = new AchievementRow
             {
                 root = row,
@@ -188,7 +189,7 @@ public static class ProfilePanels
         for (int i = 0; i < rows.Length; i++)
         {
             var row = Ui.Panel(card, "LeaderboardRow" + i, Place.Top(0, -156 - i * 36).Sized(720, 32),
-                (i % 2 == 0 ? Palette.Secondary : Palette.MenuPanel).WithAlpha(0.35f));
+                i % 2 == 0 ? Palette.Inset : Palette.Inset.WithAlpha(0.25f));
             rows[i] = new LeaderboardRow
             {
                 root = row,
@@ -202,14 +203,14 @@ public static class ProfilePanels
         ClosesWith(root, close, view.CloseOnClick);
     });
 
-    /// <summary>A dimmed screen with a framed card: title, status line and a close button at the bottom.</summary>
+    /// <summary>A tall card on a curtain that hides the screen under it: back, title and status line at the top.</summary>
     private static Entity ViewCard(Entity root, string title, float height, out Label status, out Button close)
     {
-        Ui.PanelRoot(root, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight).Solid, Palette.Backdrop.WithAlpha(0.7f));
+        Ui.Scrim(root, hides: true);
         var card = Ui.FramedPanel(root, title + "Card", Place.Center(0, 0).Sized(800, height).Solid);
-        Ui.Label(card, title + "Heading", title, Place.Top(0, -44).Sized(700, 56), TextStyle.Title.Sized(44f));
-        status = Ui.Label(card, title + "Status", "", Place.Top(0, -90).Sized(700, 30), TextStyle.Small);
-        close = Ui.Button(card, "CloseButton", "Close", Place.Bottom(0, 40).Sized(CardButtonWidth, SmallButtonHeight), Palette.Accent);
+        Ui.Label(card, title + "Heading", title, Place.Top(0, -48).Sized(440, 52), TextStyle.PanelTitle);
+        status = Ui.Label(card, title + "Status", "", Place.Top(0, -96).Sized(700, 30), TextStyle.Small);
+        close = Ui.BackButton(card, "CloseButton");
         close.Primary = true;
         return card;
     }

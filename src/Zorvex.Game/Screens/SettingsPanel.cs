@@ -20,9 +20,9 @@ public static class SettingsPanel
     public const string BackName = "SettingsBack";
 
     private const float Width = 900f;
-    private const float Height = 600f;
+    private const float Height = 500f;
     private const float RowHeight = 58f;
-    private const float FirstRow = -160f;
+    private const float FirstRow = -150f;
 
     public static readonly string[] ActionCaptions = ["Drive left", "Drive right", "Aim up", "Aim down", "Fire"];
 
@@ -32,9 +32,9 @@ public static class SettingsPanel
     // A full-screen dimmer that catches every press, with the framed panel centred on it, as the match menu's panels.
     public static Template Create() => new(Name, dimmer =>
     {
-        Ui.PanelRoot(dimmer, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight).Solid, Palette.Dimmer);
+        Ui.Scrim(dimmer, hides: true);
         var root = Ui.FramedPanel(dimmer, "Panel", Place.Center().Sized(Width, Height).Solid);
-        Ui.Label(root, "Title", "Settings", Place.Top(0, -50).Sized(600, 60), TextStyle.Title.Sized(44f));
+        Ui.Label(root, "Title", "Settings", Place.Top(0, -48).Sized(440, 52), TextStyle.PanelTitle);
 
         const float left = -Width / 4, right = Width / 4;
         Ui.Label(root, "VolumeCaption", "Volume", Place.Top(left - 110, FirstRow).Sized(140, 40), TextStyle.Body.Leftward);
@@ -44,20 +44,19 @@ public static class SettingsPanel
         Ui.Toggle(root, ShakeName, "Screen shake on hits", Place.Top(left, FirstRow - 3 * RowHeight).Sized(360, 36), true);
         Ui.Toggle(root, SafeSidesName, "Colour-blind-safe sides", Place.Top(left, FirstRow - 4 * RowHeight).Sized(360, 36), false);
 
-        Ui.Label(root, "KeysHeading", "Keys", Place.Top(right, FirstRow + 46).Sized(360, 34), TextStyle.Heading.Sized(24f));
+        Ui.Label(root, "KeysHeading", "Keys", Place.Top(right, FirstRow + 46).Sized(360, 34), TextStyle.Heading);
         for (int i = 0; i < PlayerSettings.Actions.Length; i++)
         {
             float y = FirstRow - i * RowHeight;
             Ui.Label(root, "Caption" + PlayerSettings.Actions[i], ActionCaptions[i], Place.Top(right - 95, y).Sized(170, 40),
                 TextStyle.Body.Leftward);
             Ui.Button(root, BindingName(PlayerSettings.Actions[i]), "", Place.Top(right + 95, y).Sized(170, 44), Palette.Secondary,
-                style: TextStyle.Button.Sized(22f));
+                style: TextStyle.SmallButton);
         }
         Ui.Label(root, "Hint", "Click a key, then press the new one. Esc keeps it.", Place.Top(right, FirstRow - 5 * RowHeight + 6)
-            .Sized(400, 28), TextStyle.Small.Sized(16f));
+            .Sized(400, 28), TextStyle.Caption);
 
-        Ui.Button(root, BackName, "Back", Place.Bottom(0, 54).Sized(LobbyScreen.MenuButtonWidth, LobbyScreen.MenuButtonHeight),
-            Palette.Accent).Primary = true;
+        Ui.BackButton(root, BackName).Primary = true;
         dimmer.Add<ModalPanel>();
         dimmer.Add<SettingsMenu>();
     });

@@ -38,12 +38,10 @@ public static class ShopScreen
         canvas.Add(new SoundSource { Clip = art.Sounds.Coin });
         canvas.Add<BackOnEscape>();
 
-        var back = Ui.Button(canvas, "BackButton", "\u25c2 Back", Place.TopLeft(28, -28).PivotAt(0f, 1f).Sized(170, 58), Palette.Secondary);
-        back.Primary = true;
-        back.Click += shop.BackButtonOnClick;
-        Ui.Label(canvas, "Title", "Shop", Place.Top(0, -58).Sized(500, 70), TextStyle.Title);
+        Ui.BackButton(canvas, "BackButton", shop.BackButtonOnClick).Primary = true;
+        Ui.Label(canvas, "Title", "Shop", Place.Top(0, -52).Sized(500, 70), TextStyle.Title).Outline = Palette.TextOutline;
 
-        var coins = Ui.Panel(canvas, "Coins", Place.TopRight(-28, -28).PivotAt(1f, 1f).Sized(300, 58), Palette.MenuPanel);
+        var coins = Ui.Panel(canvas, "Coins", Place.TopRight(-22, -22).PivotAt(1f, 1f).Sized(300, 58), Palette.Glass, art.Panel);
         shop.dollarImage = Ui.Panel(coins, "DollarImage", Place.Left(32, 0).Sized(42, 42), Color.White, art.Coin);
         shop.coinsText = Ui.Label(coins, "CoinsText", "", Place.Center().Sized(190, 58), TextStyle.Heading).Entity;
         shop.dollarImage2 = Ui.Panel(coins, "DollarImage2", Place.Right(-32, 0).Sized(42, 42), Color.White, art.Coin);
@@ -71,8 +69,8 @@ public static class ShopScreen
             Ui.Button(canvas, "TestButton", "+50 coins (test)", Place.BottomLeft(28, 6).PivotAt(0f, 0f).Sized(220, 34), Palette.Secondary,
                 style: TextStyle.Small.In(Palette.Ink)).Click += shop.TestOnClick;
 
-        // Wide enough to cover the rewarded panel's offer line whole rather than cut it.
-        var toast = Ui.FramedToast("AlertMessage", Place.Center(0, 20).Sized(780, 84));
+        // Over the title, between the back button and the coin count: never over the tabs or the cards it is about.
+        var toast = Ui.FramedToast("AlertMessage", Place.Top(0, -51).Sized(620, 66));
         shop.alertMessage = toast;
         shop.buyCannonAnimation = Banner(art, "BuyCannonAnimation", "New cannon! Select it to fire it.");
         shop.buyTowerAnimation = Banner(art, "BuyTowerAnimation", "New tower! Select it to build it.");
@@ -106,7 +104,7 @@ public static class ShopScreen
         for (int i = 0; i < ShopCatalog.ItemsPerKind; i++)
         {
             int item = i;
-            var card = Ui.Panel(panel, $"{name}Item{i}", Place.Center((i - 1.5f) * CardStep, 0).Sized(CardSize), Palette.Glass);
+            var card = Ui.Panel(panel, $"{name}Item{i}", Place.Center((i - 1.5f) * CardStep, 0).Sized(CardSize), Palette.Inset);
             var picture = kind == SkinKind.Theme ? new Vector2(236, 150) : new Vector2(220, 190);
             SkinPictures.Build(card, "Picture", art, kind, i, Place.Top(0, -30 - picture.Y / 2).Sized(picture));
             Ui.Label(card, "Name", ShopCatalog.Name(kind, i), Place.Top(0, -246).Sized(250, 40), TextStyle.Heading.In(Palette.Ink));
@@ -142,17 +140,21 @@ public static class ShopScreen
             TextStyle.Title.Sized(40));
         Ui.Label(panel, "Note", "You may skip it after a few seconds: the coins are yours all the same.", Place.Center(150, -10).Sized(640, 34),
             TextStyle.Small);
-        Ui.Button(panel, "PlayAdButton", "\u25b6  Watch video", Place.Center(150, -110).Sized(340, 76), Palette.Accent).Click +=
+        Ui.Button(panel, "PlayAdButton", "Watch video", Place.Center(150, -110).Sized(340, 76), Palette.Accent, icon: art.Icons.Play).Click +=
             shop.PlayAdButtonOnClick;
         return holder;
     }
 
-    // Falls in from above the screen; text1 is the heading, text2 the line under it.
+    // Falls in from above the screen; text1 is the heading, text2 the line under it. Its pivot lies below its foot, so
+    // that where the fall stops (the pivot a little under three quarters up) the ribbon rests over the title,
+    // above the tabs and the cards.
     private static Template Banner(GameArt art, string name, string line) => new(name, root =>
     {
-        Ui.PanelRoot(root, Place.Bottom(0, UiCanvas.ReferenceHeight + 90).Sized(560, 140), Color.White, art.PurchaseBanner);
-        var text1 = Ui.Label(root, "Text1", "Purchased!", Place.Center(0, 22).Sized(420, 50), TextStyle.Title.Sized(42).In(Color.White));
-        var text2 = Ui.Label(root, "Text2", line, Place.Center(0, -22).Sized(420, 34), TextStyle.Body.In(Color.White));
+        Ui.PanelRoot(root, Place.Bottom(0, UiCanvas.ReferenceHeight + 90).PivotAt(0.5f, -0.85f).Sized(520, 90), Color.White,
+            art.PurchaseBanner);
+        var text1 = Ui.Label(root, "Text1", "Purchased!", Place.Center(0, 12).Sized(400, 38), TextStyle.Heading.Sized(34f).In(Color.White));
+        var text2 = Ui.Label(root, "Text2", line, Place.Center(0, -20).Sized(400, 24), TextStyle.Caption.Sized(18f).In(Color.White));
+        text1.Outline = text2.Outline = Palette.TextOutline;
         var banner = root.Add<BuyAnimationScript>();
         banner.text1 = text1.Entity;
         banner.text2 = text2.Entity;
@@ -160,8 +162,10 @@ public static class ShopScreen
 
     private static Template RisingCoin(GameArt art) => new("CoinIncreaseAnim", root =>
     {
-        Ui.PanelRoot(root, Place.Bottom(-320, 230).Sized(120, 120), Color.White, art.Coin);
-        Ui.Label(root, "Text", "+" + VideoAdsPlacementShop.Reward, Place.Right(60, 0).Sized(120, 60), TextStyle.Title);
+        // Right under the coin count, so that it rises into it.
+        Ui.PanelRoot(root, Place.TopRight(-214, -330).Sized(72, 72), Color.White, art.Coin);
+        Ui.Label(root, "Text", "+" + VideoAdsPlacementShop.Reward, Place.Left(-50, 0).Sized(100, 50), TextStyle.Title.Sized(40f)).Outline =
+            Palette.TextOutline;
         root.Add<CoinAnimation>();
     });
 

@@ -16,7 +16,7 @@ public static class SideColours
     public static readonly Color SafeRight = new(0.95f, 0.62f, 0.1f);
 
     /// <summary>Dark ring around side-coloured text.</summary>
-    public static readonly Color TextOutline = new(0.03f, 0.04f, 0.08f, 0.9f);
+    public static readonly Color TextOutline = Palette.TextOutline;
 
     public static (Color Left, Color Right) Of(AppState app) =>
         app.Get<PlayerSettings>().SafeSideColours ? (SafeLeft, SafeRight) : (Left, Right);

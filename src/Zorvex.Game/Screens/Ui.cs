@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvex.Engine;
+using Zorvex.Game.Art;
 
 namespace Zorvex.Game.Screens;
 
@@ -35,17 +36,25 @@ public readonly record struct Place(Vector2 Anchor, Vector2 Position)
     public Place Solid => this with { HitTarget = true };
 }
 
-/// <summary>Size, colour and alignment of a label; the styles below cover the menus, the toasts and the buttons.</summary>
+/// <summary>
+/// Size, colour and alignment of a label. The styles below are the type scale every screen uses: display, title
+/// (a screen's name), panel title (a panel's or card's name), heading, body, status, small and caption, plus the
+/// captions of buttons and toasts; a size outside the scale is the exception a picture or a number needs.
+/// </summary>
 public readonly record struct TextStyle(float Size, Color Color, TextAlign Align = TextAlign.Center)
 {
     /// <summary>The game's name on the lobby.</summary>
     public static readonly TextStyle Display = new(112f, Palette.Gold);
     public static readonly TextStyle Title = new(54f, Palette.Gold);
+    public static readonly TextStyle PanelTitle = new(40f, Palette.Gold);
     public static readonly TextStyle Heading = new(28f, Palette.Gold);
     public static readonly TextStyle Body = new(22f, Palette.Ink);
     public static readonly TextStyle Status = new(24f, Palette.Ink);
     public static readonly TextStyle Small = new(20f, Palette.Muted);
+    public static readonly TextStyle Caption = new(16f, Palette.Muted);
     public static readonly TextStyle Button = new(28f, Palette.OnButton);
+    /// <summary>The caption of a small button (a corner button, a key binding, a card's row of three).</summary>
+    public static readonly TextStyle SmallButton = new(22f, Palette.OnButton);
     public static readonly TextStyle Toast = new(34f, Palette.Ink);
 
     public TextStyle Sized(float size) => this with { Size = size };
@@ -55,7 +64,10 @@ public readonly record struct TextStyle(float Size, Color Color, TextAlign Align
 }
 
 /// <summary>
-/// The widget kit every screen is built with. Each builder creates one named child of <c>parent</c> and returns
+/// The widget kit every screen is built with. Buttons wear the shaded, rounded face of the arena's art tinted with
+/// their colour (the renderer lightens it under the pointer, darkens it while held, greys it when disabled and rings
+/// it when focused), with an icon before the caption where one helps; every panel's way back is <see cref="BackButton"/>,
+/// in its top-left corner; a modal panel sits on <see cref="Scrim"/>. Each builder creates one named child of <c>parent</c> and returns
 /// what a screen wires up next (the entity of a panel, the <see cref="Engine.Label"/>, the <see cref="Engine.Button"/>
 /// to add a click to, the <see cref="Slider"/> of a bar). The <c>...Root</c> builders dress the root of a template
 /// instead, and <see cref="Toast"/> is the alert panel template whose first label is the message. Colours come from
@@ -72,11 +84,37 @@ public static class Ui
         return entity;
     }
 
+    /// <summary>The button faces' and icons' art of the screen's run.</summary>
+    public static GameArt Art(Entity entity) => GameArt.For(entity.Screen.App);
+
+    /// <summary>Where the way back sits in a panel or screen: its top-left corner.</summary>
+    public static readonly Place BackPlace = Place.TopLeft(22, -22).PivotAt(0f, 1f).Sized(168, 52);
+
+    /// <summary>
+    /// The way back of a panel or a screen: "Back" with the back icon, in blue, in the top-left corner of
+    /// <paramref name="parent"/>.
+    /// </summary>
+    public static Button BackButton(Entity parent, string name, Action? onClick = null)
+    {
+        var button = Button(parent, name, "Back", BackPlace, Palette.Secondary, style: TextStyle.SmallButton, icon: Art(parent).Icons.Back);
+        if (onClick is not null)
+            button.Click += onClick;
+        return button;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="entity"/> (a modal template's root) a full-screen layer that catches every press:
+    /// <paramref name="hides"/> draws a curtain under which only the panel on it reads (a tall panel over a busy
+    /// screen), otherwise the screen shows dimmed.
+    /// </summary>
+    public static Entity Scrim(Entity entity, bool hides = false) =>
+        PanelRoot(entity, Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight).Solid, hides ? Palette.Curtain : Palette.Dimmer);
+
     /// <summary>A filled rectangle, plain or with a sprite stretched over it.</summary>
     public static Entity Panel(Entity parent, string name, Place place, Color color, Sprite? sprite = null) =>
         PanelRoot(parent.CreateChild(name), place, color, sprite);
 
-    /// <summary>An opaque menu panel inside a thin gold frame (a sibling named <c>name + "Edge"</c>).</summary>
+    /// <summary>An opaque menu panel inside a thin gold frame (a sibling named <c>name + "Edge"</c>); the panel of every menu and card.</summary>
     public static Entity FramedPanel(Entity parent, string name, Place place)
     {
         Panel(parent, name + "Edge", (place with { HitTarget = false }).Sized(place.Size + new Vector2(4, 4)), Palette.Frame);
@@ -88,15 +126,31 @@ public static class Ui
 
     /// <summary>
     /// A button whose caption (a child "Text") fills it, set smaller when it would run past the edges (a caption may
-    /// hold a name); <paramref name="face"/> is its sprite, if any.
+    /// hold a name). Its face is <paramref name="face"/>, or the kit's shaded face tinted with <paramref name="color"/>;
+    /// an <paramref name="icon"/> (a child "Icon") stands before the caption, the two centred together.
     /// </summary>
     public static Button Button(Entity parent, string name, string caption, Place place, Color color, Sprite? face = null,
-        TextStyle? style = null)
+        TextStyle? style = null, Sprite? icon = null)
     {
-        var entity = Panel(parent, name, place.Solid, color, face);
-        Label(entity, "Text", caption, Place.Center().Sized(place.Size), style ?? TextStyle.Button).ShrinkToFit = true;
+        var entity = Panel(parent, name, place.Solid, color, face ?? Art(parent).ButtonFace);
+        var text = style ?? TextStyle.Button;
+        if (icon is null)
+        {
+            Label(entity, "Text", caption, Place.Center().Sized(place.Size - new Vector2(12, 0)), text).ShrinkToFit = true;
+            return entity.Add(new Button());
+        }
+        // The icon is as tall as the caption's capitals and a little more; the caption fills what is left.
+        float side = MathF.Min(place.Size.Y - 16f, text.Size * 1.25f);
+        float captionWidth = MathF.Min(place.Size.X - side - 30f, EstimatedWidth(caption, text.Size));
+        float left = -(side + 8f + captionWidth) / 2f;
+        Panel(entity, "Icon", Place.Center(left + side / 2f, 0).Sized(side, side), Color.White, icon);
+        Label(entity, "Text", caption, Place.Center(left + side + 8f + captionWidth / 2f, 0).Sized(captionWidth, place.Size.Y), text)
+            .ShrinkToFit = true;
         return entity.Add(new Button());
     }
+
+    // The bold face's average advance is about 0.62 of the size; a caption set narrower only moves the pair a little.
+    private static float EstimatedWidth(string caption, float size) => caption.Length * size * 0.62f + 4f;
 
     /// <summary>
     /// A read-only bar (health): a track named <paramref name="name"/> with a "Fill" image inset by 2 pixels whose

@@ -16,8 +16,8 @@ public sealed class ShopScene : Behaviour
     public const double AlertSeconds = 2;
     public const string MoreCoinsNeeded = " more coins needed";
 
-    public static readonly Color OpenTab = Color.FromBytes(255, 133, 0);
-    public static readonly Color ClosedTab = Color.FromBytes(49, 79, 255);
+    public static readonly Color OpenTab = Palette.Accent;
+    public static readonly Color ClosedTab = Palette.Secondary;
 
     public SoundSource? audioSource;
     public Image cannonPanelButton = null!;

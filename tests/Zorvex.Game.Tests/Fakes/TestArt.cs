@@ -47,6 +47,8 @@ public static class TestArt
             WhitePixel = S(),
             FocusRing = S(),
             Arrows = Many(4),
+            Icons = new ButtonIcons(S(), S(), S(), S(), S(), S()),
+            Cloud = S(),
             Sounds = new GameSounds(Clip("fire"), Clip("cannonHit"), Clip("towerHit"), Clip("win"), Clip("click"), Clip("explosion"), Clip("coin")),
         };
     }

@@ -80,27 +80,48 @@ public sealed class ShopTests
         Assert.Empty(device.Toasts());
     }
 
+    // The purchase banner and the refusal toast are about the tabs and cards: from the moment they show until they
+    // go, neither lies over a tab or a card, and the tab clicked meanwhile opens at once.
     [Theory]
-    [InlineData(SkinKind.Cannon, 1, SkinKind.Tower)]
-    [InlineData(SkinKind.Cannon, 1, SkinKind.Theme)]
-    [InlineData(SkinKind.Theme, 2, SkinKind.Tower)]
-    public void A_tab_under_the_purchase_banner_opens_at_the_first_click(SkinKind kind, int item, SkinKind next)
+    [InlineData(SkinKind.Cannon, 1, SkinKind.Tower, 500)]
+    [InlineData(SkinKind.Cannon, 1, SkinKind.Theme, 500)]
+    [InlineData(SkinKind.Theme, 2, SkinKind.Tower, 500)]
+    [InlineData(SkinKind.Tower, 3, SkinKind.Cannon, 0)]
+    public void Purchase_and_refusal_messages_never_cover_the_tabs_or_cards_and_a_tab_opens_at_the_first_click(SkinKind kind, int item,
+        SkinKind next, int coins)
     {
-        var device = ShopFixture.Open(profile => profile.coins = 500);
+        var device = ShopFixture.Open(profile => profile.coins = coins);
         var shop = device.Shop();
         device.ClickOn(ShopFixture.TabName(kind));
         device.ClickOn(shop.Items(kind).Buys[item]);
-        device.Run(0.4);
-        var banner = device.Screen.Entities.Single(e => e.IsLive && e.Get<BuyAnimationScript>() is not null);
+        var covered = new[] { SkinKind.Cannon, SkinKind.Tower, SkinKind.Theme }
+            .Select(k => device.Screen.Find(ShopFixture.TabName(k))!)
+            .Concat(shop.Items(kind).Buys.Select(b => b.Parent!))
+            .Select(e => e.Require<ScreenRect>().CanvasRect).ToArray();
+        bool sawMessage = false;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            device.Step();
+            foreach (var message in device.Screen.Entities.Where(e => e.IsLive && (e.Name is "AlertMessage" || e.Get<BuyAnimationScript>() is not null)))
+            {
+                sawMessage = true;
+                var rect = message.Require<ScreenRect>().CanvasRect;
+                // Once on screen (the banner falls in from above it), it overlaps nothing it refers to.
+                if (rect.Y < UiCanvas.ReferenceHeight)
+                    Assert.All(covered, r => Assert.False(Overlap(r, rect), $"{message.Name} {rect} lies over {r}"));
+            }
+        }
+        Assert.True(sawMessage);
+
         var tab = device.Screen.Find(ShopFixture.TabName(next))!;
-        Assert.True(banner.Require<ScreenRect>().Contains(tab.Require<ScreenRect>().CanvasRect.Center));
-
+        device.ClickOn(shop.Items(kind).Buys[item]);
+        device.Run(0.4);
         device.ClickOn(tab);
-
-        Assert.False(banner.IsDestroyed);
         Assert.Equal(ShopScene.OpenTab, tab.Require<Image>().Color);
         Assert.True(shop.Items(next).Toggles[0].IsLive);
     }
+
+    private static bool Overlap(RectF a, RectF b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     [Theory]
     [InlineData(SkinKind.Cannon, 1, 20, "30 more coins needed")]
