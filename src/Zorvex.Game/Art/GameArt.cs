@@ -61,6 +61,7 @@ public sealed partial class GameArt
         found.AddRange([Panel, ButtonFace, JoystickBase, JoystickKnob, FireButton, MissileButton, Banner, Coin, SelectButton,
             SelectButtonChecked, PurchaseBanner, WhitePixel, FocusRing]);
         found.AddRange(Arrows);
+        found.AddRange([Icons.Play, Icons.Friend, Icons.Bot, Icons.Shop, Icons.Settings, Icons.Back, Cloud]);
         return found;
     }
 
