@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Zorvex.Engine;
 using Zorvex.Game;
 using Zorvex.Game.Arena;
+using Zorvex.Game.Bot;
 using Zorvex.Game.Platform;
 using Zorvex.Game.Profile;
 using Zorvex.Game.Replays;
@@ -166,6 +167,17 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         friend.SearchFriend();
         StepUntil(() => Toasts(ann, friend.alertMessage.Name).Contains("Friend not found"), 10);
         Assert.False(friend.joinGame.IsLive);
+    }
+
+    [Fact]
+    public void An_online_demo_under_a_name_another_account_holds_ends_with_its_own_code_and_one_line()
+    {
+        SignIn(Start("ann", "Ann", demo: null), "Ann");
+        var other = Start("other", "Ann");
+
+        StepUntil(() => other.App.ExitCode is not null, 10);
+        Assert.Equal(Autopilot.NameTakenExitCode, other.App.ExitCode);
+        Assert.Equal(["name taken: \"Ann\" belongs to another player"], other.Printed);
     }
 
     private static List<string> Toasts(Device device, string name) =>
