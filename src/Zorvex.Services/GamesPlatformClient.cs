@@ -22,7 +22,10 @@ public sealed class GamesPlatformClient : IGamesPlatform
     private readonly IGameLog log;
     private readonly Action<Action> post;
     private readonly Func<string?> displayName;
+    private static readonly TimeSpan RenewalMargin = TimeSpan.FromMinutes(5);
+    private static readonly TimeSpan MinRenewalDelay = TimeSpan.FromSeconds(30);
     private readonly SemaphoreSlim signInGate = new(1, 1);
+    private readonly Timer renewal;
     private volatile bool signedInOnce;
     private volatile string lastSignInError = "";
     private volatile bool lastSignInNameTaken;
@@ -46,6 +49,7 @@ public sealed class GamesPlatformClient : IGamesPlatform
         this.log = log;
         this.post = post;
         this.displayName = displayName ?? (() => null);
+        renewal = new Timer(_ => _ = SignInAsync());
     }
 
     public bool IsSignedIn => session.Token is not null;
@@ -179,7 +183,7 @@ public sealed class GamesPlatformClient : IGamesPlatform
             // Only a sign-in the player asked for names the account; a silent renewal keeps the name it holds.
             var name = asked ? PlayerName(displayName()) : null;
             using var response = await session.Http.PostAsJsonAsync(
-                "api/v1/auth/device", new SignInRequestDto(device.DeviceId, device.Secret, name), WebJson.Default.SignInRequestDto)
+                "api/v1/auth/device", new SignInRequestDto(device.DeviceId, device.Secret, name, EndOtherSessions: asked), WebJson.Default.SignInRequestDto)
                 .ConfigureAwait(false);
             identityRefused = false;
             lastSignInNameTaken = false;
@@ -203,6 +207,7 @@ public sealed class GamesPlatformClient : IGamesPlatform
             }
             session.Token = new SessionToken(answer.PlayerId, answer.Token, answer.ExpiresAt);
             signedInOnce = true;
+            RenewBefore(answer.ExpiresAt);
             lastSignInError = "";
             if (device.KeptAside is not null)
                 signInNotice = afresh
@@ -227,6 +232,16 @@ public sealed class GamesPlatformClient : IGamesPlatform
         {
             signInGate.Release();
         }
+    }
+
+    /// <summary>
+    /// Signs in again silently shortly before the session expires, so the room connection (which takes the token as it
+    /// is) always finds a valid one. A failed renewal leaves it to the next request.
+    /// </summary>
+    private void RenewBefore(DateTimeOffset expiresAt)
+    {
+        var due = expiresAt - DateTimeOffset.UtcNow - RenewalMargin;
+        renewal.Change(due > MinRenewalDelay ? due : MinRenewalDelay, Timeout.InfiniteTimeSpan);
     }
 
     /// <summary>
@@ -379,7 +394,7 @@ public sealed class GamesPlatformClient : IGamesPlatform
         }
     }
 
-    internal sealed record SignInRequestDto(string DeviceId, string Secret, string? Name);
+    internal sealed record SignInRequestDto(string DeviceId, string Secret, string? Name, bool EndOtherSessions);
 
     internal sealed record ProgressDto(double Percent);
 

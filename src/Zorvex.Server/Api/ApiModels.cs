@@ -13,6 +13,9 @@ public sealed record DeviceSignInRequest
     /// absent. 409 "name_taken" when another account holds it.
     /// </summary>
     public string? Name { get; init; }
+
+    /// <summary>True ends the device's earlier sessions: their tokens are refused from now on.</summary>
+    public bool EndOtherSessions { get; init; }
 }
 
 public sealed record SignInResponse(string PlayerId, string Token, DateTimeOffset ExpiresAt, string Name, bool Created);

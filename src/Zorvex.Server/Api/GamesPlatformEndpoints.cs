@@ -32,9 +32,17 @@ internal static class GamesPlatformEndpoints
         var player = api.MapGroup("").AddEndpointFilter(async (context, next) =>
         {
             var http = context.HttpContext;
-            await http.RequestServices.GetRequiredService<KnownPlayers>().CheckAsync(http.PlayerId(), http.RequestAborted);
-            return await next(context);
+            var session = http.Session();
+            var state = await http.RequestServices.GetRequiredService<PlayerSessions>().CheckAsync(session.PlayerId, session.Generation, http.RequestAborted);
+            return state switch
+            {
+                SessionState.Current => await next(context),
+                SessionState.Ended => throw new ApiException(StatusCodes.Status401Unauthorized, "session_ended",
+                    "This session was ended (signed out, or the device signed in again); sign in again."),
+                _ => throw new ApiException(StatusCodes.Status401Unauthorized, "unknown_player", "This session's player no longer exists; sign in again."),
+            };
         });
+        player.MapPost("/auth/sign-out", SignOutAsync).Produces(StatusCodes.Status204NoContent).PlayerErrors();
         player.MapGet("/saves/{name}", OpenSaveAsync).PlayerErrors(StatusCodes.Status400BadRequest);
         player.MapGet("/saves/{name}/data", ReadSaveDataAsync)
             .Produces<byte[]>(StatusCodes.Status200OK, "application/octet-stream").PlayerErrors(StatusCodes.Status400BadRequest);
@@ -52,7 +60,7 @@ internal static class GamesPlatformEndpoints
     }
 
     private static async Task<SignInResponse> SignInAsync(
-        HttpContext http, IGameStore store, SessionTokens tokens, SignInGuard guard, NameClaims names, TimeProvider time,
+        HttpContext http, IGameStore store, PlayerSessions sessions, SignInGuard guard, NameClaims names, TimeProvider time,
         ILogger<SessionTokens> logger)
     {
         var request = await JsonBody.ReadAsync<DeviceSignInRequest>(http);
@@ -88,8 +96,14 @@ internal static class GamesPlatformEndpoints
             }
             account = account with { Name = name };
         }
-        var token = tokens.Issue(account.Id);
+        var token = await sessions.IssueAsync(account.Id, request.EndOtherSessions, ct);
         return new SignInResponse(account.Id, token.Token, token.ExpiresAt, account.Name, created);
+    }
+
+    private static async Task<IResult> SignOutAsync(HttpContext http, PlayerSessions sessions)
+    {
+        await sessions.EndAsync(http.PlayerId(), http.RequestAborted);
+        return Results.NoContent();
     }
 
     private static async Task<SaveResponse> OpenSaveAsync(HttpContext http, string name, IGameStore store)

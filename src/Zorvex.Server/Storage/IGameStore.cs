@@ -14,7 +14,11 @@ public interface IGameStore
     /// <summary>Adds the account unless its device already has one; answers the account that is stored.</summary>
     Task<PlayerAccount> AddPlayerAsync(PlayerAccount candidate, CancellationToken cancellationToken);
 
-    Task<bool> PlayerExistsAsync(string playerId, CancellationToken cancellationToken);
+    /// <summary>The player's session generation (tokens issued under an older one are ended), or null without such a player.</summary>
+    Task<long?> FindSessionGenerationAsync(string playerId, CancellationToken cancellationToken);
+
+    /// <summary>Ends every session of the player issued so far; answers the new session generation.</summary>
+    Task<long> EndSessionsAsync(string playerId, CancellationToken cancellationToken);
 
     /// <summary>The ids of the players with this id or name, in any spelling of it (the operator's way to name a player).</summary>
     Task<IReadOnlyList<string>> FindPlayerIdsAsync(string idOrName, CancellationToken cancellationToken);

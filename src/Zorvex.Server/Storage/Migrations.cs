@@ -100,6 +100,8 @@ internal static class Migrations
             "CREATE INDEX name_claims_player ON name_claims (player_id)",
         ]),
         new(4, ["DROP TABLE name_reservations"]),
+        // Ending a player's sessions raises this; a token carries the one it was issued under.
+        new(5, ["ALTER TABLE players ADD COLUMN session_generation BIGINT NOT NULL DEFAULT 0"]),
     ];
 
     /// <summary>The step after whose statements the names already in use are turned into claims (one code step).</summary>

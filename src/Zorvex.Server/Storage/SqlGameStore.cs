@@ -104,10 +104,26 @@ internal sealed partial class SqlGameStore(SqlDialect dialect, ILogger<SqlGameSt
             ?? throw new InvalidOperationException("The account just added was not found.");
     }
 
-    public async Task<bool> PlayerExistsAsync(string playerId, CancellationToken cancellationToken)
+    public async Task<long?> FindSessionGenerationAsync(string playerId, CancellationToken cancellationToken)
     {
         await using var connection = await dialect.OpenAsync(cancellationToken);
-        return await ScalarInt64Async(connection, null, "SELECT COUNT(*) FROM players WHERE id = @id", cancellationToken, ("@id", playerId)) > 0;
+        await using var command = Command(connection, null, "SELECT session_generation FROM players WHERE id = @id", ("@id", playerId));
+        return await command.ExecuteScalarAsync(cancellationToken) is { } generation and not DBNull
+            ? Convert.ToInt64(generation, System.Globalization.CultureInfo.InvariantCulture)
+            : null;
+    }
+
+    public async Task<long> EndSessionsAsync(string playerId, CancellationToken cancellationToken)
+    {
+        await using var turn = await dialect.EnterWriteAsync(cancellationToken);
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        await ExecuteAsync(connection, transaction, "UPDATE players SET session_generation = session_generation + 1 WHERE id = @id",
+            cancellationToken, ("@id", playerId));
+        var generation = await ScalarInt64Async(connection, transaction, "SELECT session_generation FROM players WHERE id = @id",
+            cancellationToken, ("@id", playerId));
+        await transaction.CommitAsync(cancellationToken);
+        return generation;
     }
 
     public async Task<IReadOnlyList<string>> FindPlayerIdsAsync(string idOrName, CancellationToken cancellationToken)

@@ -50,11 +50,11 @@ public sealed class ApiGuardTests(SqliteServerFixture fixture) : IClassFixture<S
         var player = await Server.SignInAsync();
         var key = SigningKey.Load(new AuthOptions { SigningKey = ServerFixture.TestSigningKey }, Path.GetTempPath(), Logger);
         var tokens = new SessionTokens(key, TimeProvider.System, new AuthOptions());
-        Assert.True(tokens.TryValidate(player.Token, out var playerId));
+        Assert.True(tokens.TryValidate(player.Token, out var playerId, out _));
         Assert.Equal(player.PlayerId, playerId);
         var claims = player.Token.Split('.')[0];
         var otherClaims = tokens.Issue("someone-else").Token.Split('.')[0];
-        Assert.False(tokens.TryValidate(otherClaims + player.Token[claims.Length..], out _));
+        Assert.False(tokens.TryValidate(otherClaims + player.Token[claims.Length..], out _, out _));
     }
 
     [Fact]

@@ -357,7 +357,7 @@ public abstract class StorageBehaviourTests(ServerFixture fixture)
 
         await using var database = await fixture.OpenDatabaseAsync();
         var versions = await QueryAsync(database, "SELECT version FROM schema_version");
-        Assert.Equal([1L, 2L, 3L, 4L], versions.Select(v => Convert.ToInt64(v[0])));
+        Assert.Equal([1L, 2L, 3L, 4L, 5L], versions.Select(v => Convert.ToInt64(v[0])));
     }
 
     private static async Task<List<object?[]>> QueryAsync(DbConnection connection, string sql, params (string Name, object Value)[] parameters)
