@@ -40,6 +40,9 @@ public sealed record LaunchOptions
     /// <summary>The answer a demo gives to the difficulty box.</summary>
     public DemoDifficulty? Difficulty { get; init; }
 
+    /// <summary>Window mode: tour every screen and panel and write their pictures into this folder, then exit.</summary>
+    public string? Gallery { get; init; }
+
     /// <summary>Game seconds after which a run that has not ended by itself exits with code 3.</summary>
     public double? MaxSeconds { get; init; }
 }
