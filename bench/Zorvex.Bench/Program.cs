@@ -24,7 +24,9 @@ static int Usage()
         usage: Zorvex.Bench <benchmark> [options]
           engine [--frames N]           engine frame step: 200 objects, 20 sensors, 10 routines; fps and bytes per frame
           match [--matches N] [--difficulty Easy|Medium|Hard]   headless bot matches played by the autopilot; fps and bytes per quiet frame
-          pacing [--seconds S] [--game PATH]   CPU of the game window per wall second, lobby and arena, under X (Xvfb if no DISPLAY)
+          pacing [--seconds S] [--runs N] [--only A,B] [--game PATH]   CPU of the game window per wall second on every screen left alone
+                                        (sign-in card, arena, lobby, room, shop, stats, settings, pause, tutorial) against
+                                        a blank scene at 60 frames a second, under X (Xvfb if no DISPLAY)
           window [--runs N] [--seconds S] [--game PATH]   game window (a bot match) against a blank MonoGame scene with as many sprites,
                                         alternated under X (Xvfb if no DISPLAY): frame p50/p99, start-up and memory, and their ratios
           blank-scene --sprites N --seconds S --stats FILE   the blank scene alone (the window benchmark runs it)

@@ -29,6 +29,11 @@ public sealed partial class CommandLine
           --name NAME            the player name the demo types into the name field (needed by --demo online)
           --difficulty LEVEL     Easy, Medium or Hard (the demo's answer to the difficulty box)
           --max-seconds S        exit with code 3 when the run is still going after S seconds of game time
+          --press A,B,...        press these buttons in turn, each once it shows (key:NAME presses a key), e.g.
+                                 --press PlayWithBotButton,StartGameButton,Medium,key:Escape (a paused match)
+          --record FILE          the demo's match is also recorded to FILE (with --demo bot or --demo online)
+          --replay FILE          play a recorded match without a window, as fast as it goes, and check that it
+                                 plays exactly as recorded (exit 0; 1 when it differs; 2 for a file it cannot play)
           --Section:Key=value    a setting, e.g. --Backend:Mode=remote --Backend:Url=http://host:5080
           --help                 show this text
         """;
@@ -52,7 +57,7 @@ public sealed partial class CommandLine
     /// can be made while the rest starts.
     /// </summary>
     public static bool MayOpenWindow(IReadOnlyList<string> args) =>
-        !args.Any(a => a.Split('=')[0] is "--headless" or "--help");
+        !args.Any(a => a.Split('=')[0] is "--headless" or "--help" or "--replay");
 
     /// <summary>Parses the arguments; a bad one throws <see cref="CommandLineException"/> with a message for the user.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args, ICollection<string> screens)
@@ -151,12 +156,24 @@ public sealed partial class CommandLine
                         throw new CommandLineException($"--difficulty must be Easy, Medium or Hard, not \"{level}\".");
                     options = options with { Difficulty = difficulty };
                     break;
+                case "--record":
+                    options = options with { Record = Value(args, ref i, flag, joined) };
+                    break;
+                case "--replay":
+                    options = options with { Replay = Value(args, ref i, flag, joined) };
+                    break;
                 case "--max-seconds":
                     string seconds = Value(args, ref i, flag, joined);
                     if (!double.TryParse(seconds, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s)
                         || !double.IsFinite(s) || s <= 0)
                         throw new CommandLineException($"--max-seconds needs a positive number of seconds, not \"{seconds}\".");
                     options = options with { MaxSeconds = s };
+                    break;
+                case "--press":
+                    string press = Value(args, ref i, flag, joined);
+                    if (ScriptedPresses.Problem(press) is { } wrong)
+                        throw new CommandLineException($"--press \"{press}\" cannot be used: {wrong}.");
+                    options = options with { Press = press };
                     break;
                 default:
                     throw new CommandLineException($"Unknown option \"{flag}\".");
@@ -177,6 +194,10 @@ public sealed partial class CommandLine
             throw new CommandLineException("--demo online needs --name NAME, the player name it plays under.");
         if (options.Name is not null && options.Demo is not (DemoKind.Bot or DemoKind.Online))
             throw new CommandLineException("--name is the player name a demo types; use it with --demo online or --demo bot.");
+        if (options.Record is not null && options.Demo is not (DemoKind.Bot or DemoKind.Online))
+            throw new CommandLineException("--record writes the replay of a demo's match; use it with --demo bot or --demo online.");
+        if (options.Replay is not null && (seen.Count > (seen.Contains("--headless") ? 2 : 1) || settings.Count > 0))
+            throw new CommandLineException("--replay plays a file by itself; it takes no other options but --headless.");
         return new CommandLine(options, settings, help);
     }
 

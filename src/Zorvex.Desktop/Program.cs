@@ -78,6 +78,8 @@ if (commandLine.ShowHelp)
 }
 
 var options = commandLine.Options;
+if (options.Replay is { } replayFile)
+    return ReplayRun.Run(replayFile, Console.Out, Console.Error);
 if (DisplayCheck.Problem(options.Headless, OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable) is { } noDisplay)
 {
     Console.Error.WriteLine($"Zorvex: {noDisplay}");

@@ -52,6 +52,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     private bool watching;
     private bool mouseWasDown;
     private FramePacer pacer = new(null);
+    private readonly Occlusion occlusion = new();
     private int drawnSignature;
     private double drawnAt = double.NegativeInfinity;
     private bool loaded;
@@ -119,6 +120,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         StartupTimeline.Mark("device");
         text = fonts.GetAwaiter().GetResult();
+        text.Missing = line => log.LogWarning("{Line}", line);
         renderer = new Renderer(GraphicsDevice, text);
         renderer.UploadArt(art);
         // The audio device opens on a worker; sounds play from the frame after it is open, their effects made ahead.
@@ -220,7 +222,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     // A frame that would draw what is already on screen is skipped; one a second is drawn anyway.
     private void SkipDrawWhenUnchanged(Letterbox view)
     {
-        int signature = FrameSignature.Of(app, view);
+        int signature = FrameSignature.Of(app, view, occlusion);
         double now = app.Time.RealTime;
         if (pendingExit is null && signature == drawnSignature && now - drawnAt < RedrawAtLeastEvery)
         {

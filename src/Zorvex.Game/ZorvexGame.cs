@@ -26,6 +26,8 @@ public static class ZorvexGame
     {
         app.Set(options);
         services?.InstallOn(app);
+        if (services is not null)
+            Replays.MatchRecorder.Install(app);
         var settings = app.Get<PlayerSettings>();
         if (services is not null)
             settings.Load(services.Preferences, app.Log);
@@ -37,6 +39,8 @@ public static class ZorvexGame
             Bot.Autopilot.InstallOnline(app, options.Name ?? Bot.Autopilot.DefaultName, options.Difficulty);
         else if (options.Demo == DemoKind.Tutorial)
             Tutorial.TutorialAutopilot.Install(app);
+        if (options.Press is { } press)
+            ScriptedPresses.Install(app, press);
     }
 
     private static void Apply(AppState app, PlayerSettings settings)

@@ -51,7 +51,11 @@ public sealed class AuthOptions
     /// <summary>HMAC key for session tokens; when empty a development key is generated beside the data.</summary>
     public string? SigningKey { get; set; }
 
-    public int TokenLifetimeMinutes { get; set; } = 24 * 60;
+    /// <summary>How long a session token is valid; the game renews its session before then.</summary>
+    public int TokenLifetimeMinutes { get; set; } = 60;
+
+    /// <summary>How long a name an account gave up for another stays kept from every other account.</summary>
+    public int NameCoolDownHours { get; set; } = 24;
 
     /// <summary>
     /// Secret hashes and checks (PBKDF2, tens of milliseconds of CPU each) run at once at most; a sign-in that finds

@@ -8,8 +8,10 @@ using Zorvex.Game;
 using Zorvex.Game.Arena;
 using Zorvex.Game.Platform;
 using Zorvex.Game.Profile;
+using Zorvex.Game.Replays;
 using Zorvex.Server;
 using Zorvex.Services;
+using Zorvex.Services.Rooms;
 
 namespace Zorvex.Desktop.Tests;
 
@@ -145,8 +147,59 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         }
     }
 
+    /// <summary>Two devices without a demo, signed in, met through Play and in the arena with all four objects.</summary>
+    private (Device Master, Device Other) InArena()
+    {
+        var ann = Start("ann", "Ann", demo: null);
+        var boris = Start("boris", "Boris", demo: null);
+        SignIn(ann, "Ann");
+        SignIn(boris, "Boris");
+        foreach (var device in new[] { ann, boris })
+        {
+            AppState.Current = device.App;
+            device.Find<Lobby>()!.Connect();
+        }
+        StepUntil(() => ann.Find<Lobby>()?.statusText.Text == Lobby.StatusCanStart && boris.Find<Lobby>()?.statusText.Text == Lobby.StatusCanStart, 10);
+        AppState.Current = ann.App;
+        ann.Find<Lobby>()!.StartGameOnClick();
+        StepUntil(() => new[] { ann, boris }.All(d => d.Find<LeftPlayer>() is not null && d.Find<RightPlayer>() is not null
+            && d.Find<LeftTower>() is not null && d.Find<RightTower>() is not null), 30);
+        return ann.Services.Rooms.IsMasterClient ? (ann, boris) : (boris, ann);
+    }
+
     [Fact]
-    public void Two_devices_meet_through_Play_see_every_cannon_hit_alike_and_agree_on_the_one_winner_who_alone_counts_it()
+    public void Both_last_hits_in_the_same_frame_give_one_winner_on_both_devices_and_one_counted_win()
+    {
+        var (master, other) = InArena();
+        var hit = new (Device Device, OnlineCannon Cannon)[] { (master, master.Find<LeftPlayer>()!), (other, other.Find<RightPlayer>()!) };
+        foreach (var (device, cannon) in hit)
+        {
+            AppState.Current = device.App;
+            cannon.health = cannon.damage;
+            // What the owner's copy does when an enemy ball touches it.
+            var at = cannon.Entity.Position;
+            cannon.netView!.Rpc(nameof(OnlineCannon.RpcTriggerEnter2D), RpcTarget.All, false, at.X, at.Y);
+        }
+        StepUntil(() => master.Find<MainScript>() is { Decided: true } && other.Find<MainScript>() is { Decided: true }, 5);
+        StepUntil(() => WinnerShown(master) is not null && WinnerShown(other) is not null, 1);
+
+        Assert.All(hit, h => Assert.True(h.Cannon.health <= 0f));
+        Assert.Equal(WinnerShown(master), WinnerShown(other));
+        var winner = WinnerShown(master) == master.Services.Rooms.PlayerName ? master : other;
+        var wins = new List<int>();
+        foreach (var device in new[] { master, other })
+        {
+            AppState.Current = device.App;
+            wins.Add(MyGameServices.saveGame.wins);
+        }
+        Assert.Equal(winner == master ? [1, 0] : [0, 1], wins);
+    }
+
+    private static string? WinnerShown(Device device) =>
+        device.App.Screen?.Find("WinMessage")?.FindInChildren<Label>()?.Text;
+
+    [Fact]
+    public void Two_devices_meet_through_Play_see_every_cannon_hit_alike_and_agree_on_the_one_winner_who_alone_counts_it_and_replay_it_exactly()
     {
         var ann = Start("ann", "Ann Åström");
         var boris = Start("boris", "Бoris");
@@ -164,8 +217,9 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         StepUntil(() => ann.App.ExitCode is not null && boris.App.ExitCode is not null, 30);
         Assert.Equal(0, ann.App.ExitCode);
         Assert.Equal(0, boris.App.ExitCode);
-        var winner = Assert.Single(ann.Printed);
-        Assert.Equal([winner], boris.Printed);
+        var winner = Assert.Single(ann.Printed, line => line.StartsWith("winner: ", StringComparison.Ordinal));
+        Assert.Equal([winner], boris.Printed.Where(line => line.StartsWith("winner: ", StringComparison.Ordinal)));
+        Assert.Equal(["side: Left", "side: Right"], new[] { ann, boris }.SelectMany(d => d.Printed.Where(l => l.StartsWith("side: ", StringComparison.Ordinal))).Order());
         Assert.Contains(winner, new[] { "winner: Ann Åström", "winner: Бoris" });
 
         var (won, lost) = winner == "winner: Ann Åström" ? (ann, boris) : (boris, ann);
@@ -173,5 +227,17 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         Assert.Equal((1, 2), (MyGameServices.saveGame.wins, MyGameServices.saveGame.coins));
         AppState.Current = lost.App;
         Assert.Equal((0, 0), (MyGameServices.saveGame.wins, MyGameServices.saveGame.coins));
+
+        // Each side recorded its match and plays it back exactly from the recording alone, without the network.
+        foreach (var device in devices)
+        {
+            var file = device.App.Find<MatchRecorder>()!.LastFile!;
+            var playback = MatchPlayback.Start(ReplayFile.Read(file), headless: true, RoomClient.ForPlayback, new LoggerGameLog(NullLogger.Instance));
+            while (playback.Step())
+            {
+            }
+            Assert.Equal((winner, (int?)null), ("winner: " + playback.Winner, playback.DifferedAt));
+            Assert.True(playback.DigestsCompared > 10);
+        }
     }
 }

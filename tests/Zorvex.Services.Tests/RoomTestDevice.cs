@@ -79,13 +79,12 @@ public sealed class MainWatcher : Behaviour
 /// <summary>One simulated device: its own app state with "Lobby" and "Main", signed in, with a real room client.</summary>
 internal sealed class RoomTestDevice : IDisposable
 {
-    private readonly PlatformDevice platform;
+    private readonly PlatformDevice? platform;
 
-    public RoomTestDevice(ServerFixture server, TempFolder folder, string name, string? token = null, bool loadLobby = true)
+    public RoomTestDevice(ServerFixture server, string name, string? token = null, bool loadLobby = true)
     {
-        platform = new PlatformDevice(server.HttpUrl, folder.File($"{name}.json"));
         if (token is null)
-            platform.SignIn();
+            platform = server.Player(name);
         var catalog = new ScreenCatalog()
             .Register("Lobby", screen =>
             {
@@ -100,7 +99,7 @@ internal sealed class RoomTestDevice : IDisposable
                 Watcher = screen.CreateEntity("Watcher").Add(new MainWatcher());
             });
         App = new AppState(catalog, seed: 1) { Log = Log.Warning };
-        Rooms = new RoomClient(new RoomClientOptions { Port = server.UdpPort }, new AppFrameLoop(App), Log, () => token ?? platform.Session.Token?.Token)
+        Rooms = new RoomClient(new RoomClientOptions { Port = server.UdpPort }, new AppFrameLoop(App), Log, () => token ?? platform?.Session.Token?.Token)
         {
             Spawner = new ScreenNetworkSpawner(App),
             PlayerName = name,
@@ -138,11 +137,7 @@ internal sealed class RoomTestDevice : IDisposable
 
     public IEnumerable<Probe> Cannons => App.Screen!.Entities.Where(e => e.Name == "Cannon" && !e.IsDestroyed).Select(e => e.Get<Probe>()!);
 
-    public void Dispose()
-    {
-        Rooms.Dispose();
-        platform.Dispose();
-    }
+    public void Dispose() => Rooms.Dispose();
 
     /// <summary>Steps every device, frame by frame, until the condition holds.</summary>
     public static void StepUntil(Func<bool> condition, params RoomTestDevice[] devices) =>

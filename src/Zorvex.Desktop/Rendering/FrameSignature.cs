@@ -4,48 +4,53 @@ namespace Zorvex.Desktop.Rendering;
 
 /// <summary>
 /// A hash of everything a frame would draw: the view, the camera, every live sprite and world text, and every live
-/// widget with its state (hover, press, focus, caret). When it matches the last frame drawn, the picture on screen
-/// is still right and the frame need not be drawn again, which is what lets a menu left alone idle cheaply.
-/// Computing it walks the screen once and allocates nothing.
+/// widget with its state (hover, press, focus, caret), leaving out what lies out of sight behind opaque interface
+/// (<see cref="Occlusion"/>). When it matches the last frame drawn, the picture on screen is still right and the
+/// frame need not be drawn again, which is what lets a menu left alone idle cheaply, even with a spinner turning
+/// under a card. Computing it walks the screen once and allocates nothing.
 /// </summary>
 internal static class FrameSignature
 {
-    public static int Of(AppState app, Letterbox view)
+    public static int Of(AppState app, Letterbox view, Occlusion occlusion)
     {
         var hash = new HashCode();
         hash.Add(view);
         var screen = app.Screen;
         if (screen is null)
             return hash.ToHashCode();
+        occlusion.Build(screen);
         hash.Add(screen);
         hash.Add(screen.Camera.Center);
         hash.Add(screen.Camera.Height);
         hash.Add(screen.Camera.Background);
 
-        var sprites = screen.Render.Sprites;
-        for (int i = 0; i < sprites.Count; i++)
+        if (!occlusion.WorldCovered)
         {
-            var s = sprites[i];
-            if (!s.Visible || !s.Entity.IsLive)
-                continue;
-            Transform(ref hash, s.Entity);
-            hash.Add(s.Sprite);
-            hash.Add(s.Size);
-            hash.Add(s.Color);
-            hash.Add(s.FlipX);
-            hash.Add(s.FlipY);
-            hash.Add(s.Order);
-        }
-        var texts = screen.Render.Texts;
-        for (int i = 0; i < texts.Count; i++)
-        {
-            var t = texts[i];
-            if (!t.Entity.IsLive)
-                continue;
-            Transform(ref hash, t.Entity);
-            hash.Add(t.Text);
-            hash.Add(t.Color);
-            hash.Add(t.Size);
+            var sprites = screen.Render.Sprites;
+            for (int i = 0; i < sprites.Count; i++)
+            {
+                var s = sprites[i];
+                if (!s.Visible || !s.Entity.IsLive || occlusion.Hides(s, screen.Camera))
+                    continue;
+                Transform(ref hash, s.Entity);
+                hash.Add(s.Sprite);
+                hash.Add(s.Size);
+                hash.Add(s.Color);
+                hash.Add(s.FlipX);
+                hash.Add(s.FlipY);
+                hash.Add(s.Order);
+            }
+            var texts = screen.Render.Texts;
+            for (int i = 0; i < texts.Count; i++)
+            {
+                var t = texts[i];
+                if (!t.Entity.IsLive)
+                    continue;
+                Transform(ref hash, t.Entity);
+                hash.Add(t.Text);
+                hash.Add(t.Color);
+                hash.Add(t.Size);
+            }
         }
 
         var ui = screen.Ui;
@@ -57,13 +62,21 @@ internal static class FrameSignature
             hash.Add(field.Caret);
             hash.Add(app.Time.RealTime % 1.0 < 0.5);
         }
-        var canvases = screen.Render.Canvases;
+        var canvases = occlusion.Canvases;
         for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i].Entity.IsLive)
+            hash.Add(canvases[i]);
+        var nodes = occlusion.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var node = nodes[i];
+            if (node.Hidden)
             {
-                hash.Add(canvases[i].SortOrder);
-                Widget(ref hash, canvases[i].Entity, ui);
+                i = node.End - 1;
+                continue;
             }
+            hash.Add(node.Entity);
+            Components(ref hash, node.Entity, ui);
+        }
         return hash.ToHashCode();
     }
 
@@ -80,6 +93,14 @@ internal static class FrameSignature
         if (!entity.IsLive)
             return;
         hash.Add(entity);
+        Components(ref hash, entity, ui);
+        var children = entity.Children;
+        for (int i = 0; i < children.Count; i++)
+            Widget(ref hash, children[i], ui);
+    }
+
+    private static void Components(ref HashCode hash, Entity entity, UiSystem ui)
+    {
         var components = entity.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -117,8 +138,5 @@ internal static class FrameSignature
                     break;
             }
         }
-        var children = entity.Children;
-        for (int i = 0; i < children.Count; i++)
-            Widget(ref hash, children[i], ui);
     }
 }

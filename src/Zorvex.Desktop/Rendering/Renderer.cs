@@ -57,7 +57,7 @@ internal sealed class Renderer : IDisposable
     private readonly ArtUpload art;
     private readonly TextDrawer text;
     private readonly List<WorldItem> world = new();
-    private readonly List<UiCanvas> canvases = new();
+    private readonly Occlusion occlusion = new();
     private readonly HashSet<(int Px, bool Bold)> warmed = new();
     private readonly HashSet<(int Px, bool Bold)> known = new();
     private readonly List<(int Px, bool Bold)> sizes = new();
@@ -174,14 +174,15 @@ internal sealed class Renderer : IDisposable
         }
         WarmUpCanvases(screen, view.Scale, onlyShown);
         DrawBars(view);
-        int first = SortCanvases(screen);
-        if (first == 0)
+        occlusion.Build(screen);
+        if (!occlusion.WorldCovered)
             DrawWorld(screen, view);
         bool caretOn = app.Time.RealTime % 1.0 < 0.5;
-        for (int i = first; i < canvases.Count; i++)
+        var canvases = occlusion.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (i == first && canvas.CoversView && canvas.StillLayers > 0)
+            if (i == 0 && canvas.CoversView && canvas.StillLayers > 0)
                 DrawOverStillLayers(canvas, screen.Ui, view, caretOn);
             else
                 DrawWidget(canvas.Entity, screen.Ui, view, caretOn);
@@ -211,7 +212,8 @@ internal sealed class Renderer : IDisposable
         for (int i = 0; i < sprites.Count; i++)
         {
             var s = sprites[i];
-            if (s.Visible && s.Entity.IsLive && s.Color.A > 0 && (s.Sprite is not null || s.Size is not null))
+            if (s.Visible && s.Entity.IsLive && s.Color.A > 0 && (s.Sprite is not null || s.Size is not null)
+                && !occlusion.Hides(s, screen.Camera))
                 world.Add(new WorldItem(s, SortingLayers.IndexOf(s.SortingLayer), s.Order, s.Entity.Order, world.Count));
         }
         var texts = screen.Render.Texts;
@@ -490,36 +492,11 @@ internal sealed class Renderer : IDisposable
             text.Draw(batch, shown, OffScreen, XColor.Transparent, px, bold);
     }
 
-    // ---- canvases ----
-
-    // The live canvases in drawing order; returns the first one to draw: the uppermost that covers the view, under
-    // which nothing shows (the world then is not drawn either), or 0.
-    private int SortCanvases(Screen screen)
-    {
-        canvases.Clear();
-        var all = screen.Render.Canvases;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var canvas = all[i];
-            if (!canvas.Entity.IsLive)
-                continue;
-            // Insertion keeps canvases of equal order in creation order.
-            int at = canvases.Count;
-            while (at > 0 && canvases[at - 1].SortOrder > canvas.SortOrder)
-                at--;
-            canvases.Insert(at, canvas);
-        }
-        for (int i = canvases.Count - 1; i > 0; i--)
-            if (canvases[i].CoversView)
-                return i;
-        return 0;
-    }
-
     // Interactable widgets show where the pointer is (hover: lighter), what it holds (pressed: darker) and, once the
     // keyboard or a gamepad moved the focus, which one has it (a gold ring drawn over the widget and its children).
     private void DrawWidget(Entity entity, UiSystem ui, Letterbox view, bool caretOn)
     {
-        if (!entity.IsLive)
+        if (!entity.IsLive || occlusion.IsHidden(entity))
             return;
         var rect = entity.Get<ScreenRect>();
         RectF area = default;

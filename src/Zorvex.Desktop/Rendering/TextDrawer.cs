@@ -10,11 +10,13 @@ namespace Zorvex.Desktop.Rendering;
 /// <summary>
 /// Text in two faces (regular and bold) at any pixel size, with the last measurement of each text's component
 /// (its lines and their widths) kept so that steady frames measure nothing. Both faces rasterise their glyphs into one atlas, on a band of a
-/// texture the renderer shares with its other drawing.
+/// texture the renderer shares with its other drawing. Characters the shipped fonts lack (a name in another script)
+/// come from installed fonts, found when a text first holds them (<see cref="FontFallback"/>); one that no font has
+/// is drawn as <see cref="Fallback"/> and reported to <see cref="Missing"/> once.
 /// </summary>
 internal sealed class TextDrawer : IDisposable
 {
-    /// <summary>Drawn for a character the fonts lack (a name in another script), so it shows as a box, not as nothing.</summary>
+    /// <summary>Drawn for a character no font has, so it shows as a mark, not as nothing.</summary>
     public const char Fallback = '\uFFFD';
 
     private readonly FontSystem regular = new() { DefaultCharacter = Fallback };
@@ -25,11 +27,28 @@ internal sealed class TextDrawer : IDisposable
 
     private readonly Dictionary<Component, Measure> measures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> gone = new();
+    private readonly FontFallback fallback;
 
-    public TextDrawer(string regularFont, string boldFont)
+    /// <param name="findFont">An installed font that has a character (<see cref="SystemFonts.Find"/> by default).</param>
+    public TextDrawer(string regularFont, string boldFont, Func<int, SystemFonts.FontFile?>? findFont = null)
     {
-        regular.AddFont(File.ReadAllBytes(regularFont));
-        bold.AddFont(File.ReadAllBytes(boldFont));
+        fallback = new FontFallback(findFont ?? SystemFonts.Find, font =>
+        {
+            regular.AddFont(font);
+            bold.AddFont(font);
+        });
+        var regularBytes = File.ReadAllBytes(regularFont);
+        var boldBytes = File.ReadAllBytes(boldFont);
+        regular.AddFont(regularBytes);
+        bold.AddFont(boldBytes);
+        fallback.Shipped(regularBytes);
+        fallback.Shipped(boldBytes);
+    }
+
+    /// <summary>Told once, with a line naming them, of characters no font has.</summary>
+    public Action<string> Missing
+    {
+        set => fallback.Report = value;
     }
 
     /// <summary>
@@ -89,6 +108,7 @@ internal sealed class TextDrawer : IDisposable
         var m = Entry(owner);
         if (m.FitText == text && m.FitFrom == pixelSize && m.FitBold == isBold && m.FitWidth == width)
             return m.FitSize;
+        fallback.Prepare(text);
         int size = pixelSize, smallest = Math.Max(1, pixelSize / 2);
         float wide = Font(size, isBold).MeasureString(text).X;
         if (wide > width && width > 0)
@@ -101,8 +121,11 @@ internal sealed class TextDrawer : IDisposable
         return size;
     }
 
-    public void Draw(SpriteBatch batch, string text, XVector2 topLeft, XColor color, int pixelSize, bool isBold) =>
+    public void Draw(SpriteBatch batch, string text, XVector2 topLeft, XColor color, int pixelSize, bool isBold)
+    {
+        fallback.Prepare(text);
         Font(pixelSize, isBold).DrawText(batch, text, topLeft, color);
+    }
 
     private Measure Entry(Component owner)
     {
@@ -121,6 +144,7 @@ internal sealed class TextDrawer : IDisposable
         var m = Entry(owner);
         if (m.Text != text || m.PixelSize != pixelSize || m.Bold != isBold)
         {
+            fallback.Prepare(text);
             m.Text = text;
             m.PixelSize = pixelSize;
             m.Bold = isBold;

@@ -84,6 +84,12 @@ public sealed class Sprite
     /// </summary>
     public SpriteSlice Slice { get; set; }
 
+    /// <summary>
+    /// True when every pixel inside the slice edges is opaque (a panel's picture), so that the host knows what lies
+    /// under it is out of sight.
+    /// </summary>
+    public bool Opaque { get; set; }
+
     public float WorldWidth => Width / PixelsPerUnit;
     public float WorldHeight => Height / PixelsPerUnit;
 

@@ -36,7 +36,6 @@ public sealed class ArenaSide
         TowerHealthName = name + " Tower Health";
         EnemyTowerHealthName = other + " Enemy Tower Health";
         OwnCanvasName = isRight ? ScreenNames.RightCanvas : ScreenNames.LeftCanvas;
-        OtherCanvasName = isRight ? ScreenNames.LeftCanvas : ScreenNames.RightCanvas;
         CannonTag = name + "Cannon";
         TowerTag = name + "Tower";
         FireBallTag = name + "FireBall";
@@ -76,8 +75,6 @@ public sealed class ArenaSide
 
     /// <summary>The canvas active on this side's own device.</summary>
     public string OwnCanvasName { get; }
-
-    public string OtherCanvasName { get; }
 
     public string CannonTag { get; }
     public string TowerTag { get; }

@@ -8,7 +8,9 @@ namespace Zorvex.Game.Arena;
 /// <summary>
 /// The match director of the arena: puts up the local side's heads-up canvas and the theme, creates the local
 /// side's cannon and tower (online) or waits for the difficulty and creates the four bot-mode objects, runs the
-/// power-up box spawner, and reacts to a lost connection or a departed opponent.
+/// power-up box spawner, and reacts to a lost connection or a departed opponent. Online it is also the one
+/// authority on the match's end: the first loss a device sees goes to every device through the room, and the
+/// first such claim or departure the room relays decides the winner on both devices alike.
 /// </summary>
 public sealed class MainScript : Behaviour
 {
@@ -23,6 +25,9 @@ public sealed class MainScript : Behaviour
     public const float StartDelay = 1f;
     public const float BoxPause = 3f;
     public const float BoxLifetime = 10f;
+
+    /// <summary>Network view id of the arena director's own object, equal on every device.</summary>
+    public const int ArenaViewId = 2;
 
     public Sprite[] themes = [];
     public Template[] leftCannon = [];
@@ -47,6 +52,9 @@ public sealed class MainScript : Behaviour
     public bool gameOver;
     public BotDifficulty botDifficulty;
 
+    /// <summary>The arena's own view online, through which the decision travels; null in bot mode.</summary>
+    public INetworkView? netView;
+
     private IRoomService rooms = null!;
     private Entity? box;
     private INetworkView? boxView;
@@ -57,6 +65,12 @@ public sealed class MainScript : Behaviour
         rooms = PlatformServices.Of(App).Rooms;
         rooms.Disconnected += OnDisconnected;
         rooms.PlayerLeft += OnPlayerLeftRoom;
+        if (!Lobby.botMode)
+        {
+            var networkEntity = Entity.Get<NetworkEntity>() ?? Entity.Add(new NetworkEntity());
+            netView = rooms.AttachScreenObject(ArenaViewId, networkEntity);
+            networkEntity.Bind(netView);
+        }
         gameOver = false;
         leftCanvas.Enabled = false;
         rightCanvas.Enabled = false;
@@ -190,10 +204,10 @@ public sealed class MainScript : Behaviour
         App.LoadScreen(ScreenNames.Lobby);
     }
 
-    /// <summary>This device lost its connection: during play, say so and go back to the lobby.</summary>
+    /// <summary>This device lost its connection: until the match is decided, say so and go back to the lobby.</summary>
     public void OnDisconnected(DisconnectCause cause)
     {
-        if (Lobby.botMode || gameOver)
+        if (Lobby.botMode || Decided)
             return;
         LeaveOnLostConnection();
     }
@@ -205,18 +219,53 @@ public sealed class MainScript : Behaviour
             lostConnection = StartRoutine(DisconnectedInGameRoutine());
     }
 
-    /// <summary>The other player left: the remaining player wins.</summary>
+    /// <summary>True once the winner is declared on this device; <see cref="gameOver"/> is set from the first loss on.</summary>
+    public bool Decided { get; private set; }
+
+    /// <summary>
+    /// A cannon or tower of this device reached zero first and names the <paramref name="winner"/> ("Left",
+    /// "Right" or "Bot"). Online in a room the claim goes to every device in the room's order and decides when it
+    /// comes back, unless a claim or a departure relayed before it decided already; otherwise it decides at once.
+    /// </summary>
+    public void ClaimWinner(string winner)
+    {
+        if (netView is not null && rooms.InRoom)
+            netView.Rpc(nameof(RpcMatchDecided), RpcTarget.AllInRoomOrder, false, winner);
+        else
+            Decide(winner);
+    }
+
+    /// <summary>A device's claim of the winner, run on every device in the order the room relays it.</summary>
+    [RemoteCall]
+    public void RpcMatchDecided(string winner)
+    {
+        if (winner is not ("Left" or "Right"))
+        {
+            App.Log($"{Entity.Name}: dropped RpcMatchDecided with winner \"{winner}\".");
+            return;
+        }
+        Decide(winner);
+    }
+
+    /// <summary>The other player left: unless the match is decided, the remaining player wins.</summary>
     public void OnPlayerLeftRoom(RoomPlayer player)
     {
         var manager = ActiveManager();
         // An opponent gone before the arena started (its departure arriving late) leaves the match without a result.
-        if (gameOver || manager is null || manager.AloneAtStart)
+        if (Decided || manager is null || manager.AloneAtStart)
             return;
-        // The decision is final: shots still in flight from the departed side must not declare a second winner.
-        gameOver = true;
-        bool left = Screen.Find(ScreenNames.LeftCanvas) is not null;
         manager.OtherPlayerLeftRoom();
-        manager.DeclareWinner(left ? "Left" : "Right");
+        Decide(Screen.Find(ScreenNames.LeftCanvas) is not null ? "Left" : "Right");
+    }
+
+    /// <summary>Declares the winner on the active canvas, once; every later claim is too late.</summary>
+    private void Decide(string winner)
+    {
+        if (Decided || ActiveManager() is not { } manager)
+            return;
+        Decided = true;
+        gameOver = true;
+        manager.DeclareWinner(winner);
     }
 
     private MainUIManager? ActiveManager() =>

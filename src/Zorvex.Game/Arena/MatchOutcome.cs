@@ -2,7 +2,7 @@ using Zorvex.Engine;
 
 namespace Zorvex.Game.Arena;
 
-/// <summary>How a cannon or tower at zero health ends the match: the first one handled on a device decides it.</summary>
+/// <summary>How a cannon or tower at zero health ends the match: the first one handled on a device claims it.</summary>
 public static class MatchOutcome
 {
     /// <summary>Sets the match-over flag if it was not set yet; false when the match is already over or absent.</summary>
@@ -14,7 +14,14 @@ public static class MatchOutcome
         return true;
     }
 
-    /// <summary>Calls <c>DeclareWinner</c> on the heads-up manager of the named canvas, if it is active.</summary>
-    public static void Declare(Screen screen, string canvasName, string winner) =>
-        screen.Find(canvasName)?.Get<MainUIManager>()?.DeclareWinner(winner);
+    /// <summary>The winner's name as the winner display shows it, or null while no winner is shown.</summary>
+    public static string? WinnerShown(Screen screen)
+    {
+        if (screen.FindSingle<MainUIManager>()?.winMessage is not { } message)
+            return null;
+        return screen.Find(message.Name)?.FindInChildren<Label>()?.Text;
+    }
+
+    /// <summary>Names the <paramref name="winner"/> to the match director, which decides the match once.</summary>
+    public static void Declare(Screen screen, string winner) => screen.FindSingle<MainScript>()?.ClaimWinner(winner);
 }

@@ -83,5 +83,5 @@ public abstract class OnlineCannon : CannonBase
     }
 
     protected override void DeclareLoss() =>
-        MatchOutcome.Declare(Screen, IsLocal ? Side.OwnCanvasName : Side.OtherCanvasName, Side.WinnerOnLoss);
+        MatchOutcome.Declare(Screen, Side.WinnerOnLoss);
 }

@@ -40,5 +40,5 @@ public abstract class OnlineTower : TowerBase
     public void OtherPlayerWinsCount(int wins) => Screen.FindSingle<MainUIManager>()?.SetEnemyRankText(wins);
 
     protected override void DeclareLoss() =>
-        MatchOutcome.Declare(Screen, IsLocal ? Side.OwnCanvasName : Side.OtherCanvasName, Side.WinnerOnLoss);
+        MatchOutcome.Declare(Screen, Side.WinnerOnLoss);
 }

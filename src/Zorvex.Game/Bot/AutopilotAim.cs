@@ -22,8 +22,8 @@ public sealed class AutopilotAim
     /// <summary>How far above or below the target the planned shot passes, in arena units.</summary>
     public float PlannedMiss { get; private set; } = float.NaN;
 
-    /// <summary>Steers one frame; true when the fire button was pressed (never while <paramref name="mayFire"/> is false).</summary>
-    public bool AimAndFire(CannonBase cannon, VJHandler joystick, Button fireButton, Vector2 target, bool mayFire = true)
+    /// <summary>Steers one frame; true when the fire button was pressed.</summary>
+    public bool AimAndFire(CannonBase cannon, VJHandler joystick, Button fireButton, Vector2 target)
     {
         if (Vector2.DistanceSquared(target, plannedFor) > 0.25f || float.IsNaN(plannedElevation))
         {
@@ -44,7 +44,7 @@ public sealed class AutopilotAim
             return false;
         }
         joystick.InputDirection = Vector2.Zero;
-        return mayFire && fireButton.Interactable && fireButton.Press();
+        return fireButton.Interactable && fireButton.Press();
     }
 
     /// <summary>The barrel's angle above its side's direction of fire.</summary>

@@ -13,15 +13,12 @@ namespace Zorvex.Game.Bot;
 /// it presses the chosen difficulty button (bot mode), then aims its side's cannon at the enemy (the bot's tower
 /// while the bot still drives, a cannon once it stands) by simulating the shot, turns the barrel with the joystick
 /// direction and presses the fire button when the barrel is on the chosen angle. It reports the winner the
-/// display shows.
+/// display shows; online it also prints the side it plays.
 /// </summary>
 public sealed class AutopilotPlayer : Behaviour
 {
     private const double ProfileWaitSeconds = 5;
     private const double PlayRetrySeconds = 5;
-
-    /// <summary>The Right side holds its first shot this long, so that two autopilots never trade their last hits at once.</summary>
-    private const double RightSideHold = 1.5;
 
     private readonly Autopilot pilot;
     private readonly AutopilotAim aim = new();
@@ -36,7 +33,6 @@ public sealed class AutopilotPlayer : Behaviour
     private CannonBase? cannon;
     private VJHandler? joystick;
     private Button? fireButton;
-    private double controlsFoundAt;
 
     public AutopilotPlayer(Autopilot pilot) => this.pilot = pilot;
 
@@ -132,7 +128,8 @@ public sealed class AutopilotPlayer : Behaviour
         cannon = Lobby.botMode ? Screen.FindSingle<LeftPlayerOffline>() : LocalCannon();
         joystick = Screen.FindSingle<VJHandler>();
         fireButton = cannon is null ? null : Screen.Find(cannon.Side.FireButtonName)?.Get<Button>();
-        controlsFoundAt = Time.RealTime;
+        if (cannon is not null && joystick is not null && fireButton is not null && !Lobby.botMode)
+            App.Print("side: " + (cannon.Side.IsRight ? "Right" : "Left"));
     }
 
     private OnlineCannon? LocalCannon()
@@ -149,8 +146,7 @@ public sealed class AutopilotPlayer : Behaviour
             joystick.InputDirection = Vector2.Zero;
             return;
         }
-        bool held = cannon.Side.IsRight && !Lobby.botMode && Time.RealTime - controlsFoundAt < RightSideHold;
-        aim.AimAndFire(cannon, joystick, fireButton, at, mayFire: !held);
+        aim.AimAndFire(cannon, joystick, fireButton, at);
     }
 
     /// <summary>The point to hit: the bot cannon's body once it stands (its tower before); online the enemy cannon, or its tower.</summary>
@@ -174,13 +170,9 @@ public sealed class AutopilotPlayer : Behaviour
     private void ReportWinner()
     {
         joystick?.InputDirection = Vector2.Zero;
-        var manager = Screen.FindSingle<MainUIManager>();
-        if (manager?.winMessage is not { } message)
+        if (MatchOutcome.WinnerShown(Screen) is not { } name)
             return;
-        var text = Screen.Find(message.Name)?.FindInChildren<Label>();
-        if (text is null)
-            return;
-        pilot.Winner = text.Text;
-        App.Print("winner: " + text.Text);
+        pilot.Winner = name;
+        App.Print("winner: " + name);
     }
 }

@@ -43,5 +43,5 @@ public sealed class LeftPlayerOffline : CannonBase
             ApplyHit(contact.OtherPosition);
     }
 
-    protected override void DeclareLoss() => MatchOutcome.Declare(Screen, ScreenNames.LeftCanvas, "Bot");
+    protected override void DeclareLoss() => MatchOutcome.Declare(Screen, "Bot");
 }

@@ -22,5 +22,5 @@ public sealed class LeftTowerOffline : TowerBase
 
     protected override void FindSliders() => towerHealth = FindSlider(Side.TowerHealthName);
 
-    protected override void DeclareLoss() => MatchOutcome.Declare(Screen, ScreenNames.LeftCanvas, "Bot");
+    protected override void DeclareLoss() => MatchOutcome.Declare(Screen, "Bot");
 }

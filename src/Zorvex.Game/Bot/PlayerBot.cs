@@ -267,5 +267,5 @@ public sealed class PlayerBot : CannonBase
             ApplyHit(contact.OtherPosition);
     }
 
-    protected override void DeclareLoss() => MatchOutcome.Declare(Screen, ScreenNames.LeftCanvas, Side.WinnerOnLoss);
+    protected override void DeclareLoss() => MatchOutcome.Declare(Screen, Side.WinnerOnLoss);
 }

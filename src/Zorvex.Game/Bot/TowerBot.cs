@@ -26,7 +26,7 @@ public sealed class TowerBot : TowerBase
 
     protected override void FindSliders() => enemyTowerHealth = FindSlider(Side.EnemyTowerHealthName);
 
-    protected override void DeclareLoss() => MatchOutcome.Declare(Screen, ScreenNames.LeftCanvas, Side.WinnerOnLoss);
+    protected override void DeclareLoss() => MatchOutcome.Declare(Screen, Side.WinnerOnLoss);
 
     /// <summary>Puts up the Right shield and notes it on the platform log.</summary>
     public override Entity? ActivateShield()

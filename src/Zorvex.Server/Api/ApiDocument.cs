@@ -19,6 +19,7 @@ internal static class ApiDocument
     public const string Path = "/openapi/v1.json";
     private const string Scheme = "bearer";
     private const string SchemaRoot = "#/components/schemas/";
+    private const string SignInRoute = "/api/v1/auth/device";
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -119,7 +120,7 @@ internal static class ApiDocument
             responses[status] = response;
         }
         operation["responses"] = responses;
-        if (route.StartsWith("/api/", StringComparison.Ordinal) && !route.StartsWith("/api/v1/auth/", StringComparison.Ordinal))
+        if (route.StartsWith("/api/", StringComparison.Ordinal) && route != SignInRoute)
         {
             operation["security"] = new JsonArray(new JsonObject { [Scheme] = new JsonArray() });
         }

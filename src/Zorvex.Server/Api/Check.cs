@@ -22,15 +22,10 @@ internal static class Check
         return value;
     }
 
-    /// <summary>A display name: the shared player-name rules (visible text, no control or text-direction characters).</summary>
-    public static string PlayerName(string value, string field)
-    {
-        if (value.Length > PlayerNames.MaxLength)
-        {
-            throw ApiException.BadRequest("field_too_long", $"'{field}' is longer than {PlayerNames.MaxLength} characters.");
-        }
-        return PlayerNames.Problem(value) is { } problem ? throw ApiException.BadRequest("invalid_field", $"'{field}' is refused: {problem}") : value;
-    }
+    /// <summary>A player name: the shared player-name rules (1 to 32 visible characters, no control, format or direction characters).</summary>
+    public static string PlayerName(string value, string field) => PlayerNames.Problem(value) is { } problem
+        ? throw ApiException.BadRequest(PlayerNames.TooLong(value) ? "field_too_long" : "invalid_field", $"'{field}' is refused: {problem}")
+        : value;
 
     public static long NotNegative(long value, string field) =>
         value >= 0 ? value : throw ApiException.BadRequest("invalid_field", $"'{field}' must not be negative.");

@@ -16,6 +16,7 @@ internal static class GamesPlatformEndpoints
     public const int DefaultTop = 10;
     public const string KeptIncoming = "incoming";
     public const string KeptStored = "stored";
+    public const string NameTaken = "name_taken";
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -25,14 +26,23 @@ internal static class GamesPlatformEndpoints
         api.MapPost("/auth/device", SignInAsync).RequireRateLimiting(RateLimits.SignIn)
             .Body<DeviceSignInRequest>()
             .Errors(StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status413PayloadTooLarge,
-                StatusCodes.Status415UnsupportedMediaType, StatusCodes.Status429TooManyRequests, StatusCodes.Status503ServiceUnavailable);
+                StatusCodes.Status409Conflict, StatusCodes.Status415UnsupportedMediaType, StatusCodes.Status429TooManyRequests,
+                StatusCodes.Status503ServiceUnavailable);
 
         var player = api.MapGroup("").AddEndpointFilter(async (context, next) =>
         {
             var http = context.HttpContext;
-            await http.RequestServices.GetRequiredService<KnownPlayers>().CheckAsync(http.PlayerId(), http.RequestAborted);
-            return await next(context);
+            var session = http.Session();
+            var state = await http.RequestServices.GetRequiredService<PlayerSessions>().CheckAsync(session.PlayerId, session.Generation, http.RequestAborted);
+            return state switch
+            {
+                SessionState.Current => await next(context),
+                SessionState.Ended => throw new ApiException(StatusCodes.Status401Unauthorized, "session_ended",
+                    "This session was ended (signed out, or the device signed in again); sign in again."),
+                _ => throw new ApiException(StatusCodes.Status401Unauthorized, "unknown_player", "This session's player no longer exists; sign in again."),
+            };
         });
+        player.MapPost("/auth/sign-out", SignOutAsync).Produces(StatusCodes.Status204NoContent).PlayerErrors();
         player.MapGet("/saves/{name}", OpenSaveAsync).PlayerErrors(StatusCodes.Status400BadRequest);
         player.MapGet("/saves/{name}/data", ReadSaveDataAsync)
             .Produces<byte[]>(StatusCodes.Status200OK, "application/octet-stream").PlayerErrors(StatusCodes.Status400BadRequest);
@@ -50,7 +60,8 @@ internal static class GamesPlatformEndpoints
     }
 
     private static async Task<SignInResponse> SignInAsync(
-        HttpContext http, IGameStore store, SessionTokens tokens, SignInGuard guard, TimeProvider time, ILogger<SessionTokens> logger)
+        HttpContext http, IGameStore store, PlayerSessions sessions, SignInGuard guard, NameClaims names, TimeProvider time,
+        ILogger<SessionTokens> logger)
     {
         var request = await JsonBody.ReadAsync<DeviceSignInRequest>(http);
         var deviceId = Check.Text(request.DeviceId, "deviceId", MaxDeviceIdLength);
@@ -58,7 +69,7 @@ internal static class GamesPlatformEndpoints
         {
             throw ApiException.BadRequest("invalid_field", $"'secret' must have {MinSecretLength} to {MaxSecretLength} characters.");
         }
-        var name = request.Name is null or "" ? "" : Check.PlayerName(request.Name, "name");
+        var name = request.Name is null ? null : Check.PlayerName(request.Name, "name");
         var ct = http.RequestAborted;
         guard.CountDevice(deviceId);
 
@@ -67,7 +78,7 @@ internal static class GamesPlatformEndpoints
         if (account is null)
         {
             var (hash, salt) = await guard.CheckSecretAsync(() => SecretHasher.Hash(request.Secret), ct);
-            var candidate = new PlayerAccount(Guid.NewGuid().ToString("N"), deviceId, hash, salt, SecretHasher.Iterations, name, time.UtcNowMilliseconds());
+            var candidate = new PlayerAccount(Guid.NewGuid().ToString("N"), deviceId, hash, salt, SecretHasher.Iterations, "", time.UtcNowMilliseconds());
             account = await store.AddPlayerAsync(candidate, ct);
             created = account.Id == candidate.Id;
         }
@@ -77,13 +88,22 @@ internal static class GamesPlatformEndpoints
             logger.LogInformation("Refused a device sign-in for player {PlayerId}: wrong secret", account.Id);
             throw new ApiException(StatusCodes.Status401Unauthorized, "invalid_credentials", "The device secret is wrong.");
         }
-        if (name.Length > 0 && name != account.Name)
+        if (name is not null)
         {
-            await store.SetPlayerNameAsync(account.Id, name, ct);
+            if (!await names.ClaimAsync(account.Id, name, ct))
+            {
+                throw new ApiException(StatusCodes.Status409Conflict, NameTaken, "That name is taken.");
+            }
             account = account with { Name = name };
         }
-        var token = tokens.Issue(account.Id);
+        var token = await sessions.IssueAsync(account.Id, request.EndOtherSessions, ct);
         return new SignInResponse(account.Id, token.Token, token.ExpiresAt, account.Name, created);
+    }
+
+    private static async Task<IResult> SignOutAsync(HttpContext http, PlayerSessions sessions)
+    {
+        await sessions.EndAsync(http.PlayerId(), http.RequestAborted);
+        return Results.NoContent();
     }
 
     private static async Task<SaveResponse> OpenSaveAsync(HttpContext http, string name, IGameStore store)

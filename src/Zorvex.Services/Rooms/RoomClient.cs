@@ -17,8 +17,13 @@ namespace Zorvex.Services.Rooms;
 /// (state, events, remote calls, state records) happens on the frame loop, in arrival order, from the device's
 /// <see cref="IFrameLoop"/>. While a screen loads through <see cref="LoadScreen"/>, delivery pauses until
 /// the new screen has run its first frame.
+/// <para>
+/// While a match is recorded, every delivery and server-clock reading goes to <see cref="Tap"/> too; a client made by
+/// <see cref="ForPlayback"/> starts in a recorded session, takes its deliveries and clock readings from the recording
+/// and has no transport at all, so a replay sends nothing.
+/// </para>
 /// </summary>
-public sealed class RoomClient : IRoomService, IDisposable
+public sealed class RoomClient : IRoomPlayback, IDisposable
 {
     private readonly RoomClientOptions options;
     private readonly IFrameLoop loop;
@@ -37,7 +42,11 @@ public sealed class RoomClient : IRoomService, IDisposable
     private readonly Dictionary<int, View> views = new();
     private readonly List<int> deadViews = new();
     private readonly List<PlatformPlayer> players = new();
-    private readonly Timer timer;
+    private readonly Timer? timer;
+    private readonly bool replaying;
+    private readonly Queue<long> replayTimes = new();
+    private readonly NetWriter tapWriter = new();
+    private long replayTime;
     private readonly object timerGate = new();
 
     private volatile NetPeer? peer;
@@ -61,7 +70,13 @@ public sealed class RoomClient : IRoomService, IDisposable
 
     /// <param name="sessionToken">The games-platform session token to present, or null when not signed in.</param>
     public RoomClient(RoomClientOptions options, IFrameLoop loop, IGameLog log, Func<string?> sessionToken)
+        : this(options, loop, log, sessionToken, replaying: false)
     {
+    }
+
+    private RoomClient(RoomClientOptions options, IFrameLoop loop, IGameLog log, Func<string?> sessionToken, bool replaying)
+    {
+        this.replaying = replaying;
         this.options = options;
         this.loop = loop;
         this.log = log;
@@ -79,8 +94,18 @@ public sealed class RoomClient : IRoomService, IDisposable
             DisconnectTimeout = options.DisconnectTimeoutMs,
             AutoRecycle = true,
         };
+        if (replaying)
+            return;
         loop.ScreenStarted += OnScreenStarted;
         timer = new Timer(_ => OnTimer(), null, 10, 10);
+    }
+
+    /// <summary>A client that plays back a match recorded from <paramref name="session"/> (<see cref="SaveSession"/>).</summary>
+    public static RoomClient ForPlayback(ReadOnlySpan<byte> session, IFrameLoop loop, IGameLog log)
+    {
+        var client = new RoomClient(new RoomClientOptions(), loop, log, static () => null, replaying: true);
+        client.RestoreSession(session);
+        return client;
     }
 
     public event Action? Connected;
@@ -113,7 +138,17 @@ public sealed class RoomClient : IRoomService, IDisposable
 
     public IReadOnlyList<PlatformPlayer> PlayerList => players;
 
-    public double ServerTime => ServerTimeMs / 1000.0;
+    public double ServerTime
+    {
+        get
+        {
+            long ms = replaying ? replayTime = replayTimes.TryDequeue(out long next) ? next : replayTime : ServerTimeMs;
+            Tap?.ServerTimeRead(ms);
+            return ms / 1000.0;
+        }
+    }
+
+    public IRoomTap? Tap { get; set; }
 
     public INetworkSpawner? Spawner { get; set; }
 
@@ -122,6 +157,8 @@ public sealed class RoomClient : IRoomService, IDisposable
     public void Connect(string gameVersion, string? userId = null)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        if (replaying)
+            throw new InvalidOperationException("A replay plays without the network.");
         if (!disconnectReported)
             throw new InvalidOperationException("The room service is already connected or connecting; disconnect first.");
         if (string.IsNullOrWhiteSpace(PlayerName))
@@ -283,7 +320,7 @@ public sealed class RoomClient : IRoomService, IDisposable
         disposed = true;
         loop.ScreenStarted -= OnScreenStarted;
         lock (timerGate)
-            timer.Dispose();
+            timer?.Dispose();
         manager.Stop(sendDisconnectMessages);
     }
 
@@ -293,14 +330,18 @@ public sealed class RoomClient : IRoomService, IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(method);
         var values = RemoteCallDispatcher.ToWire(args);
-        if (room is null || peer is not { } current)
+        if (room is null || (peer is null && !replaying))
         {
             log.Warning($"Remote call \"{method}\" on view {view.ViewId} outside a room; dropped");
             return;
         }
-        writer.Reset();
-        RemoteCallMessage.Write(writer, view.ViewId, Net.RpcTarget.Others, buffered, method, values);
-        Send(current, NetChannel.ReliableOrdered);
+        if (peer is { } current)
+        {
+            writer.Reset();
+            var wireTarget = target == PlatformTarget.AllInRoomOrder ? Net.RpcTarget.All : Net.RpcTarget.Others;
+            RemoteCallMessage.Write(writer, view.ViewId, wireTarget, buffered, method, values);
+            Send(current, NetChannel.ReliableOrdered);
+        }
         if (target == PlatformTarget.All)
             RunRemoteCall(view, method, values);
     }
@@ -383,7 +424,7 @@ public sealed class RoomClient : IRoomService, IDisposable
             log.Warning($"Unreadable message from the room server ({error}, type {data[0]}, {data.Length} bytes); dropped");
             return;
         }
-        Enqueue(Inbound.Of(message));
+        Enqueue(Inbound.Of(message, data.ToArray()));
     }
 
     private void QueueState(ReadOnlySpan<byte> data)
@@ -459,8 +500,11 @@ public sealed class RoomClient : IRoomService, IDisposable
         }
     }
 
+    // A playback's deliveries all come from its recording.
     private void Enqueue(Inbound item)
     {
+        if (replaying)
+            return;
         inbound.Enqueue(item);
         if (Interlocked.Exchange(ref drainPosted, 1) == 0)
             loop.Post(drain);
@@ -513,6 +557,13 @@ public sealed class RoomClient : IRoomService, IDisposable
 
     private void Deliver(Inbound item)
     {
+        // A disconnection of an earlier connection changes nothing, so it is not part of the match.
+        if (Tap is { } tap && (item.Kind != InboundKind.Disconnect || ReferenceEquals(item.Peer, peer)))
+        {
+            tapWriter.Reset();
+            item.Write(tapWriter);
+            tap.Delivered(tapWriter.WrittenSpan);
+        }
         switch (item.Kind)
         {
             case InboundKind.State:
@@ -808,6 +859,82 @@ public sealed class RoomClient : IRoomService, IDisposable
         }
     }
 
+    // ---------------------------------------------------------------- recording and playback
+
+    public byte[] SaveSession()
+    {
+        if (room is null)
+            return [];
+        var session = new NetWriter();
+        session.WriteString(region ?? "");
+        session.WriteString(PlayerName);
+        session.WriteString(room.Name);
+        session.WriteInt32(room.MaxPlayers);
+        session.WriteByte((byte)room.CustomProperties.Count);
+        foreach (var (key, value) in room.CustomProperties)
+        {
+            session.WriteString(key);
+            session.WriteInt32(value);
+        }
+        session.WriteInt32(localActor);
+        session.WriteInt32(masterActor);
+        session.WriteInt32(nextViewIndex);
+        session.WriteByte((byte)players.Count);
+        foreach (var player in players)
+        {
+            session.WriteInt32(player.ActorNumber);
+            session.WriteString(player.Name);
+            session.WriteString(player.UserId ?? "");
+        }
+        return session.WrittenSpan.ToArray();
+    }
+
+    private void RestoreSession(ReadOnlySpan<byte> session)
+    {
+        var reader = new NetReader(session, options.Limits);
+        region = reader.ReadString();
+        PlayerName = reader.ReadString();
+        string name = reader.ReadString();
+        int maxPlayers = reader.ReadInt32();
+        var properties = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int n = reader.ReadCount(options.Limits.MaxProperties); n > 0 && reader.Ok; n--)
+            properties[reader.ReadString()] = reader.ReadInt32();
+        localActor = reader.ReadInt32();
+        masterActor = reader.ReadInt32();
+        nextViewIndex = reader.ReadInt32();
+        for (int n = reader.ReadCount(options.Limits.MaxListItems); n > 0 && reader.Ok; n--)
+        {
+            int actor = reader.ReadInt32();
+            string playerName = reader.ReadString();
+            string userId = reader.ReadString();
+            players.Add(new PlatformPlayer(actor, playerName, userId.Length > 0 ? userId : null, actor == localActor));
+        }
+        reader.ExpectEnd();
+        if (!reader.Ok || nextViewIndex is < 1 or >= ViewIds.PerActor)
+            throw new InvalidDataException($"The recorded room session cannot be read ({reader.Error}).");
+        room = new RoomInfo(name, maxPlayers, properties);
+        welcomed = true;
+        disconnectReported = false;
+    }
+
+    /// <summary>Delivers one recorded delivery (written by <see cref="Tap"/>), as it was delivered then.</summary>
+    public void Deliver(ReadOnlySpan<byte> delivery)
+    {
+        if (!replaying)
+            throw new InvalidOperationException("Only a playback takes recorded deliveries.");
+        var item = Inbound.Read(delivery, options.Limits);
+        try
+        {
+            Deliver(item);
+        }
+        catch (Exception e) when (!loop.StrictErrors)
+        {
+            loop.ReportFault(typeof(RoomClient), item.Describe(), e);
+        }
+    }
+
+    public void QueueServerTime(long milliseconds) => replayTimes.Enqueue(milliseconds);
+
     // ---------------------------------------------------------------- helpers
 
     private bool CanAskForRoom(LocalEvent failure)
@@ -963,6 +1090,7 @@ public sealed class RoomClient : IRoomService, IDisposable
     {
         public InboundKind Kind { get; private set; }
         public NetMessage? Message { get; private set; }
+        public byte[] Raw { get; private set; } = [];
         public NetPeer? Peer { get; private set; }
         public DisconnectReason DisconnectReason { get; private set; }
         public RefusedMessage? Refusal { get; private set; }
@@ -984,7 +1112,7 @@ public sealed class RoomClient : IRoomService, IDisposable
             _ => $"{Kind} event",
         };
 
-        public static Inbound Of(NetMessage message) => new() { Kind = InboundKind.Message, Message = message };
+        public static Inbound Of(NetMessage message, byte[] raw) => new() { Kind = InboundKind.Message, Message = message, Raw = raw };
 
         public static Inbound Disconnect(NetPeer peer, DisconnectReason reason, RefusedMessage? refusal) =>
             new() { Kind = InboundKind.Disconnect, Peer = peer, DisconnectReason = reason, Refusal = refusal };
@@ -992,6 +1120,100 @@ public sealed class RoomClient : IRoomService, IDisposable
         public static Inbound Friends(IReadOnlyList<PlatformFriend> friends) => new() { Kind = InboundKind.Friends, FriendList = friends };
 
         public static Inbound Local(LocalEvent localEvent) => new() { Kind = InboundKind.Local, LocalEvent = localEvent };
+
+        /// <summary>Writes this delivery as <see cref="Read"/> takes it back.</summary>
+        public void Write(NetWriter to)
+        {
+            to.WriteByte((byte)Kind);
+            switch (Kind)
+            {
+                case InboundKind.Message:
+                    to.WriteRaw(Raw);
+                    break;
+                case InboundKind.State:
+                    to.WriteInt32(ViewId);
+                    to.WriteInt64(SentServerTimeMs);
+                    to.WriteRaw(Payload.AsSpan(0, PayloadLength));
+                    break;
+                case InboundKind.Disconnect:
+                    to.WriteByte((byte)DisconnectReason);
+                    to.WriteBool(Refusal is not null);
+                    if (Refusal is not null)
+                        NetCodec.Encode(to, Refusal);
+                    break;
+                case InboundKind.Friends:
+                    to.WriteByte((byte)FriendList!.Count);
+                    foreach (var friend in FriendList)
+                    {
+                        to.WriteString(friend.UserId);
+                        to.WriteBool(friend.IsOnline);
+                        to.WriteBool(friend.IsInRoom);
+                        to.WriteString(friend.RoomName ?? "");
+                    }
+                    break;
+                case InboundKind.Local:
+                    to.WriteByte((byte)LocalEvent);
+                    break;
+            }
+        }
+
+        /// <summary>A recorded delivery; <see cref="InvalidDataException"/> when it cannot be read.</summary>
+        public static Inbound Read(ReadOnlySpan<byte> data, NetLimits limits)
+        {
+            if (data.IsEmpty)
+                throw new InvalidDataException("An empty recorded delivery.");
+            var body = data[1..];
+            var reader = new NetReader(body, limits);
+            var item = new Inbound { Kind = (InboundKind)data[0] };
+            switch (item.Kind)
+            {
+                case InboundKind.Message:
+                    if (!NetCodec.TryDecodeEvent(body, limits, out var message, out var error))
+                        throw new InvalidDataException($"A recorded room message cannot be read ({error}).");
+                    item.Message = message;
+                    return item;
+                case InboundKind.State:
+                    int viewId = reader.ReadInt32();
+                    long sent = reader.ReadInt64();
+                    if (body.Length - reader.Position > limits.MaxStatePayload)
+                        throw new InvalidDataException("A recorded state record is over the size limit.");
+                    if (reader.Ok)
+                        item.SetState(viewId, sent, body[reader.Position..]);
+                    break;
+                case InboundKind.Disconnect:
+                    item.DisconnectReason = (DisconnectReason)reader.ReadByte();
+                    if (reader.ReadBool())
+                    {
+                        if (!NetCodec.TryDecodeEvent(body[reader.Position..], limits, out var refusal, out _) || refusal is not RefusedMessage refused)
+                            throw new InvalidDataException("A recorded refusal cannot be read.");
+                        item.Refusal = refused;
+                        return item;
+                    }
+                    break;
+                case InboundKind.Friends:
+                    var friends = new List<PlatformFriend>();
+                    for (int n = reader.ReadCount(limits.MaxListItems); n > 0 && reader.Ok; n--)
+                    {
+                        string userId = reader.ReadString();
+                        bool online = reader.ReadBool();
+                        bool inRoom = reader.ReadBool();
+                        string roomName = reader.ReadString();
+                        friends.Add(new PlatformFriend(userId, online, inRoom, inRoom ? roomName : null));
+                    }
+                    item.FriendList = friends;
+                    break;
+                case InboundKind.Local:
+                    item.LocalEvent = (LocalEvent)reader.ReadByte();
+                    break;
+                default:
+                    throw new InvalidDataException($"A recorded delivery of unknown kind {data[0]}.");
+            }
+            if (item.Kind != InboundKind.State)
+                reader.ExpectEnd();
+            if (!reader.Ok)
+                throw new InvalidDataException($"A recorded delivery cannot be read ({reader.Error}).");
+            return item;
+        }
 
         public void SetState(int viewId, long sentServerTimeMs, ReadOnlySpan<byte> payload)
         {

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Runtime.ExceptionServices;
 using Zorvex.Engine;
 using Zorvex.Game.Platform;
+using ServerNames = Zorvex.Net.PlayerNames;
 
 namespace Zorvex.Game.Tests.Fakes;
 
@@ -71,6 +72,9 @@ public sealed class FakeRoomService : IRoomService
     public string PlayerName { get; set; } = "";
     public string DisconnectMessage { get; private set; } = "";
     public string? UserId { get; private set; }
+
+    /// <summary>The account this device plays as: one per player name as typed, as the contract's real devices sign in.</summary>
+    internal string AccountId => PlayerName;
     public string? GameVersion { get; private set; }
     public bool IsConnected { get; private set; }
     public bool InRoom => room is not null;
@@ -112,11 +116,14 @@ public sealed class FakeRoomService : IRoomService
         {
             End(DisconnectCause.ConnectFailed);
         }
-        else if (gameVersion != network.GameVersion || !network.Admits(this, PlayerName, userId))
+        else if (gameVersion != network.GameVersion)
         {
-            DisconnectMessage = gameVersion != network.GameVersion
-                ? $"Game version \"{gameVersion}\" is not served here."
-                : $"The name \"{userId ?? PlayerName}\" is refused or belongs to another player; choose another name.";
+            DisconnectMessage = $"Game version \"{gameVersion}\" is not served here.";
+            End(DisconnectCause.Rejected);
+        }
+        else if (network.NameRefusal(this, PlayerName, userId) is { } refusal)
+        {
+            DisconnectMessage = refusal;
             End(DisconnectCause.Rejected);
         }
         else
@@ -248,7 +255,9 @@ public sealed class FakeRoomService : IRoomService
         var infos = new List<FriendInfo>();
         foreach (var id in userIds)
         {
-            FakeRoomService? found = welcomed ? network.Clients.LastOrDefault(c => c.online && c.UserId == id) : null;
+            FakeRoomService? found = welcomed
+                ? network.Clients.LastOrDefault(c => c.online && c.UserId is { Length: > 0 } held && ServerNames.Key(held) == ServerNames.Key(id))
+                : null;
             infos.Add(new FriendInfo(id, found is not null, found?.member is not null, found?.member?.Name));
         }
         Deliver(() => FriendListUpdated?.Invoke(infos));
@@ -357,7 +366,10 @@ public sealed class FakeRoomService : IRoomService
                 if (buffered)
                     shared.Buffer.Add(new BufferedEvent(memberActor, view.ViewId, null, method, args));
                 int viewId = view.ViewId;
-                ToOthers(shared, other => other.Receive(viewId, method, args));
+                if (target == RpcTarget.AllInRoomOrder)
+                    ToAll(shared, other => other.Receive(viewId, method, args));
+                else
+                    ToOthers(shared, other => other.Receive(viewId, method, args));
             }
         }
         if (target != RpcTarget.All)

@@ -1,6 +1,7 @@
 using Zorvex.Engine;
 using Zorvex.Game.Arena;
 using Zorvex.Game.Bot;
+using Zorvex.Game.Platform;
 using Zorvex.Game.Screens;
 using Zorvex.Game.Tests.Fakes;
 
@@ -189,5 +190,55 @@ public sealed class MatchEndTests
         Assert.Equal(["Bob"], TestArena.Texts(pair.Master, "WinMessage"));
         Assert.Equal(["Bob"], TestArena.Texts(pair.Other, "WinMessage"));
         Assert.True(TestArena.Manager(pair.Master).winRight.IsLive);
+    }
+
+    /// <summary>Losses that meet within one frame, each on the device that sees it first.</summary>
+    public static TheoryData<string> Races() => ["both cannons' last hits", "a cannon's last hit and a tower's", "both towers", "a last hit and a departure"];
+
+    [Theory]
+    [MemberData(nameof(Races))]
+    public void Losses_in_the_same_frame_on_both_devices_give_one_winner_on_both_and_one_counted_win(string race)
+    {
+        var pair = TestArena.OnlineStarted();
+        void LastHit(FakeDevice device, OnlineCannon cannon, Template ball)
+        {
+            cannon.health = cannon.damage;
+            TestArena.Shoot(device, ball, TestArena.Target(cannon.Entity));
+        }
+        void TowerDown(FakeDevice device, OnlineTower tower, Template ball)
+        {
+            tower.health = 1f;
+            TestArena.Shoot(device, ball, TestArena.Target(tower.Entity));
+        }
+        var (master, other) = (pair.Master, pair.Other);
+        var (leftBall, rightBall) = (TestArena.Templates.LeftFireBall, TestArena.Templates.RightFireBall);
+        switch (race)
+        {
+            case "both cannons' last hits":
+                LastHit(master, TestArena.Single<LeftPlayer>(master), rightBall);
+                LastHit(other, TestArena.Single<RightPlayer>(other), leftBall);
+                break;
+            case "a cannon's last hit and a tower's":
+                LastHit(master, TestArena.Single<LeftPlayer>(master), rightBall);
+                TowerDown(other, TestArena.Single<RightTower>(other), leftBall);
+                break;
+            case "both towers":
+                TowerDown(master, TestArena.Single<RightTower>(master), leftBall);
+                TowerDown(other, TestArena.Single<LeftTower>(other), rightBall);
+                break;
+            default:
+                LastHit(other, TestArena.Single<RightPlayer>(other), leftBall);
+                master.Rooms.Drop(DisconnectCause.Timeout);
+                break;
+        }
+        pair.Run(0.5);
+
+        var decided = race.EndsWith("departure", StringComparison.Ordinal) ? new[] { other } : [master, other];
+        var winner = Assert.Single(TestArena.Texts(decided[0], "WinMessage"));
+        Assert.All(decided, device => Assert.Equal([winner], TestArena.Texts(device, "WinMessage")));
+        var winnersDevice = winner == "Alice" ? master : other;
+        Assert.Equal(1, winnersDevice.Profile.wins);
+        Assert.Equal(1, master.Profile.wins + other.Profile.wins);
+        Assert.All(decided, device => Assert.True(TestArena.Director(device).Decided));
     }
 }

@@ -10,7 +10,7 @@ namespace Zorvex.Game.Tests.Rooms;
 public sealed class ReplicationCatalogueTests
 {
     [Fact]
-    public void Exactly_seven_methods_of_the_game_can_be_called_remotely_with_the_arguments_of_the_catalogue()
+    public void Only_the_catalogue_and_the_match_decision_can_be_called_remotely_with_their_arguments()
     {
         var targets = typeof(Lobby).Assembly.GetTypes()
             .Where(t => !t.IsAbstract && typeof(Behaviour).IsAssignableFrom(t))
@@ -25,6 +25,7 @@ public sealed class ReplicationCatalogueTests
             "LeftPlayer.RpcTriggerEnter2D(Single, Single)",
             "LeftTower.OtherPlayerWinsCount(Int32)",
             "Lobby.LoadMainScene()",
+            "MainScript.RpcMatchDecided(String)",
             "RightPlayer.RpcFire(Single, Single, Single, Boolean)",
             "RightPlayer.RpcTriggerEnter2D(Single, Single)",
             "RightTower.OtherPlayerWinsCount(Int32)",

@@ -242,20 +242,25 @@ public abstract class RoomServiceContract : IDisposable
     }
 
     [Theory]
-    [InlineData("2", "Stranger", false)]
-    [InlineData("1", "A name of thirty-three characters", false)]
-    [InlineData("1", "Bell\u0007", false)]
-    [InlineData("1", "Mirror\u202E", false)]
-    [InlineData("1", "Second", true)]
-    public void A_connection_with_another_game_version_a_bad_name_or_a_user_id_held_by_another_player_is_refused(
-        string version, string name, bool takenUserId)
+    [InlineData("2", "Stranger", null)]
+    [InlineData("1", "A name of thirty-three characters", null)]
+    [InlineData("1", "Bell\u0007", null)]
+    [InlineData("1", "Mirror\u202E", null)]
+    [InlineData("1", "Line\u2028Break", null)]
+    [InlineData("1", "Zero\u200BWidth", null)]
+    [InlineData("1", "TAKEN", "taken")]
+    [InlineData("1", "T\u0430ken", "Taken")]
+    [InlineData("1", "\uFF34aken", "Taken")]
+    public void A_connection_with_another_game_version_a_bad_name_or_a_name_another_player_holds_is_refused(
+        string version, string name, string? heldAs)
     {
-        string userId = UserId("taken");
-        if (takenUserId)
-            Connected("First", userId);
-        var device = Device(name);
+        // The name is the user id too, as the friend flow connects; the holder spells it its own way.
+        if (heldAs is not null)
+            Connected(UserId(heldAs), UserId(heldAs));
+        var spelled = heldAs is null ? name : UserId(name);
+        var device = Device(spelled);
 
-        device.Rooms.Connect(version, takenUserId ? userId.ToUpperInvariant() : null);
+        device.Rooms.Connect(version, heldAs is null ? null : spelled);
         Assert.True(device.Rooms.IsConnected);
         StepUntil(() => device.Events.Count == 1, device);
         Settle(device);
@@ -351,6 +356,25 @@ public abstract class RoomServiceContract : IDisposable
         Assert.Equal(expected, guest.ProbeOf(view.ViewId).Calls);
         Assert.Equal(["8:board"], guest.Board.Calls);
         Assert.Equal(senderRuns ? expected : [], host.ProbeOf(view.ViewId).Calls);
+    }
+
+    [Fact]
+    public void Calls_in_room_order_sent_by_both_devices_in_one_frame_run_on_both_in_the_same_order_and_never_at_once()
+    {
+        var (host, guest) = Meet();
+        var hostBoard = host.Rooms.AttachScreenObject(1, host.BoardObject);
+        var guestBoard = guest.Rooms.AttachScreenObject(1, guest.BoardObject);
+
+        hostBoard.Rpc(nameof(LobbyBoard.Note), RpcTarget.AllInRoomOrder, false, 1, "host");
+        guestBoard.Rpc(nameof(LobbyBoard.Note), RpcTarget.AllInRoomOrder, false, 2, "guest");
+        hostBoard.Rpc(nameof(LobbyBoard.Note), RpcTarget.AllInRoomOrder, false, 3, "host");
+        Assert.Empty(host.Board.Calls);
+        Assert.Empty(guest.Board.Calls);
+        StepUntil(() => host.Board.Calls.Count == 3 && guest.Board.Calls.Count == 3, host, guest);
+        Settle(host, guest);
+
+        Assert.Equal(host.Board.Calls, guest.Board.Calls);
+        Assert.Equal(["1:host", "3:host"], host.Board.Calls.Where(c => c.EndsWith("host", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -507,13 +531,15 @@ public abstract class RoomServiceContract : IDisposable
     [Fact]
     public void Friends_are_found_by_user_id_with_the_room_they_are_in_and_nobody_is_online_without_a_connection()
     {
-        var friend = Connected("Friend", UserId("friend"));
-        var seeker = Connected("Seeker", UserId("seeker"));
+        var friend = Connected(UserId("friend"), UserId("friend"));
+        var seeker = Connected(UserId("seeker"), UserId("seeker"));
         var offline = Device("Offline");
 
-        seeker.Rooms.FindFriends([UserId("friend"), UserId("nobody")]);
+        // Typed in another case or with full-width letters, the name is the same name.
+        seeker.Rooms.FindFriends([UserId("friend"), UserId("nobody"), UserId("\uFF26RIEND")]);
         StepUntil(() => seeker.Friends is not null, seeker, friend);
-        Assert.Equal([new FriendInfo(UserId("friend"), true, false, null), new FriendInfo(UserId("nobody"), false, false, null)], seeker.Friends);
+        Assert.Equal([new FriendInfo(UserId("friend"), true, false, null), new FriendInfo(UserId("nobody"), false, false, null),
+            new FriendInfo(UserId("\uFF26RIEND"), true, false, null)], seeker.Friends);
 
         friend.Rooms.CreateRoom(null, Room(pf: 1));
         StepUntil(() => friend.Rooms.InRoom, friend);

@@ -50,11 +50,11 @@ public sealed class ApiGuardTests(SqliteServerFixture fixture) : IClassFixture<S
         var player = await Server.SignInAsync();
         var key = SigningKey.Load(new AuthOptions { SigningKey = ServerFixture.TestSigningKey }, Path.GetTempPath(), Logger);
         var tokens = new SessionTokens(key, TimeProvider.System, new AuthOptions());
-        Assert.True(tokens.TryValidate(player.Token, out var playerId));
+        Assert.True(tokens.TryValidate(player.Token, out var playerId, out _));
         Assert.Equal(player.PlayerId, playerId);
         var claims = player.Token.Split('.')[0];
         var otherClaims = tokens.Issue("someone-else").Token.Split('.')[0];
-        Assert.False(tokens.TryValidate(otherClaims + player.Token[claims.Length..], out _));
+        Assert.False(tokens.TryValidate(otherClaims + player.Token[claims.Length..], out _, out _));
     }
 
     [Fact]
@@ -202,15 +202,17 @@ public sealed class ApiGuardTests(SqliteServerFixture fixture) : IClassFixture<S
     }
 
     [Fact]
-    public async Task A_signed_in_name_can_change_and_stays_when_not_given()
+    public async Task A_signed_in_name_can_change_stays_when_not_given_and_an_empty_one_is_refused()
     {
         var player = await Server.SignInAsync(name: "First");
-        foreach (var (name, expected) in new[] { ((string?)"Second", "Second"), (null, "Second"), ("", "Second") })
+        foreach (var (name, expected) in new[] { ((string?)"Second", "Second"), (null, "Second") })
         {
             using var response = await Server.Http.PostAsJsonAsync("/api/v1/auth/device", new { deviceId = player.DeviceId, secret = player.Secret, name });
             var body = await Json.ReadAsync(response, HttpStatusCode.OK);
             Assert.Equal(expected, body.GetProperty("name").GetString());
         }
+        using var empty = await Server.Http.PostAsJsonAsync("/api/v1/auth/device", new { deviceId = player.DeviceId, secret = player.Secret, name = "" });
+        await Json.AssertErrorAsync(empty, HttpStatusCode.BadRequest, "invalid_field");
     }
 
     private static string Tamper(string token)

@@ -39,7 +39,7 @@ public sealed class OpenApiDocumentTests(SqliteServerFixture fixture) : IClassFi
                     var schema = error.Value.GetProperty("content").GetProperty("application/json").GetProperty("schema");
                     Assert.True(schema.GetProperty("$ref").GetString() == "#/components/schemas/ErrorResponse", $"{where} {error.Name}");
                 }
-                if (operation.Name is "post" or "put")
+                if (operation.Name is "post" or "put" && path.Name != "/api/v1/auth/sign-out")
                 {
                     Assert.True(operation.Value.TryGetProperty("requestBody", out _), $"{where}: no request body");
                 }
