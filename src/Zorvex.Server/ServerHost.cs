@@ -83,7 +83,7 @@ public static partial class ServerHost
         {
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         }
-        Compose(builder);
+        Compose(builder, embedded);
         var settings = ServerSettings.From(builder.Configuration);
         builder.WebHost.UseUrls(settings.Server.HttpUrl);
 

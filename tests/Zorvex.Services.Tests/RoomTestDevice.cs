@@ -82,9 +82,14 @@ internal sealed class RoomTestDevice : IDisposable
     private readonly PlatformDevice? platform;
 
     public RoomTestDevice(ServerFixture server, string name, string? token = null, bool loadLobby = true)
+        : this(server.UdpPort, token is null ? server.Player(name) : null, name, token, loadLobby)
     {
-        if (token is null)
-            platform = server.Player(name);
+    }
+
+    /// <summary>A device of a server of its own; <paramref name="platform"/> is signed in there, and owned by the caller.</summary>
+    public RoomTestDevice(int udpPort, PlatformDevice? platform, string name, string? token = null, bool loadLobby = true)
+    {
+        this.platform = platform;
         var catalog = new ScreenCatalog()
             .Register("Lobby", screen =>
             {
@@ -99,7 +104,7 @@ internal sealed class RoomTestDevice : IDisposable
                 Watcher = screen.CreateEntity("Watcher").Add(new MainWatcher());
             });
         App = new AppState(catalog, seed: 1) { Log = Log.Warning };
-        Rooms = new RoomClient(new RoomClientOptions { Port = server.UdpPort }, new AppFrameLoop(App), Log, () => token ?? platform?.Session.Token?.Token)
+        Rooms = new RoomClient(new RoomClientOptions { Port = udpPort }, new AppFrameLoop(App), Log, () => token ?? platform?.Session.Token?.Token)
         {
             Spawner = new ScreenNetworkSpawner(App),
             PlayerName = name,

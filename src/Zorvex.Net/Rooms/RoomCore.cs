@@ -163,15 +163,8 @@ public sealed class RoomCore
             return;
         }
         long now = _clock.NowMs;
-        if (!connection.TryTakeToken(now, _options.MessagesPerSecond))
+        if (!Charge(connection, data, now))
         {
-            if (connection.LastRateErrorMs is not { } last || now - last >= 1000)
-            {
-                connection.LastRateErrorMs = now;
-                SendError(connection, data.IsEmpty ? MessageType.None : (MessageType)data[0], NetErrorCode.RateLimited,
-                    $"More than {_options.MessagesPerSecond} messages per second; excess messages are dropped.");
-            }
-            Violation(connection, now, "rate limit exceeded");
             return;
         }
         var frameError = NetCodec.CheckFrame(data, _limits, out var type);
@@ -212,6 +205,48 @@ public sealed class RoomCore
                 Violation(connection, now, "connect request after connecting");
                 break;
         }
+    }
+
+    /// <summary>
+    /// For a transport that answers some requests itself (a directory shared with other servers): charges the message
+    /// to the connection's rate like <see cref="Receive"/> and decodes it. False when it was dropped or answered with an
+    /// error here.
+    /// </summary>
+    public bool TryTakeRequest(int connectionId, ReadOnlySpan<byte> data, [NotNullWhen(true)] out NetMessage? request)
+    {
+        request = null;
+        if (!_connections.TryGetValue(connectionId, out var connection) || !Charge(connection, data, _clock.NowMs))
+        {
+            return false;
+        }
+        if (!NetCodec.TryDecodeRequest(data, _limits, out request, out var error))
+        {
+            Rejected(connection, data.IsEmpty ? MessageType.None : (MessageType)data[0], error, _clock.NowMs);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The room the connection is in: its name, empty when in none, null when there is no such connection.</summary>
+    public string? RoomOf(int connectionId) =>
+        _connections.TryGetValue(connectionId, out var connection) ? connection.Room?.Name ?? "" : null;
+
+    public bool HasRoom(string roomName) => _rooms.ContainsKey(roomName);
+
+    private bool Charge(RoomConnection connection, ReadOnlySpan<byte> data, long now)
+    {
+        if (connection.TryTakeToken(now, _options.MessagesPerSecond))
+        {
+            return true;
+        }
+        if (connection.LastRateErrorMs is not { } last || now - last >= 1000)
+        {
+            connection.LastRateErrorMs = now;
+            SendError(connection, data.IsEmpty ? MessageType.None : (MessageType)data[0], NetErrorCode.RateLimited,
+                $"More than {_options.MessagesPerSecond} messages per second; excess messages are dropped.");
+        }
+        Violation(connection, now, "rate limit exceeded");
+        return false;
     }
 
     private void JoinRandom(RoomConnection connection, JoinRandomRoomMessage request)

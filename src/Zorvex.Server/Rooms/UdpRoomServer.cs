@@ -21,7 +21,7 @@ namespace Zorvex.Server.Rooms;
 /// the room core happens under one lock, so the core itself stays single-threaded. A fault while handling
 /// one peer's message is logged and that peer is disconnected; the server keeps running.
 /// </summary>
-public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListener, IRoomTransport
+public sealed partial class UdpRoomServer : IHostedService, IDisposable, INetEventListener, IRoomTransport
 {
     private readonly RoomServerOptions _options;
     private readonly ISessionValidator _sessions;
@@ -43,9 +43,11 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
     private int _nextConnectionId;
 
     public UdpRoomServer(
-        RoomServerOptions options, ISessionValidator sessions, ILogger<UdpRoomServer> logger, INameClaims? names = null, LocalRooms? share = null)
+        RoomServerOptions options, ISessionValidator sessions, ILogger<UdpRoomServer> logger, INameClaims? names = null,
+        LocalRooms? share = null, IRoomDirectory? directory = null)
     {
         _share = share;
+        _cluster = directory is null or LocalRoomDirectory ? null : directory;
         _options = options;
         _sessions = sessions;
         _logger = logger;
@@ -320,7 +322,11 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
             }
             try
             {
-                _core.Receive(tag.ConnectionId, reader.GetRemainingBytesSpan());
+                var data = reader.GetRemainingBytesSpan();
+                if (_cluster is null || !RouteThroughCluster(tag.ConnectionId, data))
+                {
+                    _core.Receive(tag.ConnectionId, data);
+                }
             }
             catch (Exception ex)
             {

@@ -67,6 +67,12 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
     private RoomInfo? room;
     private string? region;
     private bool disposed;
+    private string connectedVersion = "";
+    private string connectedUserId = "";
+    private CreateRoomMessage? lastCreate;
+    private NetMessage? requestAfterMove;
+    private (MessageType Sent, MessageType AskedAs)? movedRequest;
+    private MessageType lastAsked;
 
     /// <param name="sessionToken">The games-platform session token to present, or null when not signed in.</param>
     public RoomClient(RoomClientOptions options, IFrameLoop loop, IGameLog log, Func<string?> sessionToken)
@@ -167,6 +173,10 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
         if (!manager.IsRunning && !manager.Start())
             throw new InvalidOperationException("The room transport could not open a UDP socket.");
         var request = new ConnectRequestMessage(gameVersion, PlayerName, userId ?? "", sessionToken() ?? "");
+        connectedVersion = gameVersion;
+        connectedUserId = userId ?? "";
+        requestAfterMove = null;
+        movedRequest = null;
         disconnectReported = false;
         DisconnectMessage = "";
         welcomed = false;
@@ -201,28 +211,34 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
     {
         if (!CanAskForRoom(LocalEvent.CreateRoomFailed))
             return;
-        SendReliable(new JoinOrCreateRoomMessage(
+        var request = new JoinOrCreateRoomMessage(
             ToWire(expectedProperties),
             ClampPlayers(maxPlayers),
             ToWire(roomOptions.CustomProperties),
-            roomOptions.PropertiesVisibleToMatchmaking.ToArray()));
+            roomOptions.PropertiesVisibleToMatchmaking.ToArray());
+        lastCreate = new CreateRoomMessage("", request.MaxPlayers, request.CustomProperties, request.LobbyProperties);
+        lastAsked = request.Type;
+        SendReliable(request);
     }
 
     public void CreateRoom(string? roomName, RoomOptions roomOptions)
     {
         if (!CanAskForRoom(LocalEvent.CreateRoomFailed))
             return;
-        SendReliable(new CreateRoomMessage(
+        lastCreate = new CreateRoomMessage(
             roomName ?? "",
             ClampPlayers(roomOptions.MaxPlayers),
             ToWire(roomOptions.CustomProperties),
-            roomOptions.PropertiesVisibleToMatchmaking.ToArray()));
+            roomOptions.PropertiesVisibleToMatchmaking.ToArray());
+        lastAsked = lastCreate.Type;
+        SendReliable(lastCreate);
     }
 
     public void JoinRoom(string roomName)
     {
         if (!CanAskForRoom(LocalEvent.JoinRoomFailed))
             return;
+        lastAsked = MessageType.JoinRoom;
         SendReliable(new JoinRoomMessage(roomName));
     }
 
@@ -593,9 +609,19 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
                 region = welcome.Region;
                 PlayerName = welcome.PlayerName;
                 Interlocked.CompareExchange(ref clockOffsetMs, welcome.ServerTimeMs - clock.ElapsedMilliseconds, 0);
+                if (requestAfterMove is { } next)
+                {
+                    requestAfterMove = null;
+                    SendReliable(next);
+                    break;
+                }
                 Connected?.Invoke();
                 break;
+            case RoomElsewhereMessage elsewhere:
+                MoveTo(elsewhere);
+                break;
             case RoomJoinedMessage joined:
+                movedRequest = null;
                 EnterRoom(joined);
                 JoinedRoom?.Invoke();
                 break;
@@ -642,10 +668,56 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
         }
     }
 
+    /// <summary>
+    /// The room asked for lives on another server of the back-end: connect there with the same name, user id and
+    /// token, and once welcomed ask for the room by its name. The game sees none of it but the room being joined;
+    /// a failure there is reported as a failure of what the game asked for.
+    /// </summary>
+    private void MoveTo(RoomElsewhereMessage elsewhere)
+    {
+        if (room is not null || peer is not { } old || elsewhere.UdpPort is < 1 or > 65535
+            || !IPAddress.TryParse(elsewhere.Address, out var address) && !TryResolve(elsewhere.Address, out address))
+        {
+            log.Warning($"Room server pointed at {elsewhere.Address}:{elsewhere.UdpPort} for room \"{elsewhere.RoomName}\"; ignored");
+            return;
+        }
+        NetMessage next = elsewhere.Create
+            ? (lastCreate ?? new CreateRoomMessage("", 0, new Dictionary<string, NetValue>(), [])) with { RoomName = elsewhere.RoomName }
+            : new JoinRoomMessage(elsewhere.RoomName);
+        movedRequest = (next.Type, elsewhere.Create ? MessageType.CreateRoom : lastAsked);
+        requestAfterMove = next;
+        welcomed = false;
+        ResetClock();
+        var request = new ConnectRequestMessage(connectedVersion, PlayerName, connectedUserId, sessionToken() ?? "");
+        log.Info($"Room \"{elsewhere.RoomName}\" lives on {address}:{elsewhere.UdpPort}; moving there");
+        peer = manager.Connect(new IPEndPoint(address, elsewhere.UdpPort), NetCodec.ToBytes(request)) ?? old;
+        manager.DisconnectPeer(old);
+    }
+
+    private static bool TryResolve(string host, out IPAddress address)
+    {
+        try
+        {
+            address = Dns.GetHostAddresses(host).First(a => a.AddressFamily == AddressFamily.InterNetwork);
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or InvalidOperationException or ArgumentException)
+        {
+            address = IPAddress.None;
+            return false;
+        }
+    }
+
     private void HandleError(ErrorMessage error)
     {
         var text = string.IsNullOrEmpty(error.Message) ? error.Code.ToString() : error.Message;
-        switch (error.Request)
+        var request = error.Request;
+        if (movedRequest is { } moved && moved.Sent == request)
+        {
+            request = moved.AskedAs;
+            movedRequest = null;
+        }
+        switch (request)
         {
             case MessageType.JoinRandomRoom:
                 JoinRandomFailed?.Invoke((int)error.Code, text);
