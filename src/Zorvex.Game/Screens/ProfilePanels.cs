@@ -158,7 +158,7 @@ public static class ProfilePanels
 
     private static Template AchievementsView() => new("AchievementsView", root =>
     {
-        var card = ViewCard(root, "Achievements", 580, out var status, out var close);
+        var card = ViewCard(root, "Achievements", 524, out var status, out var close);
         var rows = new AchievementRow[AchievementRows];
         for (int i = 0; i < rows.Length; i++)
         {
