@@ -39,6 +39,9 @@ internal static class ReplayServices
         public event Action<RoomPlayer>? PlayerLeft { add { } remove { } }
         public event Action<RoomPlayer>? MasterClientSwitched { add { } remove { } }
         public event Action<IReadOnlyList<FriendInfo>>? FriendListUpdated { add { } remove { } }
+        public event Action<string, string, string>? RematchInvited { add { } remove { } }
+        public event Action<string, bool>? RematchAnswered { add { } remove { } }
+        public event Action<int, string>? RematchInviteFailed { add { } remove { } }
 
         public string PlayerName { get; set; } = "";
         public bool IsConnected => false;
@@ -59,6 +62,8 @@ internal static class ReplayServices
         public void JoinRoom(string roomName) => throw NoNetwork();
         public void LeaveRoom() { }
         public void FindFriends(IReadOnlyList<string> userIds) => throw NoNetwork();
+        public void InviteToRematch(string userId) => throw NoNetwork();
+        public void AnswerRematch(string userId, bool accept) => throw NoNetwork();
         public void LoadScreen(string screenName) => AppState.Current.LoadScreen(screenName);
         public INetworkView SpawnNetworked(string template, Vector2 position, float rotationDegrees) => throw NoNetwork();
         public void Destroy(INetworkView view) { }
