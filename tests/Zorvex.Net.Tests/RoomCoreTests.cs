@@ -144,14 +144,12 @@ public class RoomCoreTests
     }
 
     [Fact]
-    public void Rematch_invitations_to_nobody_elsewhere_or_busy_and_answers_to_no_invitation_are_refused()
+    public void Rematch_invitations_to_nobody_or_to_another_room_and_answers_to_no_invitation_are_refused()
     {
         var harness = new CoreHarness();
         var ann = harness.Connect("Ann", userId: "ann");
         ann.Send(Rooms.CreateRoom(pf: 1));
         string room = ann.Last<RoomJoinedMessage>().RoomName;
-        var busy = harness.Connect("Busy", userId: "busy");
-        busy.Send(Rooms.CreateRoom(pf: 1));
         var idle = harness.Connect("Idle", userId: "idle");
         var anonymous = harness.Connect("Anon");
         anonymous.Send(Rooms.CreateRoom(pf: 1));
@@ -161,7 +159,6 @@ public class RoomCoreTests
             (ann, new RematchInviteMessage("nobody", room), NetErrorCode.NotConnected),
             (ann, new RematchInviteMessage("ann", room), NetErrorCode.NotConnected),
             (ann, new RematchInviteMessage("idle", "another-room"), NetErrorCode.NotInRoom),
-            (ann, new RematchInviteMessage("busy", room), NetErrorCode.AlreadyInRoom),
             (anonymous, new RematchInviteMessage("idle", anonymous.Last<RoomJoinedMessage>().RoomName), NetErrorCode.InvalidArgument),
             (idle, new RematchAnswerMessage("ann", true), NetErrorCode.InvalidArgument),
         };
@@ -171,7 +168,6 @@ public class RoomCoreTests
             Assert.Equal((request.Type, expected), (from.Last<ErrorMessage>().Request, from.Last<ErrorMessage>().Code));
         }
         Assert.Empty(idle.All<RematchInvitedMessage>());
-        Assert.Empty(busy.All<RematchInvitedMessage>());
     }
 
     [Fact]

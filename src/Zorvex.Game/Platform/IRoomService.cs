@@ -52,7 +52,7 @@ public interface IRoomService
     /// <summary>The player invited by <see cref="InviteToRematch"/> answered: their user id and whether they accepted.</summary>
     event Action<string, bool>? RematchAnswered;
 
-    /// <summary>An invitation did not reach the player: not online, or in another room (code, message).</summary>
+    /// <summary>An invitation did not reach the player, who is not online (code, message).</summary>
     event Action<int, string>? RematchInviteFailed;
 
     /// <summary>The local player name; sent with the next connection.</summary>

@@ -263,8 +263,8 @@ public sealed record FindFriendsMessage(IReadOnlyList<string> UserIds) : NetMess
 
 /// <summary>
 /// Invite the player connected under <paramref name="UserId"/> to a rematch in <paramref name="RoomName"/>, the
-/// room the sender is in. The invitee gets <see cref="RematchInvitedMessage"/>; the sender an
-/// <see cref="ErrorMessage"/> when the invitee is not online or already in a room.
+/// room the sender is in. The invitee gets <see cref="RematchInvitedMessage"/> (also in a room of its own, where it may
+/// be inviting the sender at the same moment); the sender an <see cref="ErrorMessage"/> when the invitee is not online.
 /// </summary>
 public sealed record RematchInviteMessage(string UserId, string RoomName) : NetMessage
 {

@@ -644,11 +644,6 @@ public sealed class RoomCore
             SendError(connection, request.Type, NetErrorCode.NotConnected, $"\"{request.UserId}\" is not online.");
             return;
         }
-        if (invitee.Room is not null)
-        {
-            SendError(connection, request.Type, NetErrorCode.AlreadyInRoom, $"\"{request.UserId}\" is in another room.");
-            return;
-        }
         invitee.RematchFrom = connection.UserId;
         SendMessage(invitee, new RematchInvitedMessage(connection.UserId, connection.PlayerName, room.Name));
     }

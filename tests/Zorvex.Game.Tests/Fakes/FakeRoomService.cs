@@ -279,8 +279,6 @@ public sealed class FakeRoomService : IRoomService
         var invitee = OnlineWith(userId);
         if (invitee is null || invitee == this)
             Fail(RematchInviteFailed, NotConnected, $"\"{userId}\" is not online.");
-        else if (invitee.member is not null)
-            Fail(RematchInviteFailed, AlreadyInRoom, $"\"{userId}\" is in another room.");
         else
         {
             invitee.rematchFrom = UserId;
