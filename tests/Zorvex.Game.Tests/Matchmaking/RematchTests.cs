@@ -1,4 +1,5 @@
 using Zorvex.Game.Arena;
+using Zorvex.Game.Bot;
 using Zorvex.Game.Screens;
 using Zorvex.Game.Tests.Fakes;
 using Zorvex.Game.Tests.Match;
@@ -88,5 +89,31 @@ public sealed class RematchTests
         Assert.False(Shown(ann, LobbyScreen.RematchButton));
         Assert.False(ann.Rooms.IsConnected);
         Assert.Equal(Game.Lobby.StatusNotConnected, Status(ann));
+    }
+
+    [Fact]
+    public void After_a_bot_match_Rematch_starts_another_at_the_same_difficulty_without_asking()
+    {
+        var rig = new LobbyRig();
+        var ann = rig.Device("Ann");
+        Assert.True(Press(ann, LobbyScreen.PlayWithBotButton));
+        Assert.True(Press(ann, LobbyScreen.StartGameButton));
+        rig.RunUntil(() => Shown(ann, "Hard"), 5);
+        Assert.True(Press(ann, "Hard"));
+        rig.RunUntil(() => ann.Screen.FindSingle<PlayerBot>() is not null);
+        var bot = ann.With(() => TestArena.Single<PlayerBot>(ann));
+        bot.health = bot.damage;
+        TestArena.Shoot(ann, TestArena.Templates.LeftFireBall, TestArena.Target(bot.Entity));
+        rig.RunUntil(() => ann.Screen.Name == ScreenNames.Lobby, 10);
+        rig.RunUntil(() => Shown(ann, LobbyScreen.RematchButton), 1);
+        Assert.Equal("Against the bot (Hard)", TestArena.Texts(ann, "RematchText").Single());
+        Assert.False(ann.Rooms.IsConnected);
+
+        Assert.True(Press(ann, LobbyScreen.RematchButton));
+        rig.RunUntil(() => ann.Screen.Name == ScreenNames.Main && ann.Screen.FindSingle<PlayerBot>() is not null, 5);
+        Assert.True(Game.Lobby.botMode);
+        Assert.False(Shown(ann, "Hard"));
+        Assert.Equal(MainUIManager.BotDifficulty.Hard, ann.With(() => TestArena.Manager(ann)).botDifficulty);
+        Assert.Equal(1, ann.Profile.wins);
     }
 }
