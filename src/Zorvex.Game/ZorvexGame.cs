@@ -14,7 +14,8 @@ public static class ZorvexGame
         .Register(ScreenNames.About, Fading(AboutScreen.Build))
         .Register(ScreenNames.Main, Fading(MainScreen.Build))
         .Register(ScreenNames.Shop, Fading(ShopScreen.Build))
-        .Register(ScreenNames.Tutorial, Fading(TutorialScreen.Build));
+        .Register(ScreenNames.Tutorial, Fading(TutorialScreen.Build))
+        .Register(ScreenNames.Replay, ReplayScreen.Build);
 
     private static Action<Screen> Fading(Action<Screen> build) => screen =>
     {
