@@ -19,6 +19,7 @@ public sealed partial class CommandLine
           --frames N             exit with code 0 after N frames
           --screenshot FILE      window mode: write a PNG of the last frame before exiting
           --stats FILE           window mode: write frame times, start-up and memory to FILE at exit (benchmarks)
+          --gallery FOLDER       window mode: picture every screen and panel at 1280x720 and 640x360 into FOLDER, then exit
           --screen NAME          start on this screen instead of "Lobby"
           --seed N               fix the random source
           --profile NAME         use a separate local profile folder
@@ -106,6 +107,9 @@ public sealed partial class CommandLine
                 case "--stats":
                     options = options with { Stats = Value(args, ref i, flag, joined) };
                     break;
+                case "--gallery":
+                    options = options with { Gallery = Value(args, ref i, flag, joined) };
+                    break;
                 case "--screen":
                     string screen = Value(args, ref i, flag, joined);
                     if (!screens.Contains(screen))
@@ -180,6 +184,10 @@ public sealed partial class CommandLine
             throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless.");
         if (options.Headless && options.Stats is not null)
             throw new CommandLineException("--stats times the window's frames; it cannot be used with --headless.");
+        if (options.Gallery is not null && (options.Headless || options.Demo is not null || options.Screenshot is not null
+            || options.Frames is not null || options.Screen != LaunchOptions.DefaultScreen))
+            throw new CommandLineException("--gallery tours the window from the first screen by itself; use it without --headless, --demo, "
+                + "--screenshot, --frames and --screen.");
         if (options.Difficulty is not null && options.Demo is not (DemoKind.Bot or DemoKind.Online))
             throw new CommandLineException("--difficulty answers the demo's difficulty box; use it with --demo bot or --demo online.");
         if (options.Demo == DemoKind.Online && options.Name is null)

@@ -40,6 +40,9 @@ public sealed record LaunchOptions
     /// <summary>The answer a demo gives to the difficulty box.</summary>
     public DemoDifficulty? Difficulty { get; init; }
 
+    /// <summary>Window mode: tour every screen and panel and write their pictures into this folder, then exit.</summary>
+    public string? Gallery { get; init; }
+
     /// <summary>
     /// Steps played in turn from the start, comma-separated (see <see cref="ScriptedPresses"/>): a button's name, pressed
     /// once it shows, or <c>key:NAME</c>, a key pressed. Benchmarks and pictures open a screen's panels with it.

@@ -14,7 +14,8 @@ public static class ZorvexGame
         .Register(ScreenNames.About, AboutScreen.Build)
         .Register(ScreenNames.Main, MainScreen.Build)
         .Register(ScreenNames.Shop, ShopScreen.Build)
-        .Register(ScreenNames.Tutorial, TutorialScreen.Build);
+        .Register(ScreenNames.Tutorial, TutorialScreen.Build)
+        .Register(ScreenNames.Replay, ReplayScreen.Build);
 
     /// <summary>
     /// Sets the per-run state of <paramref name="app"/>: the launch options (read back with

@@ -32,6 +32,7 @@ public class CommandLineTests
         },
         { "--demo online --name=Zoë_李", new LaunchOptions { Demo = DemoKind.Online, Name = "Zoë_李" } },
         { "--demo bot --name Ann", new LaunchOptions { Demo = DemoKind.Bot, Name = "Ann" } },
+        { "--gallery out/gallery --profile gallery", new LaunchOptions { Gallery = "out/gallery", Profile = "gallery" } },
         { "--press PlayWithBotButton,StartGameButton,key:Escape", new LaunchOptions { Press = "PlayWithBotButton,StartGameButton,key:Escape" } },
         { "--headless --demo bot --seed 1 --record out/a.zvxr", new LaunchOptions { Headless = true, Demo = DemoKind.Bot, Seed = 1, Record = "out/a.zvxr" } },
         { "--demo online --name Ann --record=b", new LaunchOptions { Demo = DemoKind.Online, Name = "Ann", Record = "b" } },
@@ -120,6 +121,11 @@ public class CommandLineTests
     [InlineData("--max-seconds 1,5", "positive number")]
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--headless --stats s.txt", "cannot be used with --headless")]
+    [InlineData("--gallery", "--gallery needs a value")]
+    [InlineData("--gallery g --headless", "--gallery tours the window")]
+    [InlineData("--gallery g --demo bot", "--gallery tours the window")]
+    [InlineData("--gallery g --frames 10", "--gallery tours the window")]
+    [InlineData("--gallery g --screen About", "--gallery tours the window")]
     [InlineData("--Backend:Mode", "--Section:Key=value")]
     [InlineData("--:Mode=x", "--Section:Key=value")]
     [InlineData("--Backend:=x", "--Section:Key=value")]

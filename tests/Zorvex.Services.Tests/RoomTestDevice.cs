@@ -6,7 +6,7 @@ using Zorvex.Services.Rooms;
 namespace Zorvex.Services.Tests;
 
 /// <summary>A networked test object: records the remote calls it runs and the state it reads.</summary>
-public sealed class Probe : Behaviour, IStateObserver
+public sealed class Probe : Behaviour, IStateObserver, IRemoteCallTarget
 {
     public List<string> Calls { get; } = new();
 
@@ -18,15 +18,17 @@ public sealed class Probe : Behaviour, IStateObserver
 
     public INetworkView? View { get; private set; }
 
-    [RemoteCall]
     public void RpcFire(float zRot, float xPos, float yPos, bool missileBool) =>
         Calls.Add(FormattableString.Invariant($"RpcFire {zRot} {xPos} {yPos} {missileBool}"));
 
-    [RemoteCall]
     public void OtherPlayerWinsCount(int wins) => Calls.Add($"OtherPlayerWinsCount {wins}");
 
-    [RemoteCall]
     public void RpcBoom() => throw new InvalidOperationException("boom");
+
+    public void ListRemoteCalls(RemoteCalls calls) => calls
+        .Add<float, float, float, bool>(nameof(RpcFire), RpcFire)
+        .Add<int>(nameof(OtherPlayerWinsCount), OtherPlayerWinsCount)
+        .Add(nameof(RpcBoom), RpcBoom);
 
     public void NotARemoteTarget(int value) => Calls.Add($"NotARemoteTarget {value}");
 
@@ -60,12 +62,13 @@ public sealed class AnnouncingProbe : Behaviour
 }
 
 /// <summary>The fixed networked object of the test lobby: "LoadMainScene" loads "Main" through the room service.</summary>
-public sealed class LobbyTarget : Behaviour
+public sealed class LobbyTarget : Behaviour, IRemoteCallTarget
 {
     public IRoomService? Rooms { get; set; }
 
-    [RemoteCall]
     public void LoadMainScene() => Rooms!.LoadScreen("Main");
+
+    public void ListRemoteCalls(RemoteCalls calls) => calls.Add(nameof(LoadMainScene), LoadMainScene);
 }
 
 /// <summary>Counts, on "Main", the cannons present when the screen started.</summary>

@@ -27,6 +27,14 @@ internal static class Check
         ? throw ApiException.BadRequest(PlayerNames.TooLong(value) ? "field_too_long" : "invalid_field", $"'{field}' is refused: {problem}")
         : value;
 
+    public static long Range(long value, long min, long max, string field) => value >= min && value <= max
+        ? value
+        : throw ApiException.BadRequest("invalid_field", FormattableString.Invariant($"'{field}' must be between {min} and {max}."));
+
+    public static double Range(double value, double min, double max, string field) => value >= min && value <= max
+        ? value
+        : throw ApiException.BadRequest("invalid_field", FormattableString.Invariant($"'{field}' must be between {min} and {max}."));
+
     public static long NotNegative(long value, string field) =>
         value >= 0 ? value : throw ApiException.BadRequest("invalid_field", $"'{field}' must not be negative.");
 }

@@ -19,7 +19,7 @@ public static class GamesPlatform
         services.AddSingleton(provider => SigningKey.Load(
             settings.Auth, DataFolder.Ensure(settings.Storage), provider.GetRequiredService<ILogger<SigningKey>>()));
         services.AddSingleton<SessionTokens>();
-        services.AddSingleton(_ => new SignInGuard(settings.Auth, settings.RateLimits));
+        services.AddSingleton(provider => new SignInGuard(settings.Auth, settings.RateLimits, provider.GetRequiredService<TimeProvider>()));
         services.AddSingleton<PlayerSessions>();
         services.AddSingleton<ISessionValidator>(provider => provider.GetRequiredService<PlayerSessions>());
         services.AddSingleton<NameClaims>();

@@ -14,6 +14,9 @@ internal static class GamesPlatformEndpoints
     public const int MaxEventNameLength = 64;
     public const int MaxTop = 100;
     public const int DefaultTop = 10;
+
+    /// <summary>Ten years of play: a played time beyond it is no honest save's and would win every later conflict.</summary>
+    public const long MaxPlayedTimeMs = 10L * 365 * 24 * 60 * 60 * 1000;
     public const string KeptIncoming = "incoming";
     public const string KeptStored = "stored";
     public const string NameTaken = "name_taken";
@@ -43,18 +46,19 @@ internal static class GamesPlatformEndpoints
             };
         });
         player.MapPost("/auth/sign-out", SignOutAsync).Produces(StatusCodes.Status204NoContent).PlayerErrors();
-        player.MapGet("/saves/{name}", OpenSaveAsync).PlayerErrors(StatusCodes.Status400BadRequest);
-        player.MapGet("/saves/{name}/data", ReadSaveDataAsync)
-            .Produces<byte[]>(StatusCodes.Status200OK, "application/octet-stream").PlayerErrors(StatusCodes.Status400BadRequest);
+        player.MapGet("/saves/{name}", OpenSaveAsync).RequireRateLimiting(RateLimits.Reads).ReadErrors(StatusCodes.Status400BadRequest);
+        player.MapGet("/saves/{name}/data", ReadSaveDataAsync).RequireRateLimiting(RateLimits.Reads)
+            .Produces<byte[]>(StatusCodes.Status200OK, "application/octet-stream").ReadErrors(StatusCodes.Status400BadRequest);
         player.MapPut("/saves/{name}", CommitSaveAsync).RequireRateLimiting(RateLimits.Writes).Body<SaveCommitRequest>().WriteErrors();
-        player.MapGet("/achievements", ListAchievementsAsync).PlayerErrors();
+        player.MapGet("/achievements", ListAchievementsAsync).RequireRateLimiting(RateLimits.Reads).ReadErrors();
         player.MapPost("/achievements/{id}/progress", ReportProgressAsync).RequireRateLimiting(RateLimits.Writes)
             .Body<AchievementProgressRequest>().WriteErrors(StatusCodes.Status404NotFound);
         player.MapPost("/achievements/{id}/increment", IncrementAsync).RequireRateLimiting(RateLimits.Writes)
             .Body<AchievementIncrementRequest>().WriteErrors(StatusCodes.Status404NotFound);
         player.MapPost("/leaderboards/{id}/scores", SubmitScoreAsync).RequireRateLimiting(RateLimits.Writes)
             .Body<ScoreRequest>().WriteErrors(StatusCodes.Status404NotFound);
-        player.MapGet("/leaderboards/{id}", GetLeaderboardAsync).PlayerErrors(StatusCodes.Status400BadRequest, StatusCodes.Status404NotFound);
+        player.MapGet("/leaderboards/{id}", GetLeaderboardAsync).RequireRateLimiting(RateLimits.Reads)
+            .ReadErrors(StatusCodes.Status400BadRequest, StatusCodes.Status404NotFound);
         player.MapPost("/analytics/events", RecordEventAsync).RequireRateLimiting(RateLimits.Writes)
             .Body<AnalyticsEventRequest>().Produces(StatusCodes.Status204NoContent).WriteErrors();
     }
@@ -71,7 +75,8 @@ internal static class GamesPlatformEndpoints
         }
         var name = request.Name is null ? null : Check.PlayerName(request.Name, "name");
         var ct = http.RequestAborted;
-        guard.CountDevice(deviceId);
+        var address = RateLimits.Address(http);
+        guard.CheckAddress(address);
 
         var account = await store.FindPlayerByDeviceAsync(deviceId, ct);
         var created = false;
@@ -85,7 +90,8 @@ internal static class GamesPlatformEndpoints
         if (!created && !await guard.CheckSecretAsync(
             () => SecretHasher.Verify(request.Secret, account.SecretHash, account.SecretSalt, account.SecretIterations), ct))
         {
-            logger.LogInformation("Refused a device sign-in for player {PlayerId}: wrong secret", account.Id);
+            guard.CountWrongSecret(address);
+            logger.LogInformation("Refused a device sign-in for player {PlayerId} from {Address}: wrong secret", account.Id, address);
             throw new ApiException(StatusCodes.Status401Unauthorized, "invalid_credentials", "The device secret is wrong.");
         }
         if (name is not null)
@@ -124,7 +130,7 @@ internal static class GamesPlatformEndpoints
         var saveName = SaveName(name);
         var request = await JsonBody.ReadAsync<SaveCommitRequest>(http);
         Check.NotNegative(request.BaseVersion, "baseVersion");
-        Check.NotNegative(request.PlayedTimeMs, "playedTimeMs");
+        Check.Range(request.PlayedTimeMs, 0, MaxPlayedTimeMs, "playedTimeMs");
         var description = Check.Text(request.Description, "description", MaxDescriptionLength, allowEmpty: true);
         var limit = settings.GamesPlatform.MaxSaveDataBytes;
         if (request.Data.Length > limit)
@@ -155,7 +161,7 @@ internal static class GamesPlatformEndpoints
         {
             throw ApiException.BadRequest("wrong_kind", $"'{id}' is incremental; advance it with increment.");
         }
-        var percent = Math.Clamp(request.Percent, 0, 100);
+        var percent = Check.Range(request.Percent, 0, 100, "percent");
         var now = time.UtcNowMilliseconds();
         var progress = await store.UpdateAchievementAsync(http.PlayerId(), id, stored =>
         {
@@ -174,10 +180,7 @@ internal static class GamesPlatformEndpoints
         {
             throw ApiException.BadRequest("wrong_kind", $"'{id}' is not incremental; report its progress instead.");
         }
-        if (request.Steps < 1)
-        {
-            throw ApiException.BadRequest("invalid_field", "'steps' must be at least 1.");
-        }
+        Check.Range(request.Steps, 1, int.MaxValue, "steps");
         var now = time.UtcNowMilliseconds();
         var progress = await store.UpdateAchievementAsync(http.PlayerId(), id, stored =>
         {
@@ -211,10 +214,7 @@ internal static class GamesPlatformEndpoints
     {
         var leaderboard = catalog.Leaderboard(id);
         var count = top ?? DefaultTop;
-        if (count is < 1 or > MaxTop)
-        {
-            throw ApiException.BadRequest("invalid_field", $"'top' must be between 1 and {MaxTop}.");
-        }
+        Check.Range(count, 1, MaxTop, "top");
         var slice = await store.GetLeaderboardAsync(leaderboard.Id, http.PlayerId(), count, http.RequestAborted);
         return new LeaderboardResponse(
             leaderboard.Id,
@@ -273,6 +273,10 @@ internal static class EndpointDescriptions
     /// <summary>Errors of a route that needs a session token.</summary>
     public static RouteHandlerBuilder PlayerErrors(this RouteHandlerBuilder builder, params int[] statuses) =>
         builder.Errors([StatusCodes.Status401Unauthorized, .. statuses]);
+
+    /// <summary>Errors of a rate-limited read.</summary>
+    public static RouteHandlerBuilder ReadErrors(this RouteHandlerBuilder builder, params int[] statuses) =>
+        builder.PlayerErrors([StatusCodes.Status429TooManyRequests, .. statuses]);
 
     /// <summary>Errors of a rate-limited write with a JSON body.</summary>
     public static RouteHandlerBuilder WriteErrors(this RouteHandlerBuilder builder, params int[] statuses) =>

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Reflection;
-using System.Runtime.ExceptionServices;
 using Zorvex.Engine;
 using Zorvex.Game.Platform;
 using ServerNames = Zorvex.Net.PlayerNames;
@@ -424,41 +422,17 @@ public sealed class FakeRoomService : IRoomService
         bool ran = false;
         foreach (var behaviour in target.RemoteTargets)
         {
-            var found = FindTarget(behaviour.GetType(), method, args);
-            if (found is null)
+            if (RemoteCalls.Of(behaviour).FirstOrDefault(t => t.Name == method && Fits(t.Parameters, args)) is not { } found)
                 continue;
             ran = true;
-            try
-            {
-                found.Invoke(behaviour, args);
-            }
-            catch (TargetInvocationException ex) when (ex.InnerException is not null)
-            {
-                ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
-            }
+            found.Run(args!);
         }
         if (!ran)
             network.Log.Add($"Remote call {method} for view {viewId} dropped: no remote-call target of that name");
     }
 
-    private static MethodInfo? FindTarget(Type type, string method, object?[] args)
-    {
-        foreach (var candidate in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-        {
-            if (candidate.Name != method || candidate.GetCustomAttribute<RemoteCallAttribute>() is null)
-                continue;
-            var parameters = candidate.GetParameters();
-            if (parameters.Length != args.Length)
-                continue;
-            bool fits = true;
-            for (int i = 0; i < parameters.Length; i++)
-                if (args[i] is { } arg && !parameters[i].ParameterType.IsInstanceOfType(arg))
-                    fits = false;
-            if (fits)
-                return candidate;
-        }
-        return null;
-    }
+    private static bool Fits(Type[] parameters, object?[] args) =>
+        parameters.Length == args.Length && parameters.Zip(args).All(p => p.Second is null || p.First.IsInstanceOfType(p.Second));
 
     private void Build(NetworkedCreation creation)
     {

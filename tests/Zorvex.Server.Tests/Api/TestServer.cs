@@ -32,7 +32,8 @@ public sealed class ServerUnderTest : IAsyncDisposable
             ["Server:UdpPort"] = "0",
             ["Logging:LogLevel:Default"] = "Warning",
             ["RateLimits:SignInPermitsPerMinute"] = "100000",
-            ["RateLimits:SignInPermitsPerDevicePerMinute"] = "100000",
+            ["RateLimits:WrongSecretsPerAddressPerMinute"] = "100000",
+            ["RateLimits:ReadPermitsPerMinute"] = "100000",
             ["Auth:MaxConcurrentSecretChecks"] = "64",
             ["RateLimits:WritePermitsPerMinute"] = "100000",
         };

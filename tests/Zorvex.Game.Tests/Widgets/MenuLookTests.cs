@@ -1,0 +1,93 @@
+using Zorvex.Engine;
+using Zorvex.Game.Art;
+using Zorvex.Game.Profile;
+using Zorvex.Game.Screens;
+using Zorvex.Game.Shop;
+using Zorvex.Game.Tests.Fakes;
+
+namespace Zorvex.Game.Tests.Widgets;
+
+/// <summary>The menus' one look on the real layouts: the way back everywhere, and the lobby's living scenery.</summary>
+public sealed class MenuLookTests
+{
+    private static FakeDevice Device(Action<SaveGame>? profile = null)
+    {
+        var device = new FakeDevice(new FakeNetwork(), new ScreenCatalog()
+            .Register(ScreenNames.Lobby, LobbyScreen.Build)
+            .Register(ScreenNames.About, AboutScreen.Build)
+            .Register(ScreenNames.Shop, ShopScreen.Build));
+        device.Preferences.SetInt(MyGameServices.RATED, 1);
+        device.With(() =>
+        {
+            MyGameServices.dataLoaded = true;
+            profile?.Invoke(MyGameServices.saveGame);
+        });
+        return device;
+    }
+
+    // Every panel's and screen's way back, shown or hidden, built in the layout or spawned from a template: "Back"
+    // in the kit's blue, at the kit's place in the top-left corner of what it closes.
+    [Fact]
+    public void Every_way_back_of_the_menus_is_the_kits_back_button_in_one_place_and_one_colour()
+    {
+        var device = Device();
+        void Check(string where)
+        {
+            var backs = device.Screen.Entities.Where(e => e.Get<Button>() is not null && e.FindChild("Text")?.Get<Label>()?.Text == "Back").ToList();
+            Assert.NotEmpty(backs);
+            foreach (var back in backs)
+            {
+                var rect = back.Require<ScreenRect>();
+                var at = (rect.Anchor, rect.AnchoredPosition, rect.Size, rect.Pivot, back.Require<Image>().Color);
+                Assert.True(at == (Ui.BackPlace.Anchor, Ui.BackPlace.Position, Ui.BackPlace.Size, Ui.BackPlace.Pivot, Palette.Secondary),
+                    $"{where}: \"{back.Name}\" under \"{back.Parent?.Name}\" is {at}");
+            }
+        }
+
+        device.Load(ScreenNames.Lobby);
+        device.Step();
+        var services = device.Screen.FindSingle<MyGameServices>()!;
+        foreach (var view in new[] { services.achievementsView, services.leaderboardView })
+            device.Screen.Spawn(view, services.Entity);
+        device.Screen.Find(FirstScreenExits.SettingsName)!.Require<Button>().Press();
+        device.Step();
+        Check("Lobby");
+        device.Load(ScreenNames.Shop);
+        device.Step();
+        Check("Shop");
+        device.Load(ScreenNames.About);
+        device.Step();
+        Check("About");
+    }
+
+    [Fact]
+    public void The_lobby_scenery_stands_the_selected_skins_in_the_selected_theme_and_moves_a_few_times_a_second_only()
+    {
+        var device = Device(p => (p.cannonSelected, p.towerSelected, p.themeSelected) = (2, 3, 1));
+        device.Load(ScreenNames.Lobby);
+        device.Step();
+        var art = GameArt.For(device.App);
+        var screen = device.Screen;
+        Assert.Same(art.Themes[1].Sky, screen.Find(MainScreen.ThemeName)!.Require<SpriteView>().Sprite);
+        Assert.Same(art.Towers[3].Stages[0], screen.Find(MenuScenery.OwnTowerName)!.Require<SpriteView>().Sprite);
+        Assert.Same(art.Cannons[2].Body, screen.Find(MenuScenery.OwnCannonName)!.FindChild("Carriage")!.Require<SpriteView>().Sprite);
+
+        var moving = screen.Render.Sprites.Where(s => s.Entity.IsLive).ToList();
+        string Look() => string.Join(";", moving.Select(s => $"{s.Entity.Position} {s.Entity.Rotation} {s.Size} {s.Color}"));
+        var first = Look();
+        string last = first;
+        int changed = 0;
+        const int seconds = 6;
+        for (int frame = 0; frame < seconds * 60; frame++)
+        {
+            device.Step();
+            var now = Look();
+            if (now != last)
+                changed++;
+            last = now;
+        }
+
+        Assert.NotEqual(first, last);
+        Assert.InRange(changed, seconds * MenuMotion.StepsPerSecond / 2, seconds * MenuMotion.StepsPerSecond);
+    }
+}
