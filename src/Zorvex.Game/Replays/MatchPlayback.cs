@@ -39,23 +39,18 @@ public sealed class MatchPlayback : IFrameObserver
         App.Time.Restore(ReplaySetup.ReadClock(ref reader));
         startedAt = App.Time.RealTime;
         ReplaySetup.ReadInput(ref reader, App.Input);
-        var preferences = new MemoryPreferences();
+        var preferences = OfflineServices.InMemoryPreferences();
         ReplaySetup.ReadRun(ref reader, App, preferences);
         var session = reader.Bytes();
-        IRoomService room;
         if (Summary.Mode == ReplayMode.Online)
         {
             if (roomPlayback is null)
                 throw new ReplayFileException("online replays cannot be played here");
             rooms = roomPlayback(session, new AppFrameLoop(App), log);
-            room = rooms;
-        }
-        else
-        {
-            room = new ReplayServices.NoRooms();
         }
         position = reader.Position;
-        ReplayServices.Create(room, preferences, log).InstallOn(App);
+        // Nothing of a replay counts or leaves its run: no saves, reports, advertisements, analytics or network.
+        OfflineServices.Create(rooms, preferences, log).InstallOn(App);
         App.Observer = this;
         App.LoadScreen(ScreenNames.Main);
         var leading = new ReplayReader(recording.AsSpan(position));
