@@ -67,6 +67,7 @@ internal sealed class Renderer : IDisposable
     private int sweptSizes;
     private int sweptChunks;
     private Screen? lastScreen;
+    private Screen? lastBeneath;
     private float lastScale;
     private RenderTarget2D? backdrop;
     private readonly BackdropPlacement placement = new();
@@ -155,29 +156,43 @@ internal sealed class Renderer : IDisposable
             device.Clear(XColor.Black);
             return;
         }
-        var background = screen.Camera.Background;
+        // A screen shown beneath (a replay's arena) brings the world; this screen's canvases go over it.
+        var beneath = screen.Beneath;
+        var world = beneath ?? screen;
+        var background = world.Camera.Background;
         device.Clear(new XColor(background.R, background.G, background.B));
 
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
         bool onlyShown = false;
-        if (screen != lastScreen || view.Scale != lastScale)
+        if (screen != lastScreen || beneath != lastBeneath || view.Scale != lastScale)
         {
             onlyShown = lastScreen is null;
-            if (screen != lastScreen)
+            if (screen != lastScreen || beneath != lastBeneath)
             {
                 text.Clear();
                 later.Clear();
             }
             lastScreen = screen;
+            lastBeneath = beneath;
             lastScale = view.Scale;
-            WarmUpWorld(screen, view, onlyShown);
+            WarmUpWorld(world, view, onlyShown);
         }
+        if (beneath is not null)
+            WarmUpCanvases(beneath, view.Scale, onlyShown);
         WarmUpCanvases(screen, view.Scale, onlyShown);
         DrawBars(view);
-        occlusion.Build(screen);
-        if (!occlusion.WorldCovered)
-            DrawWorld(screen, view);
         bool caretOn = app.Time.RealTime % 1.0 < 0.5;
+        if (beneath is not null)
+            DrawScreen(beneath, view, caretOn, withWorld: true);
+        DrawScreen(screen, view, caretOn, withWorld: beneath is null);
+        batch.End();
+    }
+
+    private void DrawScreen(Screen screen, Letterbox view, bool caretOn, bool withWorld)
+    {
+        occlusion.Build(screen);
+        if (withWorld && !occlusion.WorldCovered)
+            DrawWorld(screen, view);
         var canvases = occlusion.Canvases;
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -187,7 +202,6 @@ internal sealed class Renderer : IDisposable
             else
                 DrawWidget(canvas.Entity, screen.Ui, view, caretOn);
         }
-        batch.End();
     }
 
     // ---- world ----

@@ -31,6 +31,7 @@ public sealed class MyGameServices : Behaviour
 
     public Template achievementsView = null!;
     public Template leaderboardView = null!;
+    public Template replaysView = null!;
 
     public Entity? statsPanel;
     public Entity? controlPanel;
@@ -442,6 +443,9 @@ public sealed class MyGameServices : Behaviour
         else
             StartRoutine(AlertMessage("Not logged in to Zorvex Online!!!"));
     }
+
+    /// <summary>The list of the last matches, to watch one again.</summary>
+    public void ReplaysButtonOnClick() => Screen.Spawn(replaysView, Entity);
 
     public void ShowLeaderboards()
     {

@@ -23,6 +23,7 @@ public sealed class MatchPlayback : IFrameObserver
     private float frameTime;
     private ulong? expected;
     private long serverTime;
+    private readonly double startedAt;
 
     private MatchPlayback(Replay replay, bool headless, RoomPlaybackFactory? roomPlayback, IGameLog log)
     {
@@ -34,6 +35,7 @@ public sealed class MatchPlayback : IFrameObserver
         App = new AppState(Screens(), seed) { Print = static _ => { } };
         App.Set(new LaunchOptions { Headless = headless });
         App.Time.Restore(ReplaySetup.ReadClock(ref reader));
+        startedAt = App.Time.RealTime;
         ReplaySetup.ReadInput(ref reader, App.Input);
         var preferences = new MemoryPreferences();
         ReplaySetup.ReadRun(ref reader, App, preferences);
@@ -63,6 +65,9 @@ public sealed class MatchPlayback : IFrameObserver
 
     /// <summary>Frames played so far, of <see cref="ReplaySummary.Frames"/>.</summary>
     public int Frame { get; private set; }
+
+    /// <summary>Seconds of the match played so far.</summary>
+    public double Elapsed => App.Time.RealTime - startedAt;
 
     /// <summary>True once every recorded frame has been played.</summary>
     public bool Ended => Frame >= Summary.Frames;

@@ -104,6 +104,8 @@ public static class LobbyScreen
         profile.Services.controlPanel = control;
         profile.Services.playerNameField = nameField;
         account.Entity.Add(new AccountIndicator { services = profile.Services });
+        // Over the profile's cards too, which lie on a canvas above the menu's.
+        Transitions.FadeInPanels(profile.Services.Entity, PanelPlace, loading, control, room, credits, friend, join, profile.Services.statsPanel!);
         profile.TestButton.Click += lobby.TestButtonOnClick;
         Bind(control, "StatsButton", profile.Services.StatsButtonOnClick);
 
