@@ -9,7 +9,7 @@ namespace Zorvex.Cluster;
 /// </summary>
 internal sealed class ServerListGrain(IClusterMembershipService membership, TimeProvider time) : Grain, IServerListGrain
 {
-    public static readonly TimeSpan Freshness = TimeSpan.FromSeconds(3);
+    public static readonly TimeSpan Freshness = TimeSpan.FromSeconds(2);
 
     private readonly Dictionary<string, (ServerEntry Entry, long SeenAt)> _servers = new(StringComparer.Ordinal);
 
