@@ -14,7 +14,7 @@ internal static class GamesPlatformEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet("/health", () => new HealthResponse("ok")).WithName("getHealth").Errors();
+        app.MapGet("/health", () => new HealthResponse("ok", ServerCommandLine.VersionText)).WithName("getHealth").Errors();
 
         var api = app.MapGroup("/api/v1");
         api.MapPost("/auth/device", SignInAsync).WithName("signIn").RequireRateLimiting(RateLimits.SignIn)
