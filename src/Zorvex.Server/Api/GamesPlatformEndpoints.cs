@@ -23,7 +23,7 @@ internal static class GamesPlatformEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet("/health", () => new HealthResponse("ok")).Errors();
+        app.MapGet("/health", () => new HealthResponse("ok", ServerCommandLine.VersionText)).Errors();
 
         var api = app.MapGroup("/api/v1");
         api.MapPost("/auth/device", SignInAsync).RequireRateLimiting(RateLimits.SignIn)

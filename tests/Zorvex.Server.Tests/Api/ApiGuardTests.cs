@@ -166,7 +166,7 @@ public sealed class ApiGuardTests(SqliteServerFixture fixture) : IClassFixture<S
         Assert.Equal(code, body.GetProperty("error").GetString());
         if (what.Contains("pipelined"))
         {
-            Assert.Contains("{\"status\":\"ok\"}", answer);
+            Assert.Contains("{\"status\":\"ok\",\"version\":", answer);
         }
     }
 
