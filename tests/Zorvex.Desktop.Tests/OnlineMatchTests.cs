@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Zorvex.Engine;
 using Zorvex.Game;
 using Zorvex.Game.Arena;
+using Zorvex.Game.Bot;
 using Zorvex.Game.Platform;
 using Zorvex.Game.Profile;
 using Zorvex.Game.Replays;
@@ -146,6 +147,42 @@ public sealed class OnlineMatchTests : IAsyncLifetime
             StepUntil(() => lobbies.All(l => !l.disconnecting), 10);
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_search_for_a_name_nobody_has_right_after_Join_game_says_Friend_not_found(bool waitForJoinPanel)
+    {
+        var ann = Start("ann", "Ann", demo: null);
+        SignIn(ann, "Ann");
+        AppState.Current = ann.App;
+        var friend = ann.Find<PlayWithFriend>()!;
+        friend.PlayWithFriendOnClick();
+        StepUntil(() => friend.playWithFriendPanel.IsLive, 5);
+
+        friend.JoinGameOnClick();
+        if (waitForJoinPanel)
+            StepUntil(() => friend.joinFriendPanel.IsLive, 10);
+        friend.friendNameInputField.Text = "Nobody Here";
+        friend.SearchFriend();
+        StepUntil(() => Toasts(ann, friend.alertMessage.Name).Contains("Friend not found"), 10);
+        Assert.False(friend.joinGame.IsLive);
+    }
+
+    [Fact]
+    public void An_online_demo_under_a_name_another_account_holds_ends_with_its_own_code_and_one_line()
+    {
+        SignIn(Start("ann", "Ann", demo: null), "Ann");
+        var other = Start("other", "Ann");
+
+        StepUntil(() => other.App.ExitCode is not null, 10);
+        Assert.Equal(Autopilot.NameTakenExitCode, other.App.ExitCode);
+        Assert.Equal(["name taken: \"Ann\" belongs to another player"], other.Printed);
+    }
+
+    private static List<string> Toasts(Device device, string name) =>
+        device.App.Screen!.Entities.Where(e => e.IsLive && e.Name == name)
+            .Select(e => e.FindInChildren<Label>()?.Text ?? "").ToList();
 
     /// <summary>Two devices without a demo, signed in, met through Play and in the arena with all four objects.</summary>
     private (Device Master, Device Other) InArena()

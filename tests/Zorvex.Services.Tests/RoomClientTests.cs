@@ -224,6 +224,22 @@ public sealed class RoomClientTests(ServerFixture server) : IDisposable
         Assert.Equal(new FriendInfo(userId, true, true, friend.Rooms.CurrentRoom!.Name), seeker.Friends![0]);
     }
 
+    [Fact]
+    public void A_lookup_the_server_refuses_is_answered_with_nobody_online_and_the_next_one_still_works()
+    {
+        var userId = "refused-" + Guid.NewGuid().ToString("N")[..8];
+        var seeker = Device(userId);
+        seeker.ConnectAndWait(userId: userId);
+
+        string[] tooMany = [.. Enumerable.Range(0, 40).Select(i => $"someone-{i}")];
+        seeker.Rooms.FindFriends(tooMany);
+        seeker.Rooms.FindFriends([userId]);
+        RoomTestDevice.StepUntil(() => seeker.Friends is { Count: 1 }, seeker);
+
+        Assert.True(seeker.Log.Contains("refused the lookup"));
+        Assert.Equal(new FriendInfo(userId, true, false, null), seeker.Friends![0]);
+    }
+
     [Theory]
     [InlineData("2", null, "GameVersionMismatch")]
     [InlineData("1", "forged-token", "InvalidSession")]

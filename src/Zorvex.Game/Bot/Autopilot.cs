@@ -20,6 +20,9 @@ public sealed class Autopilot
     /// <summary>Exit code of an online demo whose match ended without a winner (lost connection, opponent gone first).</summary>
     public const int UndecidedExitCode = 4;
 
+    /// <summary>Exit code of an online demo whose player name belongs to another player's account.</summary>
+    public const int NameTakenExitCode = 5;
+
     private Autopilot(AppState app, PlayerBot.BotDifficulty difficulty, bool online, string? name)
     {
         App = app;

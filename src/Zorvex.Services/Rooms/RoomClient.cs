@@ -40,6 +40,9 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
     private readonly StateRecordWriter stateWriter = new();
     private readonly StateRecordReader stateReader = new();
     private readonly Dictionary<int, View> views = new();
+
+    // Friend lookups asked for on this connection and not answered yet, in order: answers come in the same order.
+    private readonly Queue<string[]> lookups = new();
     private readonly List<int> deadViews = new();
     private readonly List<PlatformPlayer> players = new();
     private readonly Timer? timer;
@@ -252,15 +255,35 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
         SendReliable(new LeaveRoomMessage());
     }
 
+    /// <summary>
+    /// Every lookup gets its answer: sent at once when connected, once the server has welcomed this device when
+    /// the connection is being made, and answered with nobody online when there is no connection, when it ends
+    /// first, or when the server refuses the lookup.
+    /// </summary>
     public void FindFriends(IReadOnlyList<string> userIds)
     {
-        if (!welcomed)
+        var ids = userIds.ToArray();
+        if (disconnectReported)
         {
             log.Warning("FindFriends while not connected; answered with nobody online");
-            Enqueue(Inbound.Friends(userIds.Select(id => new PlatformFriend(id, false, false, null)).ToArray()));
+            Enqueue(Inbound.Friends(Nobody(ids)));
             return;
         }
-        SendReliable(new FindFriendsMessage(userIds.ToArray()));
+        lookups.Enqueue(ids);
+        if (welcomed)
+            SendReliable(new FindFriendsMessage(ids));
+    }
+
+    private static PlatformFriend[] Nobody(string[] ids) => ids.Select(id => new PlatformFriend(id, false, false, null)).ToArray();
+
+    /// <summary>The next lookup waiting for its answer gets "nobody online", with the reason logged.</summary>
+    private void AnswerNobody(string why)
+    {
+        if (lookups.TryDequeue(out var ids))
+        {
+            log.Warning($"FindFriends answered with nobody online: {why}");
+            FriendListUpdated?.Invoke(Nobody(ids));
+        }
     }
 
     public void LoadScreen(string screenName)
@@ -609,6 +632,8 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
                 region = welcome.Region;
                 PlayerName = welcome.PlayerName;
                 Interlocked.CompareExchange(ref clockOffsetMs, welcome.ServerTimeMs - clock.ElapsedMilliseconds, 0);
+                foreach (var ids in lookups)
+                    SendReliable(new FindFriendsMessage(ids));
                 if (requestAfterMove is { } next)
                 {
                     requestAfterMove = null;
@@ -652,6 +677,7 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
                     RemoveView(gone);
                 break;
             case FriendListMessage friends:
+                lookups.TryDequeue(out _);
                 FriendListUpdated?.Invoke(friends.Friends
                     .Select(f => new PlatformFriend(f.UserId, f.Online, f.InRoom, f.InRoom ? f.RoomName : null))
                     .ToArray());
@@ -725,6 +751,9 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
             case MessageType.CreateRoom or MessageType.JoinOrCreateRoom:
                 CreateRoomFailed?.Invoke((int)error.Code, text);
                 break;
+            case MessageType.FindFriends:
+                AnswerNobody($"the room server refused the lookup: {error.Code}: {text}");
+                break;
             case MessageType.JoinRoom:
                 JoinRoomFailed?.Invoke((int)error.Code, text);
                 break;
@@ -777,6 +806,8 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
         if (cause != DisconnectCause.ClientDisconnect)
             log.Warning($"Room service disconnected: {cause}, transport {item.DisconnectReason}{because}");
         DisconnectMessage = item.Refusal?.Reason ?? "";
+        while (lookups.Count > 0)
+            AnswerNobody("the connection ended first");
         Disconnected?.Invoke(cause);
     }
 

@@ -253,7 +253,8 @@ public sealed class FakeRoomService : IRoomService
         var infos = new List<FriendInfo>();
         foreach (var id in userIds)
         {
-            FakeRoomService? found = welcomed
+            // Asked while connecting, the lookup is answered once connected; once disconnecting, nobody is online.
+            FakeRoomService? found = online
                 ? network.Clients.LastOrDefault(c => c.online && c.UserId is { Length: > 0 } held && ServerNames.Key(held) == ServerNames.Key(id))
                 : null;
             infos.Add(new FriendInfo(id, found is not null, found?.member is not null, found?.member?.Name));

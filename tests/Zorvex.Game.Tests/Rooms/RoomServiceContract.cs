@@ -550,5 +550,18 @@ public abstract class RoomServiceContract : IDisposable
         offline.Rooms.FindFriends([UserId("friend")]);
         StepUntil(() => offline.Friends is not null, offline, friend);
         Assert.Equal([new FriendInfo(UserId("friend"), false, false, null)], offline.Friends);
+
+        // A lookup made while the connection is being made gets the real answer; one made while it ends, nobody.
+        var early = Device(UserId("early"));
+        early.Rooms.Connect("1", UserId("early"));
+        early.Rooms.FindFriends([UserId("friend")]);
+        StepUntil(() => early.Friends is not null, early, friend);
+        Assert.Equal([new FriendInfo(UserId("friend"), true, true, friend.Rooms.CurrentRoom!.Name)], early.Friends);
+        var first = early.Friends;
+        early.Rooms.Disconnect();
+        early.Rooms.FindFriends([UserId("friend")]);
+        StepUntil(() => !ReferenceEquals(early.Friends, first), early, friend);
+        Assert.Equal([new FriendInfo(UserId("friend"), false, false, null)], early.Friends);
+        Assert.Contains(early.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
     }
 }
