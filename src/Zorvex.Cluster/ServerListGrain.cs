@@ -5,11 +5,12 @@ namespace Zorvex.Cluster;
 
 /// <summary>
 /// Servers by their last heartbeat. A server counts as live while its silo is active in the membership and its last
-/// heartbeat is younger than <see cref="Freshness"/>; this grain holds nothing the heartbeats do not bring back.
+/// heartbeat is younger than <see cref="Freshness"/> (a server beats twice a second; a busy machine may delay a few
+/// beats, the membership notices a dead server first); this grain holds nothing the heartbeats do not bring back.
 /// </summary>
 internal sealed class ServerListGrain(IClusterMembershipService membership, TimeProvider time) : Grain, IServerListGrain
 {
-    public static readonly TimeSpan Freshness = TimeSpan.FromSeconds(2);
+    public static readonly TimeSpan Freshness = TimeSpan.FromSeconds(3);
 
     private readonly Dictionary<string, (ServerEntry Entry, long SeenAt)> _servers = new(StringComparer.Ordinal);
 
