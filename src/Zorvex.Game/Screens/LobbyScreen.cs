@@ -178,6 +178,7 @@ public static class LobbyScreen
     {
         var (panel, body) = Framed(canvas, "CreditsPanel");
         Ui.Label(body, "CreditsHeading", "Credits", Place.Top(0, -48).Sized(440, 48), TextStyle.PanelTitle);
+        Ui.Label(body, "CreditsVersion", "Version " + GameVersion.Text, Place.Top(0, -356).Sized(440, 28), TextStyle.Body);
         string[] lines =
         [
             "Zorvex: design, code, art and sound by the Zorvex team",

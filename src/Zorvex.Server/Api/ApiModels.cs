@@ -1,6 +1,7 @@
 namespace Zorvex.Server.Api;
 
-public sealed record HealthResponse(string Status);
+/// <summary>The server is up; <see cref="Version"/> is the release it runs.</summary>
+public sealed record HealthResponse(string Status, string Version);
 
 public sealed record DeviceSignInRequest
 {
