@@ -59,13 +59,13 @@ public static class RoomCluster
 }
 
 /// <summary>
-/// Puts this server on the cluster's list once its silo runs, then says it is alive every second, with its room count;
+/// Puts this server on the cluster's list once its silo runs, then says it is alive twice a second, with its room count;
 /// it activates the server's own share first, so that share lives on this silo. Leaves the list on a clean stop.
 /// </summary>
 internal sealed class ServerHeartbeat(IGrainFactory grains, LocalRooms rooms, ILocalSiloDetails silo, ILogger<ServerHeartbeat> logger)
     : BackgroundService
 {
-    private static readonly TimeSpan Period = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan Period = TimeSpan.FromMilliseconds(500);
 
     public override async Task StartAsync(CancellationToken cancellationToken)
     {

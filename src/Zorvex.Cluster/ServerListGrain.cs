@@ -5,7 +5,8 @@ namespace Zorvex.Cluster;
 
 /// <summary>
 /// Servers by their last heartbeat. A server counts as live while its silo is active in the membership and its last
-/// heartbeat is younger than <see cref="Freshness"/>; this grain holds nothing the heartbeats do not bring back.
+/// heartbeat is younger than <see cref="Freshness"/> (a server beats twice a second; a busy machine may delay a few
+/// beats, the membership notices a dead server first); this grain holds nothing the heartbeats do not bring back.
 /// </summary>
 internal sealed class ServerListGrain(IClusterMembershipService membership, TimeProvider time) : Grain, IServerListGrain
 {

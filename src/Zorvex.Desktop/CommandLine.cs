@@ -37,14 +37,16 @@ public sealed partial class CommandLine
           --replay FILE          play a recorded match without a window, as fast as it goes, and check that it
                                  plays exactly as recorded (exit 0; 1 when it differs; 2 for a file it cannot play)
           --Section:Key=value    a setting, e.g. --Backend:Mode=remote --Backend:Url=http://host:5080
+          --version              print the version
           --help                 show this text
         """;
 
-    private CommandLine(LaunchOptions options, IReadOnlyList<string> settings, bool showHelp)
+    private CommandLine(LaunchOptions options, IReadOnlyList<string> settings, bool showHelp, bool showVersion)
     {
         Options = options;
         Settings = settings;
         ShowHelp = showHelp;
+        ShowVersion = showVersion;
     }
 
     public LaunchOptions Options { get; }
@@ -54,12 +56,14 @@ public sealed partial class CommandLine
 
     public bool ShowHelp { get; }
 
+    public bool ShowVersion { get; }
+
     /// <summary>
     /// False when the arguments ask for no window (--headless, --help), read before they are parsed so that the window
     /// can be made while the rest starts.
     /// </summary>
     public static bool MayOpenWindow(IReadOnlyList<string> args) =>
-        !args.Any(a => a.Split('=')[0] is "--headless" or "--help" or "--replay");
+        !args.Any(a => a.Split('=')[0] is "--headless" or "--help" or "--version" or "--replay");
 
     /// <summary>Parses the arguments; a bad one throws <see cref="CommandLineException"/> with a message for the user.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args, ICollection<string> screens)
@@ -67,7 +71,7 @@ public sealed partial class CommandLine
         var options = new LaunchOptions();
         var settings = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        bool help = false;
+        bool help = false, version = false;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -95,6 +99,10 @@ public sealed partial class CommandLine
                 case "--help":
                     NoValue(flag, joined);
                     help = true;
+                    break;
+                case "--version":
+                    NoValue(flag, joined);
+                    version = true;
                     break;
                 case "--headless":
                     NoValue(flag, joined);
@@ -206,7 +214,7 @@ public sealed partial class CommandLine
             throw new CommandLineException("--record writes the replay of a demo's match; use it with --demo bot or --demo online.");
         if (options.Replay is not null && (seen.Count > (seen.Contains("--headless") ? 2 : 1) || settings.Count > 0))
             throw new CommandLineException("--replay plays a file by itself; it takes no other options but --headless.");
-        return new CommandLine(options, settings, help);
+        return new CommandLine(options, settings, help, version);
     }
 
     private static void NoValue(string flag, string? joined)

@@ -6,10 +6,36 @@ using Zorvex.Server;
 using Zorvex.Server.Api;
 using Zorvex.Server.Rooms;
 
-const string Verbose = "--verbose";
-var settings = args.Where(a => a != Verbose).ToArray();
+ServerCommandLine commandLine;
+try
+{
+    commandLine = ServerCommandLine.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"Zorvex server: {e.Message}");
+    Console.Error.WriteLine("Run with --help to see the options.");
+    return ServerCommandLine.UsageExitCode;
+}
+if (commandLine.Help)
+{
+    Console.WriteLine(ServerCommandLine.Usage);
+    Console.WriteLine();
+    Console.WriteLine(OperatorCommands.Usage);
+    return 0;
+}
+if (commandLine.Version)
+{
+    Console.WriteLine($"Zorvex server {ServerCommandLine.VersionText}");
+    return 0;
+}
+foreach (var key in commandLine.UnknownSettings())
+{
+    Console.Error.WriteLine($"Zorvex server: no part of the server reads the setting --{key}; it is ignored.");
+}
+var settings = commandLine.Settings;
 var configuration = ServerHost.StandaloneConfiguration(settings);
-bool verbose = args.Contains(Verbose) || configuration["Logging:LogLevel:Default"] is "Debug" or "Trace";
+bool verbose = commandLine.Verbose || configuration["Logging:LogLevel:Default"] is "Debug" or "Trace";
 if (!verbose)
 {
     // a failed start is reported below in one line; the host would log it again with its stack

@@ -138,7 +138,6 @@ public sealed class ClusterRoomTests(ClusterFixture cluster) : IClassFixture<Clu
         AssertSawOnlyTheRoom(ann);
         AssertSawOnlyTheRoom(boris);
 
-        ann.Rooms.LoadScreen("Main");
         var cannon = ann.Rooms.SpawnNetworked("Cannon", System.Numerics.Vector2.Zero, 0);
         cannon.Rpc("RpcFire", RpcTarget.All, false, 1f, 2f, 3f, true);
         RoomTestDevice.StepUntil(() => boris.Cannons.Any(c => c.Calls.Contains("RpcFire 1 2 3 True")), ann, boris);

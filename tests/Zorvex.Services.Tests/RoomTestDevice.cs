@@ -137,6 +137,9 @@ internal sealed class RoomTestDevice : IDisposable
 
     public IReadOnlyList<FriendInfo>? Friends { get; private set; }
 
+    /// <summary>Forgets the last friend list, so that the next one can be waited for.</summary>
+    public void ClearFriends() => Friends = null;
+
     public NetworkEntity LobbyNet { get; private set; } = null!;
 
     public MainWatcher? Watcher { get; private set; }

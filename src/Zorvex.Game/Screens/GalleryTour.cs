@@ -26,7 +26,8 @@ public sealed record GalleryShot(string Name) : GalleryStep;
 /// </summary>
 public static class GalleryTour
 {
-    public const string GalleryName = "Gallery";
+    /// <summary>The name the tour signs in with: in two scripts, so that the pictures show both drawn.</summary>
+    public const string GalleryName = "Gallery 画廊";
 
     public static IEnumerable<GalleryStep> Steps(AppState app)
     {
@@ -282,6 +283,20 @@ public static class GalleryTour
         yield return new GalleryShot("lobby-coins-arrive");
         yield return Sleep(0.5);
         yield return new GalleryShot("lobby-coins-counted");
+
+        Click("StatsButton");
+        yield return Until("the stats panel", () => Shown("StatsCard"));
+        Click(ProfilePanels.ReplaysButton);
+        yield return Until("the replays", () => Find("ReplaysStatus")?.Get<Label>()?.Text is { Length: > 0 } text && !text.StartsWith("Loading"), 10);
+        yield return Sleep(0.3);
+        yield return new GalleryShot("lobby-replays");
+        if (Find("ReplayRow0") is { } first)
+        {
+            Press(app, first);
+            yield return Until("the replay", () => Shown(ReplayScreen.CanvasName), 15);
+            yield return Sleep(2.5);
+            yield return new GalleryShot("replay");
+        }
     }
 
     private static InvalidOperationException Missing(string name) => new($"The gallery found no live \"{name}\" on the screen.");

@@ -83,11 +83,11 @@ public static class ProfilePanels
             TextStyle.Title.Sized(46f).In(Palette.Ink).Leftward);
         var rank = Ui.Label(panel, "RankText", "Rank: Beginner", Place.TopLeft(250, -196).PivotAt(0f, 0.5f).Sized(300, 44),
             TextStyle.Heading.Sized(32f).Leftward);
-        var achievements = Ui.Button(panel, "AchievementsButton", "Achievements", Place.TopRight(-190, -130).Sized(300, 64),
+        var achievements = Ui.Button(panel, "AchievementsButton", "Achievements", Place.TopRight(-190, -108).Sized(300, 60),
             Palette.Accent);
-        var leaderboard = Ui.Button(panel, "LeaderboardButton", "Leaderboard", Place.TopRight(-190, -212).Sized(300, 64),
+        var leaderboard = Ui.Button(panel, "LeaderboardButton", "Leaderboard", Place.TopRight(-190, -178).Sized(300, 60),
             Palette.Accent);
-        var replays = Ui.Button(panel, ReplaysButton, "Replays", Place.TopRight(-190, -294).Sized(300, 64), Palette.Accent);
+        var replays = Ui.Button(panel, ReplaysButton, "Replays", Place.TopRight(-190, -248).Sized(300, 60), Palette.Accent);
         var back = Ui.BackButton(panel, "BackButton");
         back.Primary = true;
         var account = Ui.Button(panel, "AccountButton", "Change name", Place.Bottom(-150, 58).Sized(260, CardButtonHeight), Palette.Secondary);

@@ -1,6 +1,8 @@
 namespace Zorvex.Server.Api;
 
-public sealed record HealthResponse(string Status);
+/// <summary>The server is up; <see cref="Version"/> is the release it runs.</summary>
+/// <summary>"ok" with the storage "ok"; "unavailable" (503) while the database cannot be reached.</summary>
+public sealed record HealthResponse(string Status, string Version, string Storage);
 
 public sealed record DeviceSignInRequest
 {

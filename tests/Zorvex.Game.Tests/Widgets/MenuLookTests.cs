@@ -60,6 +60,40 @@ public sealed class MenuLookTests
         Check("About");
     }
 
+    // The fades between screens and panels are veils over what they reveal: a press goes through them from the first
+    // frame, and each has gone within a quarter of a second.
+    [Fact]
+    public void Screens_and_panels_fade_in_within_a_quarter_second_and_take_presses_from_their_first_frame()
+    {
+        var device = new FakeDevice(new FakeNetwork(), ZorvexGame.CreateScreens());
+        device.Preferences.SetInt(MyGameServices.RATED, 1);
+        device.With(() => MyGameServices.dataLoaded = true);
+        device.Load(ScreenNames.Lobby);
+        device.Step();
+        var screenVeil = device.Screen.Find(Transitions.ScreenVeilName)!.FindChild("Veil")!.Require<Image>();
+        Assert.True(screenVeil.Color.A > 0.9f);
+
+        Click(device, "CreditsButton");
+        Assert.True(device.Screen.Find("CreditsPanel")!.IsLive);
+        var panelVeil = device.Screen.Find("PanelFade")!.Require<Image>();
+        device.Step();
+        Assert.True(panelVeil.Color.A > 0);
+        Click(device, "CreditsBackButton");
+        Assert.True(device.Screen.Find("ControlPanel")!.IsLive);
+
+        device.Run(0.25);
+        Assert.Null(device.Screen.Find(Transitions.ScreenVeilName));
+        Assert.Equal(0, panelVeil.Color.A);
+    }
+
+    private static void Click(FakeDevice device, string name)
+    {
+        var centre = device.Screen.Find(name)!.Require<ScreenRect>().CanvasRect.Center;
+        device.App.Input.Pointer(0, PointerPhase.Down, centre);
+        device.App.Input.Pointer(0, PointerPhase.Up, centre);
+        device.Step();
+    }
+
     [Fact]
     public void The_lobby_scenery_stands_the_selected_skins_in_the_selected_theme_and_moves_a_few_times_a_second_only()
     {

@@ -32,6 +32,9 @@ public sealed class HostingTests : IDisposable
         Assert.Throws<SocketException>(() => new UdpClient(new IPEndPoint(IPAddress.Loopback, server.Running.UdpPort)));
         using var response = await server.Http.GetAsync("/health");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var health = await Json.ReadAsync(response, HttpStatusCode.OK);
+        Assert.Equal(ServerCommandLine.VersionText, health.GetProperty("version").GetString());
+        Assert.Matches(@"^\d+\.\d+\.\d+", ServerCommandLine.VersionText);
     }
 
     [Fact]

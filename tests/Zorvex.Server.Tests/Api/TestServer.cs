@@ -244,7 +244,8 @@ public class PostgresServerFixture : ServerFixture
     private readonly string schema = "zorvex_test_" + Guid.NewGuid().ToString("N")[..16];
     private string? connectionString;
 
-    protected override string UnavailableReason => $"{Variable} is not set; the PostgreSQL storage tests did not run.";
+    protected override string UnavailableReason =>
+        $"{Variable} is not set, so the PostgreSQL storage tests did not run: run eval \"$(bash .ci/postgres.sh)\" first, or set it to a connection string.";
 
     public static string? BaseConnectionString
     {

@@ -84,6 +84,7 @@ public sealed class ClusterDirectoryTests : RoomDirectoryContract
                     await host.StartAsync();
                     silos._servers.Add((host.Services.GetRequiredService<IRoomDirectory>(), rooms));
                 }
+                await silos.SettleAsync();
                 return silos;
             }
             catch
@@ -94,6 +95,28 @@ public sealed class ClusterDirectoryTests : RoomDirectoryContract
         }
 
         public void Advance(TimeSpan by) => _time.Advance(by);
+
+        /// <summary>
+        /// Waits until every server sees them all for a second: while servers join, the grain that lists them may move
+        /// to another silo and start empty, to be filled again by the next heartbeats.
+        /// </summary>
+        private async Task SettleAsync()
+        {
+            var watch = Stopwatch.StartNew();
+            var seenAllSince = watch.Elapsed;
+            while (watch.Elapsed - seenAllSince < TimeSpan.FromSeconds(1))
+            {
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the servers did not settle into one cluster");
+                foreach (var (directory, _) in _servers)
+                {
+                    if ((await directory.CountsAsync(Patience)).Servers != _servers.Count)
+                    {
+                        seenAllSince = watch.Elapsed;
+                    }
+                }
+                await Task.Delay(100);
+            }
+        }
 
         /// <summary>Stops one server cleanly and waits until the others no longer list it.</summary>
         public async Task StopAsync(int index)
