@@ -77,7 +77,11 @@ internal sealed class Renderer : IDisposable
     // The main pass's rasterizer state and scissor: clipped to the changed area while a part of the kept picture is
     // painted again, unclipped otherwise.
     private RasterizerState pass = NoCulling;
-    private XRectangle passClip;    private readonly HashSet<(int Px, bool Bold)> warmed = new();
+    private XRectangle passClip;
+
+    // The window areas Measure gave the parts, so that a clipped pass skips those outside its clip.
+    private readonly List<RectF> worldAreas = new();
+    private readonly Dictionary<Entity, RectF> widgetAreas = new(ReferenceEqualityComparer.Instance);    private readonly HashSet<(int Px, bool Bold)> warmed = new();
     private readonly HashSet<(int Px, bool Bold)> known = new();
     private readonly List<(int Px, bool Bold)> sizes = new();
     private readonly Queue<(string Text, int Px, bool Bold)> later = new();
@@ -286,6 +290,10 @@ internal sealed class Renderer : IDisposable
         batch.End();
     }
 
+    // Outside a clipped pass's clip a part has nothing to paint.
+    private bool InPass(RectF area) => pass != Clipped || (area.X < passClip.Right && area.X + area.Width > passClip.X
+        && area.Y < passClip.Bottom && area.Y + area.Height > passClip.Y);
+
     private static XRectangle Whole(RectF area)
     {
         int x = (int)MathF.Floor(area.X), y = (int)MathF.Floor(area.Y);
@@ -313,6 +321,8 @@ internal sealed class Renderer : IDisposable
             frame.Add(canvases[i].SortOrder);
         }
         damage.Begin(frame.ToHashCode());
+        worldAreas.Clear();
+        widgetAreas.Clear();
 
         float unit = UiCanvas.ReferenceHeight / camera.Height * view.Scale;
         for (int i = 0; i < world.Count; i++)
@@ -349,6 +359,7 @@ internal sealed class Renderer : IDisposable
                 area = new RectF(at.X - wide, at.Y - tall, 2 * wide, 2 * tall);
             }
             damage.Add(component, looks.ToHashCode(), area);
+            worldAreas.Add(area);
         }
 
         var ui = screen.Ui;
@@ -378,7 +389,9 @@ internal sealed class Renderer : IDisposable
             if (entity.Get<Label>() is { Text.Length: > 0 } label)
                 area = TextArea(label, area, view.Scale);
             float margin = ring + (entity.Get<Slider>() is null ? 0f : area.Height);
-            damage.Add(entity, looks.ToHashCode(), new RectF(area.X - margin, area.Y - margin, area.Width + 2 * margin, area.Height + 2 * margin));
+            area = new RectF(area.X - margin, area.Y - margin, area.Width + 2 * margin, area.Height + 2 * margin);
+            damage.Add(entity, looks.ToHashCode(), area);
+            widgetAreas[entity] = area;
         }
         damage.End();
     }
@@ -454,6 +467,8 @@ internal sealed class Renderer : IDisposable
     {
         for (int i = from; i < to; i++)
         {
+            if (!InPass(worldAreas[i]))
+                continue;
             var component = world[i].Component;
             var at = ToX(view.CanvasToWindow(camera.WorldToCanvas(component.Entity.Position)));
             if (component is SpriteView sprite)
@@ -728,9 +743,10 @@ internal sealed class Renderer : IDisposable
             return;
         var rect = entity.Get<ScreenRect>();
         RectF area = default;
-        if (rect is not null)
+        bool paint = rect is not null && (pass != Clipped || !widgetAreas.TryGetValue(entity, out var reach) || InPass(reach));
+        if (paint)
         {
-            area = view.CanvasToWindow(rect.CanvasRect);
+            area = view.CanvasToWindow(rect!.CanvasRect);
             bool hovered = ui.Hovered == entity;
             bool held = ui.IsHeld(entity);
             var button = entity.Get<Button>();
@@ -748,7 +764,7 @@ internal sealed class Renderer : IDisposable
         var children = entity.Children;
         for (int i = 0; i < children.Count; i++)
             DrawWidget(children[i], ui, view, caretOn);
-        if (rect is not null && ui.FocusVisible && ui.FocusedWidget?.Entity == entity)
+        if (paint && ui.FocusVisible && ui.FocusedWidget?.Entity == entity)
             FocusRing(area, view.Scale);
     }
 
