@@ -3,7 +3,9 @@
 #   export ZORVEX_TEST_POSTGRES='...'
 # on stdout, for `eval "$(bash .ci/postgres.sh)"`. Running it again reuses the cluster (and starts
 # it when it is down). Installs Debian's postgresql package when no server binaries are present.
-# Settings: ZORVEX_PG_PORT (55432), ZORVEX_PG_DIR (/tmp/zorvex-pg).
+# Settings: ZORVEX_PG_PORT (55432), ZORVEX_PG_DIR (/tmp/zorvex-pg). With ZORVEX_PG_SCHEMA=NAME it also creates that
+# schema afresh (dropping one of that name) and prints, instead, ZORVEX_PG_SCHEMA_CONNECTION: the same database with
+# that schema as the search path.
 set -euo pipefail
 
 port="${ZORVEX_PG_PORT:-55432}"
@@ -84,4 +86,12 @@ if [ "$(psql_admin -c "SELECT 1 FROM pg_database WHERE datname = '$database'" 2>
     quietly psql_admin -c "CREATE DATABASE $database OWNER $role"
 fi
 
-echo "export ZORVEX_TEST_POSTGRES='Host=127.0.0.1;Port=$port;Database=$database;Username=$role;Password=$password'"
+connection="Host=127.0.0.1;Port=$port;Database=$database;Username=$role;Password=$password"
+if [ -n "${ZORVEX_PG_SCHEMA:-}" ]; then
+    schema="$ZORVEX_PG_SCHEMA"
+    [[ "$schema" =~ ^[a-z_][a-z0-9_]*$ ]] || fail "ZORVEX_PG_SCHEMA must be a plain lower-case name"
+    quietly psql_admin -d "$database" -c "DROP SCHEMA IF EXISTS $schema CASCADE" -c "CREATE SCHEMA $schema AUTHORIZATION $role"
+    echo "export ZORVEX_PG_SCHEMA_CONNECTION='$connection;Search Path=$schema'"
+    exit 0
+fi
+echo "export ZORVEX_TEST_POSTGRES='$connection'"

@@ -19,6 +19,7 @@ public sealed partial class CommandLine
           --frames N             exit with code 0 after N frames
           --screenshot FILE      window mode: write a PNG of the last frame before exiting
           --stats FILE           window mode: write frame times, start-up and memory to FILE at exit (benchmarks)
+          --gallery FOLDER       window mode: picture every screen and panel at 1280x720 and 640x360 into FOLDER, then exit
           --screen NAME          start on this screen instead of "Lobby"
           --seed N               fix the random source
           --profile NAME         use a separate local profile folder
@@ -30,15 +31,20 @@ public sealed partial class CommandLine
           --max-seconds S        exit with code 3 when the run is still going after S seconds of game time
           --press A,B,...        press these buttons in turn, each once it shows (key:NAME presses a key), e.g.
                                  --press PlayWithBotButton,StartGameButton,Medium,key:Escape (a paused match)
+          --record FILE          the demo's match is also recorded to FILE (with --demo bot or --demo online)
+          --replay FILE          play a recorded match without a window, as fast as it goes, and check that it
+                                 plays exactly as recorded (exit 0; 1 when it differs; 2 for a file it cannot play)
           --Section:Key=value    a setting, e.g. --Backend:Mode=remote --Backend:Url=http://host:5080
+          --version              print the version
           --help                 show this text
         """;
 
-    private CommandLine(LaunchOptions options, IReadOnlyList<string> settings, bool showHelp)
+    private CommandLine(LaunchOptions options, IReadOnlyList<string> settings, bool showHelp, bool showVersion)
     {
         Options = options;
         Settings = settings;
         ShowHelp = showHelp;
+        ShowVersion = showVersion;
     }
 
     public LaunchOptions Options { get; }
@@ -48,12 +54,14 @@ public sealed partial class CommandLine
 
     public bool ShowHelp { get; }
 
+    public bool ShowVersion { get; }
+
     /// <summary>
     /// False when the arguments ask for no window (--headless, --help), read before they are parsed so that the window
     /// can be made while the rest starts.
     /// </summary>
     public static bool MayOpenWindow(IReadOnlyList<string> args) =>
-        !args.Any(a => a.Split('=')[0] is "--headless" or "--help");
+        !args.Any(a => a.Split('=')[0] is "--headless" or "--help" or "--version" or "--replay");
 
     /// <summary>Parses the arguments; a bad one throws <see cref="CommandLineException"/> with a message for the user.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args, ICollection<string> screens)
@@ -61,7 +69,7 @@ public sealed partial class CommandLine
         var options = new LaunchOptions();
         var settings = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        bool help = false;
+        bool help = false, version = false;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -90,6 +98,10 @@ public sealed partial class CommandLine
                     NoValue(flag, joined);
                     help = true;
                     break;
+                case "--version":
+                    NoValue(flag, joined);
+                    version = true;
+                    break;
                 case "--headless":
                     NoValue(flag, joined);
                     options = options with { Headless = true };
@@ -102,6 +114,9 @@ public sealed partial class CommandLine
                     break;
                 case "--stats":
                     options = options with { Stats = Value(args, ref i, flag, joined) };
+                    break;
+                case "--gallery":
+                    options = options with { Gallery = Value(args, ref i, flag, joined) };
                     break;
                 case "--screen":
                     string screen = Value(args, ref i, flag, joined);
@@ -149,6 +164,12 @@ public sealed partial class CommandLine
                         throw new CommandLineException($"--difficulty must be Easy, Medium or Hard, not \"{level}\".");
                     options = options with { Difficulty = difficulty };
                     break;
+                case "--record":
+                    options = options with { Record = Value(args, ref i, flag, joined) };
+                    break;
+                case "--replay":
+                    options = options with { Replay = Value(args, ref i, flag, joined) };
+                    break;
                 case "--max-seconds":
                     string seconds = Value(args, ref i, flag, joined);
                     if (!double.TryParse(seconds, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s)
@@ -171,13 +192,21 @@ public sealed partial class CommandLine
             throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless.");
         if (options.Headless && options.Stats is not null)
             throw new CommandLineException("--stats times the window's frames; it cannot be used with --headless.");
+        if (options.Gallery is not null && (options.Headless || options.Demo is not null || options.Screenshot is not null
+            || options.Frames is not null || options.Screen != LaunchOptions.DefaultScreen))
+            throw new CommandLineException("--gallery tours the window from the first screen by itself; use it without --headless, --demo, "
+                + "--screenshot, --frames and --screen.");
         if (options.Difficulty is not null && options.Demo is not (DemoKind.Bot or DemoKind.Online))
             throw new CommandLineException("--difficulty answers the demo's difficulty box; use it with --demo bot or --demo online.");
         if (options.Demo == DemoKind.Online && options.Name is null)
             throw new CommandLineException("--demo online needs --name NAME, the player name it plays under.");
         if (options.Name is not null && options.Demo is not (DemoKind.Bot or DemoKind.Online))
             throw new CommandLineException("--name is the player name a demo types; use it with --demo online or --demo bot.");
-        return new CommandLine(options, settings, help);
+        if (options.Record is not null && options.Demo is not (DemoKind.Bot or DemoKind.Online))
+            throw new CommandLineException("--record writes the replay of a demo's match; use it with --demo bot or --demo online.");
+        if (options.Replay is not null && (seen.Count > (seen.Contains("--headless") ? 2 : 1) || settings.Count > 0))
+            throw new CommandLineException("--replay plays a file by itself; it takes no other options but --headless.");
+        return new CommandLine(options, settings, help, version);
     }
 
     private static void NoValue(string flag, string? joined)

@@ -32,7 +32,7 @@ var reading = Task.Run(() =>
 {
     var screens = ZorvexGame.CreateScreens();
     var commandLine = CommandLine.Parse(args, screens.Names.ToList());
-    if (commandLine.ShowHelp)
+    if (commandLine.ShowHelp || commandLine.ShowVersion)
         return (screens, commandLine, Settings: default((IConfiguration, IReadOnlyList<string>, IReadOnlyList<string>)));
     IConfiguration read = new ConfigurationBuilder()
         .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false)
@@ -44,11 +44,13 @@ var reading = Task.Run(() =>
 
 WindowHost? window = null;
 ExceptionDispatchInfo? windowFailure = null;
+string? offScreen = null;
 if (windowed)
 {
     try
     {
         window = new WindowHost();
+        offScreen = DisplayCheck.OffScreen(Sdl.VideoDriver(), Environment.GetEnvironmentVariable);
     }
     catch (Exception ex)
     {
@@ -76,10 +78,19 @@ if (commandLine.ShowHelp)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (commandLine.ShowVersion)
+{
+    window?.Dispose();
+    Console.WriteLine($"Zorvex {GameVersion.Text}");
+    return 0;
+}
 
 var options = commandLine.Options;
-if (DisplayCheck.Problem(options.Headless, OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable) is { } noDisplay)
+if (options.Replay is { } replayFile)
+    return ReplayRun.Run(replayFile, Console.Out, Console.Error);
+if ((DisplayCheck.Problem(options.Headless, OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable) ?? offScreen) is { } noDisplay)
 {
+    window?.Dispose();
     Console.Error.WriteLine($"Zorvex: {noDisplay}");
     return 1;
 }

@@ -26,6 +26,9 @@ internal static class Sdl
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void VoidFn();
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr TextFn();
+
     [StructLayout(LayoutKind.Sequential)]
     private struct DisplayMode
     {
@@ -54,6 +57,10 @@ internal static class Sdl
             return null;
         return get(0, out var mode) == 0 && mode.RefreshRate > 0 ? mode.RefreshRate : null;
     }
+
+    /// <summary>The name of the video driver the window was made with ("x11", "wayland", "offscreen"...), or null when unknown.</summary>
+    public static string? VideoDriver() =>
+        Function<TextFn>("SDL_GetCurrentVideoDriver") is { } get && get() is var name && name != IntPtr.Zero ? Marshal.PtrToStringUTF8(name) : null;
 
     /// <summary>Keeps the display from blanking or locking while the game runs; false when SDL cannot be reached.</summary>
     public static bool DisableScreenSaver()

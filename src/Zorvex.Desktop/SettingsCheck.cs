@@ -30,6 +30,9 @@ public static class SettingsCheck
         if (configuration["Backend:Mode"] is { } mode && !mode.Trim().Equals(BackendLauncher.EmbeddedMode, StringComparison.OrdinalIgnoreCase)
             && !mode.Trim().Equals(BackendLauncher.RemoteMode, StringComparison.OrdinalIgnoreCase))
             errors.Add($"Backend:Mode is \"{mode}\"; use \"{BackendLauncher.EmbeddedMode}\" or \"{BackendLauncher.RemoteMode}\".");
+        else if (configuration["Backend:Mode"]?.Trim().Equals(BackendLauncher.RemoteMode, StringComparison.OrdinalIgnoreCase) == true
+            && string.IsNullOrWhiteSpace(configuration["Backend:Url"]))
+            errors.Add("Backend:Mode is remote but Backend:Url is not set; name the server, e.g. --Backend:Url=http://HOST:5080.");
         foreach (var key in Urls)
             if (configuration[key] is { } url
                 && !(Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))

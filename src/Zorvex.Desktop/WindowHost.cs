@@ -41,6 +41,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     private RunLimits limits = null!;
     private ILogger log = null!;
     private FrameStats? stats;
+    private Gallery? gallery;
     private readonly Task<TextDrawer> fonts;
     private Task<IReadOnlyList<Texture>> art = Task.FromResult<IReadOnlyList<Texture>>([]);
     private Task ready = Task.CompletedTask;
@@ -103,6 +104,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         this.limits = limits;
         this.log = log;
         stats = options.Stats is null ? null : new FrameStats();
+        gallery = options.Gallery is { } folder ? new Gallery(folder, log) : null;
         art = artPages;
         ready = setUp;
         Run();
@@ -176,6 +178,13 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         app.Step(frameTime);
         frames++;
         pendingExit = limits.AfterFrame(app, frames);
+        if (gallery is not null)
+        {
+            gallery.AfterFrame(app);
+            pendingExit ??= gallery.ExitCode;
+            if (gallery.Pending is not null)
+                return;
+        }
         SkipDrawWhenUnchanged(view);
     }
 
@@ -238,6 +247,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         }
         renderer!.Draw(app, view);
         stats?.Submitted(GraphicsDevice.Metrics);
+        gallery?.Take(GraphicsDevice, renderer, app);
         if (pendingExit is not { } code)
             return;
         if (options.Screenshot is { } file && !SaveScreenshot(file, view))

@@ -40,11 +40,20 @@ public sealed record LaunchOptions
     /// <summary>The answer a demo gives to the difficulty box.</summary>
     public DemoDifficulty? Difficulty { get; init; }
 
+    /// <summary>Window mode: tour every screen and panel and write their pictures into this folder, then exit.</summary>
+    public string? Gallery { get; init; }
+
     /// <summary>
     /// Steps played in turn from the start, comma-separated (see <see cref="ScriptedPresses"/>): a button's name, pressed
     /// once it shows, or <c>key:NAME</c>, a key pressed. Benchmarks and pictures open a screen's panels with it.
     /// </summary>
     public string? Press { get; init; }
+
+    /// <summary>The replay of the match played goes to this file too (bot and online demos).</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Plays this replay file without a window and checks that it plays exactly as recorded.</summary>
+    public string? Replay { get; init; }
 
     /// <summary>Game seconds after which a run that has not ended by itself exits with code 3.</summary>
     public double? MaxSeconds { get; init; }

@@ -9,6 +9,9 @@ public static class ScreenNames
     public const string Shop = "Shop";
     public const string About = "About";
 
+    /// <summary>A recorded match played again, with its controls.</summary>
+    public const string Replay = "Replay";
+
     /// <summary>The one canvas of a menu screen.</summary>
     public const string MenuCanvas = "Canvas";
 

@@ -8,13 +8,20 @@ namespace Zorvex.Game;
 /// <summary>The game's composition: every screen by name, and the per-run set-up a host performs before the first screen.</summary>
 public static class ZorvexGame
 {
-    /// <summary>A catalog with every screen of the game.</summary>
+    /// <summary>A catalog with every screen of the game, each fading in as it appears.</summary>
     public static ScreenCatalog CreateScreens() => new ScreenCatalog()
-        .Register(ScreenNames.Lobby, LobbyScreen.Build)
-        .Register(ScreenNames.About, AboutScreen.Build)
-        .Register(ScreenNames.Main, MainScreen.Build)
-        .Register(ScreenNames.Shop, ShopScreen.Build)
-        .Register(ScreenNames.Tutorial, TutorialScreen.Build);
+        .Register(ScreenNames.Lobby, Fading(LobbyScreen.Build))
+        .Register(ScreenNames.About, Fading(AboutScreen.Build))
+        .Register(ScreenNames.Main, Fading(MainScreen.Build))
+        .Register(ScreenNames.Shop, Fading(ShopScreen.Build))
+        .Register(ScreenNames.Tutorial, Fading(TutorialScreen.Build))
+        .Register(ScreenNames.Replay, ReplayScreen.Build);
+
+    private static Action<Screen> Fading(Action<Screen> build) => screen =>
+    {
+        build(screen);
+        Transitions.FadeIn(screen);
+    };
 
     /// <summary>
     /// Sets the per-run state of <paramref name="app"/>: the launch options (read back with
@@ -26,6 +33,8 @@ public static class ZorvexGame
     {
         app.Set(options);
         services?.InstallOn(app);
+        if (services is not null)
+            Replays.MatchRecorder.Install(app);
         var settings = app.Get<PlayerSettings>();
         if (services is not null)
             settings.Load(services.Preferences, app.Log);

@@ -1,10 +1,41 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Net;
+using System.Runtime.CompilerServices;
+using Zorvex.Cluster;
 using Zorvex.Server;
 using Zorvex.Server.Api;
+using Zorvex.Server.Rooms;
 
-const string Verbose = "--verbose";
-var settings = args.Where(a => a != Verbose).ToArray();
+ServerCommandLine commandLine;
+try
+{
+    commandLine = ServerCommandLine.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"Zorvex server: {e.Message}");
+    Console.Error.WriteLine("Run with --help to see the options.");
+    return ServerCommandLine.UsageExitCode;
+}
+if (commandLine.Help)
+{
+    Console.WriteLine(ServerCommandLine.Usage);
+    Console.WriteLine();
+    Console.WriteLine(OperatorCommands.Usage);
+    return 0;
+}
+if (commandLine.Version)
+{
+    Console.WriteLine($"Zorvex server {ServerCommandLine.VersionText}");
+    return 0;
+}
+foreach (var key in commandLine.UnknownSettings())
+{
+    Console.Error.WriteLine($"Zorvex server: no part of the server reads the setting --{key}; it is ignored.");
+}
+var settings = commandLine.Settings;
 var configuration = ServerHost.StandaloneConfiguration(settings);
-bool verbose = args.Contains(Verbose) || configuration["Logging:LogLevel:Default"] is "Debug" or "Trace";
+bool verbose = commandLine.Verbose || configuration["Logging:LogLevel:Default"] is "Debug" or "Trace";
 if (!verbose)
 {
     // a failed start is reported below in one line; the host would log it again with its stack
@@ -38,10 +69,43 @@ namespace Zorvex.Server
     public static partial class ServerHost
     {
         /// <summary>Registers every part of the server; standalone and embedded runs both go through here.</summary>
-        private static void Compose(WebApplicationBuilder builder)
+        private static void Compose(WebApplicationBuilder builder, bool embedded)
         {
             builder.AddGamesPlatform();
             builder.Services.AddRoomServer(builder.Configuration);
+            var settings = ServerSettings.From(builder.Configuration);
+            if (!settings.Cluster.IsOrleans)
+            {
+                return;
+            }
+            if (embedded || !ClusterSupported)
+            {
+                throw new InvalidOperationException("Cluster:Mode=orleans runs in a standalone server only; an embedded back-end is single.");
+            }
+            JoinCluster(builder, settings);
+        }
+
+        /// <summary>Off in the desktop game, whose trimmed or native build then leaves the cluster code out.</summary>
+        [FeatureSwitchDefinition(ClusterSwitch)]
+        private static bool ClusterSupported => !AppContext.TryGetSwitch(ClusterSwitch, out bool on) || on;
+
+        private const string ClusterSwitch = "Zorvex.Server.Cluster";
+
+        /// <summary>Kept out of line, so that a single-mode start never loads the cluster's assemblies.</summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static void JoinCluster(WebApplicationBuilder builder, ServerSettings settings)
+        {
+            var cluster = settings.Cluster;
+            builder.AddRoomCluster(new RoomClusterSettings(
+                cluster.ClusterId,
+                cluster.Redis!,
+                IPAddress.Parse(cluster.SiloAddress),
+                cluster.SiloPort,
+                TimeSpan.FromSeconds(cluster.ProbeTimeoutSeconds),
+                cluster.MissedProbesLimit,
+                TimeSpan.FromSeconds(cluster.TableRefreshSeconds),
+                TimeSpan.FromSeconds(cluster.DirectoryRetrySeconds),
+                RoomServerOptions.FromConfiguration(builder.Configuration).Core.MaxPlayersPerRoom));
         }
     }
 }

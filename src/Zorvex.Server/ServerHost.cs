@@ -12,6 +12,7 @@ namespace Zorvex.Server;
 public static partial class ServerHost
 {
     private const string DefaultsResource = "Zorvex.Server.appsettings.json";
+    private const string QuietStartKey = "Logging:LogLevel:Microsoft.Extensions.Hosting.Internal.Host";
 
     /// <summary>
     /// Standalone settings, later sources winning: the built-in defaults, appsettings.json beside the binary,
@@ -59,6 +60,8 @@ public static partial class ServerHost
     {
         var layered = new ConfigurationManager();
         AddDefaults(layered);
+        // the host reports a failed start to its caller, which says what it does about it in one line
+        layered.AddInMemoryCollection([new(QuietStartKey, "None")]);
         layered.AddConfiguration(configuration);
         return StartCoreAsync(layered, embedded: true, cancellationToken);
     }
@@ -83,7 +86,7 @@ public static partial class ServerHost
         {
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         }
-        Compose(builder);
+        Compose(builder, embedded);
         var settings = ServerSettings.From(builder.Configuration);
         builder.WebHost.UseUrls(settings.Server.HttpUrl);
 

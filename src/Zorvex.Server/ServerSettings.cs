@@ -51,7 +51,11 @@ public sealed class AuthOptions
     /// <summary>HMAC key for session tokens; when empty a development key is generated beside the data.</summary>
     public string? SigningKey { get; set; }
 
-    public int TokenLifetimeMinutes { get; set; } = 24 * 60;
+    /// <summary>How long a session token is valid; the game renews its session before then.</summary>
+    public int TokenLifetimeMinutes { get; set; } = 60;
+
+    /// <summary>How long a name an account gave up for another stays kept from every other account.</summary>
+    public int NameCoolDownHours { get; set; } = 24;
 
     /// <summary>
     /// Secret hashes and checks (PBKDF2, tens of milliseconds of CPU each) run at once at most; a sign-in that finds
@@ -69,11 +73,17 @@ public sealed class RateLimitOptions
     /// <summary>Sign-in requests per client address.</summary>
     public int SignInPermitsPerMinute { get; set; } = 30;
 
-    /// <summary>Sign-in requests per device id, whatever the address.</summary>
-    public int SignInPermitsPerDevicePerMinute { get; set; } = 10;
+    /// <summary>
+    /// Wrong device secrets per client address; past it that address's sign-ins are refused for the rest of the
+    /// minute, while the device's owner signs in from its own address as before.
+    /// </summary>
+    public int WrongSecretsPerAddressPerMinute { get; set; } = 10;
 
     /// <summary>Write requests per player (per client address before sign-in).</summary>
     public int WritePermitsPerMinute { get; set; } = 120;
+
+    /// <summary>Read requests per player (per client address before sign-in).</summary>
+    public int ReadPermitsPerMinute { get; set; } = 600;
 }
 
 /// <summary>One achievement definition; no steps (or 0) makes a plain achievement unlocked by progress 100.</summary>
@@ -206,7 +216,8 @@ public sealed record ServerSettings(
         {
             throw new InvalidOperationException("Auth:MaxConcurrentSecretChecks must not be negative (0 picks one from the processor count).");
         }
-        if (RateLimits.SignInPermitsPerMinute < 1 || RateLimits.WritePermitsPerMinute < 1 || RateLimits.SignInPermitsPerDevicePerMinute < 1)
+        if (RateLimits.SignInPermitsPerMinute < 1 || RateLimits.WritePermitsPerMinute < 1 || RateLimits.ReadPermitsPerMinute < 1
+            || RateLimits.WrongSecretsPerAddressPerMinute < 1)
         {
             throw new InvalidOperationException("RateLimits permits must be at least 1.");
         }

@@ -77,6 +77,8 @@ public sealed class DeviceServices : IDisposable
             Log = log,
             Settings = options.Settings,
             Backend = options.Backend,
+            Replays = new ReplayFolder(options.Profile.ReplaysFolder),
+            RoomPlayback = RoomClient.ForPlayback,
         };
         Platform.InstallOn(app);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
@@ -14,22 +15,26 @@ namespace Zorvex.Services;
 /// </summary>
 public sealed class GamesPlatformClient : IGamesPlatform
 {
-    private const int MaxDisplayNameLength = 32;
+    private const int MaxNameCharacters = 32;
 
     private readonly BackendSession session;
     private readonly Func<DeviceIdentity> identity;
     private readonly IGameLog log;
     private readonly Action<Action> post;
     private readonly Func<string?> displayName;
+    private static readonly TimeSpan RenewalMargin = TimeSpan.FromMinutes(5);
+    private static readonly TimeSpan MinRenewalDelay = TimeSpan.FromSeconds(30);
     private readonly SemaphoreSlim signInGate = new(1, 1);
+    private readonly Timer renewal;
     private volatile bool signedInOnce;
     private volatile string lastSignInError = "";
+    private volatile bool lastSignInNameTaken;
     private volatile string signInNotice = "";
     private readonly Func<DeviceIdentity>? startAfresh;
     private volatile bool identityRefused;
 
     /// <param name="identity">Gives the profile's device identity; called off the frame loop, at each sign-in.</param>
-    /// <param name="displayName">The name shown for this player on the leaderboard, read at each sign-in; null keeps the stored one.</param>
+    /// <param name="displayName">The player name the account claims, read at each sign-in the player asks for; null keeps the one it holds.</param>
     /// <param name="startAfresh">
     /// Replaces the identity with a new one (keeping the old aside). After the server refused the identity's secret, the
     /// player's next sign-in uses it, so a refused profile leads to a new one instead of failing for good.
@@ -44,11 +49,14 @@ public sealed class GamesPlatformClient : IGamesPlatform
         this.log = log;
         this.post = post;
         this.displayName = displayName ?? (() => null);
+        renewal = new Timer(_ => _ = SignInAsync());
     }
 
     public bool IsSignedIn => session.Token is not null;
 
     public string LastSignInError => lastSignInError;
+
+    public bool LastSignInNameTaken => lastSignInNameTaken;
 
     public string TakeSignInNotice() => Interlocked.Exchange(ref signInNotice, "");
 
@@ -172,18 +180,22 @@ public sealed class GamesPlatformClient : IGamesPlatform
                 lastSignInError = "this device's identity could not be read or stored";
                 return false;
             }
+            // Only a sign-in the player asked for names the account; a silent renewal keeps the name it holds.
+            var name = asked ? PlayerName(displayName()) : null;
             using var response = await session.Http.PostAsJsonAsync(
-                "api/v1/auth/device", new SignInRequestDto(device.DeviceId, device.Secret, LeaderboardName(displayName())), WebJson.Default.SignInRequestDto)
+                "api/v1/auth/device", new SignInRequestDto(device.DeviceId, device.Secret, name, EndOtherSessions: asked), WebJson.Default.SignInRequestDto)
                 .ConfigureAwait(false);
             identityRefused = false;
+            lastSignInNameTaken = false;
             if (!response.IsSuccessStatusCode)
             {
                 var code = await ErrorCode(response).ConfigureAwait(false);
                 log.Warning($"Sign-in refused: HTTP {(int)response.StatusCode} {code}");
                 identityRefused = code == "invalid_credentials" && startAfresh is not null;
+                lastSignInNameTaken = code == "name_taken";
                 lastSignInError = identityRefused
                     ? "the server does not accept this device's key; sign in again to start a new profile (the old key is kept)"
-                    : SignInRefusal(response.StatusCode);
+                    : lastSignInNameTaken ? "that name is taken" : SignInRefusal(response.StatusCode);
                 return false;
             }
             var answer = await response.Content.ReadFromJsonAsync(WebJson.Default.SignInDto).ConfigureAwait(false);
@@ -195,6 +207,7 @@ public sealed class GamesPlatformClient : IGamesPlatform
             }
             session.Token = new SessionToken(answer.PlayerId, answer.Token, answer.ExpiresAt);
             signedInOnce = true;
+            RenewBefore(answer.ExpiresAt);
             lastSignInError = "";
             if (device.KeptAside is not null)
                 signInNotice = afresh
@@ -219,6 +232,16 @@ public sealed class GamesPlatformClient : IGamesPlatform
         {
             signInGate.Release();
         }
+    }
+
+    /// <summary>
+    /// Signs in again silently shortly before the session expires, so the room connection (which takes the token as it
+    /// is) always finds a valid one. A failed renewal leaves it to the next request.
+    /// </summary>
+    private void RenewBefore(DateTimeOffset expiresAt)
+    {
+        var due = expiresAt - DateTimeOffset.UtcNow - RenewalMargin;
+        renewal.Change(due > MinRenewalDelay ? due : MinRenewalDelay, Timeout.InfiniteTimeSpan);
     }
 
     /// <summary>
@@ -325,14 +348,15 @@ public sealed class GamesPlatformClient : IGamesPlatform
     private static bool IsValidName(string name) =>
         !string.IsNullOrEmpty(name) && name.Length <= 64 && !name.Any(char.IsControl);
 
-    /// <summary>The display name as the server takes it: no control characters, at most 32 characters; null when empty.</summary>
-    private static string? LeaderboardName(string? name)
+    /// <summary>The player name as the server takes it: no control characters, at most 32 characters; null when empty.</summary>
+    private static string? PlayerName(string? name)
     {
         if (name is null)
             return null;
         var clean = new string(name.Where(c => !char.IsControl(c)).ToArray()).Trim();
-        if (clean.Length > MaxDisplayNameLength)
-            clean = clean[..MaxDisplayNameLength];
+        var characters = new StringInfo(clean);
+        if (characters.LengthInTextElements > MaxNameCharacters)
+            clean = characters.SubstringByTextElements(0, MaxNameCharacters);
         return clean.Length == 0 ? null : clean;
     }
 
@@ -370,7 +394,7 @@ public sealed class GamesPlatformClient : IGamesPlatform
         }
     }
 
-    internal sealed record SignInRequestDto(string DeviceId, string Secret, string? Name);
+    internal sealed record SignInRequestDto(string DeviceId, string Secret, string? Name, bool EndOtherSessions);
 
     internal sealed record ProgressDto(double Percent);
 

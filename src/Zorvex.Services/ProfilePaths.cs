@@ -27,6 +27,9 @@ public sealed partial class ProfilePaths
 
     public string AnalyticsFile => Path.Combine(Root, "analytics.jsonl");
 
+    /// <summary>The folder of the last matches' replays.</summary>
+    public string ReplaysFolder => Path.Combine(Root, "replays");
+
     /// <summary>
     /// Paths of the named profile (null or empty: the default one) under <paramref name="configHome"/>, or under
     /// the user's configuration folder when that is null.

@@ -32,7 +32,12 @@ public class CommandLineTests
         },
         { "--demo online --name=Zoë_李", new LaunchOptions { Demo = DemoKind.Online, Name = "Zoë_李" } },
         { "--demo bot --name Ann", new LaunchOptions { Demo = DemoKind.Bot, Name = "Ann" } },
+        { "--gallery out/gallery --profile gallery", new LaunchOptions { Gallery = "out/gallery", Profile = "gallery" } },
         { "--press PlayWithBotButton,StartGameButton,key:Escape", new LaunchOptions { Press = "PlayWithBotButton,StartGameButton,key:Escape" } },
+        { "--headless --demo bot --seed 1 --record out/a.zvxr", new LaunchOptions { Headless = true, Demo = DemoKind.Bot, Seed = 1, Record = "out/a.zvxr" } },
+        { "--demo online --name Ann --record=b", new LaunchOptions { Demo = DemoKind.Online, Name = "Ann", Record = "b" } },
+        { "--replay a.zvxr", new LaunchOptions { Replay = "a.zvxr" } },
+        { "--headless --replay=a.zvxr", new LaunchOptions { Headless = true, Replay = "a.zvxr" } },
     };
 
     [Theory]
@@ -77,6 +82,7 @@ public class CommandLineTests
     [InlineData("--headless=yes", false)]
     [InlineData("--help", false)]
     [InlineData("--screen --headless", false)]
+    [InlineData("--replay a.zvxr", false)]
     public void The_window_is_made_ahead_only_for_runs_that_may_show_one(string line, bool window) =>
         Assert.Equal(window, CommandLine.MayOpenWindow(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
 
@@ -115,12 +121,22 @@ public class CommandLineTests
     [InlineData("--max-seconds 1,5", "positive number")]
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--headless --stats s.txt", "cannot be used with --headless")]
+    [InlineData("--gallery", "--gallery needs a value")]
+    [InlineData("--gallery g --headless", "--gallery tours the window")]
+    [InlineData("--gallery g --demo bot", "--gallery tours the window")]
+    [InlineData("--gallery g --frames 10", "--gallery tours the window")]
+    [InlineData("--gallery g --screen About", "--gallery tours the window")]
     [InlineData("--Backend:Mode", "--Section:Key=value")]
     [InlineData("--:Mode=x", "--Section:Key=value")]
     [InlineData("--Backend:=x", "--Section:Key=value")]
     [InlineData("--frame=120", "Unknown option \"--frame\"")]
     [InlineData("--press PlayButton,,ShopButton", "a step is empty")]
     [InlineData("--press key:Esc", "\"Esc\" is not a key")]
+    [InlineData("--record a.zvxr", "use it with --demo bot or --demo online")]
+    [InlineData("--demo tutorial --record a.zvxr", "use it with --demo bot or --demo online")]
+    [InlineData("--replay", "--replay needs a value")]
+    [InlineData("--replay a.zvxr --demo bot", "takes no other options")]
+    [InlineData("--replay a.zvxr --Backend:Mode=remote", "takes no other options")]
     public void Rejects_bad_command_lines_with_a_clear_message(string line, string expected)
     {
         var ex = Assert.Throws<CommandLineException>(() => Parse(line));

@@ -6,10 +6,13 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Zorvex.Engine;
 using Zorvex.Game;
 using Zorvex.Game.Arena;
+using Zorvex.Game.Bot;
 using Zorvex.Game.Platform;
 using Zorvex.Game.Profile;
+using Zorvex.Game.Replays;
 using Zorvex.Server;
 using Zorvex.Services;
+using Zorvex.Services.Rooms;
 
 namespace Zorvex.Desktop.Tests;
 
@@ -145,6 +148,42 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_search_for_a_name_nobody_has_right_after_Join_game_says_Friend_not_found(bool waitForJoinPanel)
+    {
+        var ann = Start("ann", "Ann", demo: null);
+        SignIn(ann, "Ann");
+        AppState.Current = ann.App;
+        var friend = ann.Find<PlayWithFriend>()!;
+        friend.PlayWithFriendOnClick();
+        StepUntil(() => friend.playWithFriendPanel.IsLive, 5);
+
+        friend.JoinGameOnClick();
+        if (waitForJoinPanel)
+            StepUntil(() => friend.joinFriendPanel.IsLive, 10);
+        friend.friendNameInputField.Text = "Nobody Here";
+        friend.SearchFriend();
+        StepUntil(() => Toasts(ann, friend.alertMessage.Name).Contains("Friend not found"), 10);
+        Assert.False(friend.joinGame.IsLive);
+    }
+
+    [Fact]
+    public void An_online_demo_under_a_name_another_account_holds_ends_with_its_own_code_and_one_line()
+    {
+        SignIn(Start("ann", "Ann", demo: null), "Ann");
+        var other = Start("other", "Ann");
+
+        StepUntil(() => other.App.ExitCode is not null, 10);
+        Assert.Equal(Autopilot.NameTakenExitCode, other.App.ExitCode);
+        Assert.Equal(["name taken: \"Ann\" belongs to another player"], other.Printed);
+    }
+
+    private static List<string> Toasts(Device device, string name) =>
+        device.App.Screen!.Entities.Where(e => e.IsLive && e.Name == name)
+            .Select(e => e.FindInChildren<Label>()?.Text ?? "").ToList();
+
     /// <summary>Two devices without a demo, signed in, met through Play and in the arena with all four objects.</summary>
     private (Device Master, Device Other) InArena()
     {
@@ -197,7 +236,7 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         device.App.Screen?.Find("WinMessage")?.FindInChildren<Label>()?.Text;
 
     [Fact]
-    public void Two_devices_meet_through_Play_see_every_cannon_hit_alike_and_agree_on_the_one_winner_who_alone_counts_it()
+    public void Two_devices_meet_through_Play_see_every_cannon_hit_alike_and_agree_on_the_one_winner_who_alone_counts_it_and_replay_it_exactly()
     {
         var ann = Start("ann", "Ann Åström");
         var boris = Start("boris", "Бoris");
@@ -225,5 +264,17 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         Assert.Equal((1, 2), (MyGameServices.saveGame.wins, MyGameServices.saveGame.coins));
         AppState.Current = lost.App;
         Assert.Equal((0, 0), (MyGameServices.saveGame.wins, MyGameServices.saveGame.coins));
+
+        // Each side recorded its match and plays it back exactly from the recording alone, without the network.
+        foreach (var device in devices)
+        {
+            var file = device.App.Find<MatchRecorder>()!.LastFile!;
+            var playback = MatchPlayback.Start(ReplayFile.Read(file), headless: true, RoomClient.ForPlayback, new LoggerGameLog(NullLogger.Instance));
+            while (playback.Step())
+            {
+            }
+            Assert.Equal((winner, (int?)null), ("winner: " + playback.Winner, playback.DifferedAt));
+            Assert.True(playback.DigestsCompared > 10);
+        }
     }
 }

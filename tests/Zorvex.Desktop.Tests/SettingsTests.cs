@@ -50,6 +50,7 @@ public class SettingsCheckTests
 
     [Theory]
     [InlineData("--Backend:Mode=bogus", "Backend:Mode is \"bogus\"")]
+    [InlineData("--Backend:Mode=remote", "Backend:Mode is remote but Backend:Url is not set")]
     [InlineData("--Backend:Url=ftp://host/", "Backend:Url is \"ftp://host/\"")]
     [InlineData("--Game:ProbeUrl=notaurl", "Game:ProbeUrl is \"notaurl\"")]
     [InlineData("--Server:HttpUrl=127.0.0.1:5080", "Server:HttpUrl is \"127.0.0.1:5080\"")]
@@ -96,5 +97,21 @@ public class SettingsCheckTests
     {
         var problem = DisplayCheck.Problem(headless, linux, name => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null);
         Assert.Equal(refused, problem is not null);
+    }
+
+    /// <summary>A window the system made off screen (its fallback when the display does not answer) is no window.</summary>
+    [Theory]
+    [InlineData("x11", ":0", null)]
+    [InlineData("wayland", null, null)]
+    [InlineData(null, ":0", null)]
+    [InlineData("offscreen", ":99", "the display \":99\" does not answer; the video driver \"offscreen\" draws off screen")]
+    [InlineData("dummy", null, "there is no display; the video driver \"dummy\" draws off screen")]
+    public void A_window_drawn_off_screen_is_refused_naming_the_display(string? driver, string? display, string? reason)
+    {
+        var problem = DisplayCheck.OffScreen(driver, name => name == "DISPLAY" ? display : null);
+        if (reason is null)
+            Assert.Null(problem);
+        else
+            Assert.Equal($"no window could be opened ({reason}); run it on a desktop, or with --headless to play without a window.", problem);
     }
 }

@@ -34,6 +34,7 @@ public class CodecTests
         { new StateEventMessage(2, 2001, 66, [9, 8, 7]), true },
         { new FriendListMessage([new FriendInfo("anna", true, "r1"), new FriendInfo("bo", false, "")]), true },
         { new PongMessage(10, 20), true },
+        { new RoomElsewhereMessage("10.0.0.2", 5081, "r1", true), true },
     };
 
     [Theory]

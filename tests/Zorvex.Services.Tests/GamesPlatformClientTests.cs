@@ -69,6 +69,22 @@ public sealed class GamesPlatformClientTests(ServerFixture server) : IDisposable
     }
 
     [Fact]
+    public void A_sign_in_the_player_asks_for_ends_the_devices_older_session_and_the_older_client_renews_by_itself()
+    {
+        using var older = Device();
+        older.SignIn();
+        var endedToken = older.Session.Token!.Token;
+        using var newer = Device();
+        newer.SignIn();
+
+        var (status, game) = older.Await<RequestStatus, SavedGame?>(cb => older.Client.OpenSavedGame("saved_game_file", cb));
+        Assert.Equal(RequestStatus.Success, status);
+        Assert.NotNull(game);
+        Assert.NotEqual(endedToken, older.Session.Token!.Token);
+        Assert.Equal(RequestStatus.Success, newer.Await<RequestStatus, SavedGame?>(cb => newer.Client.OpenSavedGame("saved_game_file", cb)).Item1);
+    }
+
+    [Fact]
     public void A_wrong_secret_for_a_known_device_is_refused()
     {
         using (var owner = Device())

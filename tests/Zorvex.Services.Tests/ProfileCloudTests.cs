@@ -42,6 +42,44 @@ public sealed class ProfileCloudTests(ServerFixture server)
         Assert.Equal("Wins: 3", second.With(() => second.App.Screen!.FindSingle<MyGameServices>()!.winText!.Text));
     }
 
+    private const string TwoDevices = "Two Devices";
+
+    [Fact]
+    public void Two_devices_of_one_account_that_save_in_turn_keep_every_win_coin_and_item_of_both()
+    {
+        using var home = new TempFolder();
+        using var a = new ProfileRun(server.HttpUrl, home.Path, TwoDevices);
+        a.StepUntil(() => MyGameServices.dataLoaded);
+        using var b = new ProfileRun(server.HttpUrl, home.Path, TwoDevices);
+        b.StepUntil(() => MyGameServices.dataLoaded);
+
+        // A wins five times and buys a tower; B, loaded before, wins once; then A, which never saw B's win, buys a cannon.
+        a.Save(profile =>
+        {
+            (profile.wins, profile.coins) = (5, 10);
+            profile.towersUnlocked[2] = 1;
+            profile.towerSelected = 2;
+        });
+        b.Save(profile => (profile.wins, profile.coins) = (profile.wins + 1, profile.coins + 2));
+        Assert.Equal((6, 12), b.With(() => (MyGameServices.saveGame.wins, MyGameServices.saveGame.coins)));
+        Assert.Equal("Wins: 6", b.With(() => b.App.Screen!.FindSingle<MyGameServices>()!.winText!.Text));
+        a.Save(profile =>
+        {
+            profile.coins -= 10;
+            profile.cannonsUnlocked[1] = 1;
+            profile.cannonSelected = 1;
+        });
+
+        using var later = new ProfileRun(server.HttpUrl, home.Path, TwoDevices);
+        later.StepUntil(() => MyGameServices.dataLoaded);
+        var loaded = later.With(() => MyGameServices.saveGame);
+        Assert.Equal((6, 2), (loaded.wins, loaded.coins));
+        Assert.Equal([1, 1, 0, 0], loaded.cannonsUnlocked);
+        Assert.Equal([1, 0, 1, 0], loaded.towersUnlocked);
+        Assert.Equal((1, 2, 0), (loaded.cannonSelected, loaded.towerSelected, loaded.themeSelected));
+        Assert.True(b.Log.Contains("changed on another device"));
+    }
+
     [Fact]
     public void With_no_server_sign_in_fails_says_the_server_could_not_be_reached_and_nothing_is_loaded()
     {
@@ -57,13 +95,14 @@ public sealed class ProfileCloudTests(ServerFixture server)
     /// <summary>One application run of a profile: a screen with the games-platform controller over the real services.</summary>
     private sealed class ProfileRun : IDisposable
     {
-        public ProfileRun(Uri server, string configHome)
+        /// <param name="name">The player name the account signs in with; each account of the shared server needs its own.</param>
+        public ProfileRun(Uri server, string configHome, string name = "Cloud Tester")
         {
             App = new AppState(new ScreenCatalog().Register(ScreenName, Build), seed: 1) { StrictErrors = true };
             Devices = DeviceServices.Create(new DeviceServicesOptions(
                 App, ProfilePaths.For("cloud", configHome), server, "127.0.0.1", ServerFixture.FreeUdpPort(),
                 new LineLogger(Log), new GameSettings(), new NoVideoAds(), new NoInterstitials()));
-            Devices.Platform.Preferences.SetString("PLAYER_NAME_KEY", "Cloud Tester");
+            Devices.Platform.Preferences.SetString("PLAYER_NAME_KEY", name);
             AppState.Current = App;
             App.LoadScreen(ScreenName);
         }
@@ -95,6 +134,18 @@ public sealed class ProfileCloudTests(ServerFixture server)
                 App.Step(1f / 60f);
                 Thread.Sleep(2);
             }
+        }
+
+        /// <summary>Changes the record in memory, saves it and waits until the save has ended.</summary>
+        public void Save(Action<SaveGame> change)
+        {
+            int committed = Log.Count("SavedGame Testing:");
+            With(() =>
+            {
+                change(MyGameServices.saveGame);
+                MyGameServices.WriteSaveGame(true);
+            });
+            StepUntil(() => Log.Count("SavedGame Testing:") > committed && !App.Get<ProfileState>().SaveRunning);
         }
 
         public void Dispose() => Devices.Dispose();

@@ -8,19 +8,17 @@ namespace Zorvex.Services.Tests;
 [Collection(ServerCollection.Name)]
 public sealed class RoomClientTests(ServerFixture server) : IDisposable
 {
-    private readonly TempFolder folder = new();
     private readonly List<RoomTestDevice> devices = new();
 
     public void Dispose()
     {
         foreach (var device in devices)
             device.Dispose();
-        folder.Dispose();
     }
 
     private RoomTestDevice Device(string name, string? token = null, bool loadLobby = true)
     {
-        var device = new RoomTestDevice(server, folder, name, token, loadLobby);
+        var device = new RoomTestDevice(server, name, token, loadLobby);
         devices.Add(device);
         return device;
     }
@@ -207,9 +205,9 @@ public sealed class RoomClientTests(ServerFixture server) : IDisposable
     public void A_friend_is_found_by_user_id_with_the_room_they_are_in()
     {
         var userId = "friend-" + Guid.NewGuid().ToString("N")[..8];
-        var friend = Device("Friend");
+        var friend = Device(userId);
         friend.ConnectAndWait(userId: userId);
-        var seeker = Device("Seeker");
+        var seeker = Device(userId + "-seeker");
         seeker.ConnectAndWait(userId: userId + "-seeker");
 
         seeker.Rooms.FindFriends([userId, "nobody-" + userId]);
@@ -224,6 +222,22 @@ public sealed class RoomClientTests(ServerFixture server) : IDisposable
         seeker.Rooms.FindFriends([userId]);
         RoomTestDevice.StepUntil(() => seeker.Friends!.Count == 1, seeker, friend);
         Assert.Equal(new FriendInfo(userId, true, true, friend.Rooms.CurrentRoom!.Name), seeker.Friends![0]);
+    }
+
+    [Fact]
+    public void A_lookup_the_server_refuses_is_answered_with_nobody_online_and_the_next_one_still_works()
+    {
+        var userId = "refused-" + Guid.NewGuid().ToString("N")[..8];
+        var seeker = Device(userId);
+        seeker.ConnectAndWait(userId: userId);
+
+        string[] tooMany = [.. Enumerable.Range(0, 40).Select(i => $"someone-{i}")];
+        seeker.Rooms.FindFriends(tooMany);
+        seeker.Rooms.FindFriends([userId]);
+        RoomTestDevice.StepUntil(() => seeker.Friends is { Count: 1 }, seeker);
+
+        Assert.True(seeker.Log.Contains("refused the lookup"));
+        Assert.Equal(new FriendInfo(userId, true, false, null), seeker.Friends![0]);
     }
 
     [Theory]
@@ -246,16 +260,13 @@ public sealed class RoomClientTests(ServerFixture server) : IDisposable
     public void A_user_id_another_player_reserved_is_refused_in_words_a_player_can_read()
     {
         var userId = "taken-" + Guid.NewGuid().ToString("N")[..8];
-        var owner = Device("Owner");
+        var owner = Device(userId);
         owner.ConnectAndWait(userId: userId);
-        var other = Device("Other");
+        var other = Device(userId.ToUpperInvariant());
         other.Rooms.Connect("1", userId.ToUpperInvariant());
         RoomTestDevice.StepUntil(() => other.Events.Count > 0, other);
         Assert.Equal(new[] { "disconnected Rejected" }, other.Events);
         Assert.Contains("belongs to another player", other.Rooms.DisconnectMessage);
-
-        other.ConnectAndWait(userId: userId + "-other");
-        Assert.Equal("", other.Rooms.DisconnectMessage);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ using Zorvex.Services.Rooms;
 namespace Zorvex.Services.Tests;
 
 /// <summary>A networked test object: records the remote calls it runs and the state it reads.</summary>
-public sealed class Probe : Behaviour, IStateObserver
+public sealed class Probe : Behaviour, IStateObserver, IRemoteCallTarget
 {
     public List<string> Calls { get; } = new();
 
@@ -18,15 +18,17 @@ public sealed class Probe : Behaviour, IStateObserver
 
     public INetworkView? View { get; private set; }
 
-    [RemoteCall]
     public void RpcFire(float zRot, float xPos, float yPos, bool missileBool) =>
         Calls.Add(FormattableString.Invariant($"RpcFire {zRot} {xPos} {yPos} {missileBool}"));
 
-    [RemoteCall]
     public void OtherPlayerWinsCount(int wins) => Calls.Add($"OtherPlayerWinsCount {wins}");
 
-    [RemoteCall]
     public void RpcBoom() => throw new InvalidOperationException("boom");
+
+    public void ListRemoteCalls(RemoteCalls calls) => calls
+        .Add<float, float, float, bool>(nameof(RpcFire), RpcFire)
+        .Add<int>(nameof(OtherPlayerWinsCount), OtherPlayerWinsCount)
+        .Add(nameof(RpcBoom), RpcBoom);
 
     public void NotARemoteTarget(int value) => Calls.Add($"NotARemoteTarget {value}");
 
@@ -60,12 +62,13 @@ public sealed class AnnouncingProbe : Behaviour
 }
 
 /// <summary>The fixed networked object of the test lobby: "LoadMainScene" loads "Main" through the room service.</summary>
-public sealed class LobbyTarget : Behaviour
+public sealed class LobbyTarget : Behaviour, IRemoteCallTarget
 {
     public IRoomService? Rooms { get; set; }
 
-    [RemoteCall]
     public void LoadMainScene() => Rooms!.LoadScreen("Main");
+
+    public void ListRemoteCalls(RemoteCalls calls) => calls.Add(nameof(LoadMainScene), LoadMainScene);
 }
 
 /// <summary>Counts, on "Main", the cannons present when the screen started.</summary>
@@ -79,13 +82,17 @@ public sealed class MainWatcher : Behaviour
 /// <summary>One simulated device: its own app state with "Lobby" and "Main", signed in, with a real room client.</summary>
 internal sealed class RoomTestDevice : IDisposable
 {
-    private readonly PlatformDevice platform;
+    private readonly PlatformDevice? platform;
 
-    public RoomTestDevice(ServerFixture server, TempFolder folder, string name, string? token = null, bool loadLobby = true)
+    public RoomTestDevice(ServerFixture server, string name, string? token = null, bool loadLobby = true)
+        : this(server.UdpPort, token is null ? server.Player(name) : null, name, token, loadLobby)
     {
-        platform = new PlatformDevice(server.HttpUrl, folder.File($"{name}.json"));
-        if (token is null)
-            platform.SignIn();
+    }
+
+    /// <summary>A device of a server of its own; <paramref name="platform"/> is signed in there, and owned by the caller.</summary>
+    public RoomTestDevice(int udpPort, PlatformDevice? platform, string name, string? token = null, bool loadLobby = true)
+    {
+        this.platform = platform;
         var catalog = new ScreenCatalog()
             .Register("Lobby", screen =>
             {
@@ -100,7 +107,7 @@ internal sealed class RoomTestDevice : IDisposable
                 Watcher = screen.CreateEntity("Watcher").Add(new MainWatcher());
             });
         App = new AppState(catalog, seed: 1) { Log = Log.Warning };
-        Rooms = new RoomClient(new RoomClientOptions { Port = server.UdpPort }, new AppFrameLoop(App), Log, () => token ?? platform.Session.Token?.Token)
+        Rooms = new RoomClient(new RoomClientOptions { Port = udpPort }, new AppFrameLoop(App), Log, () => token ?? platform?.Session.Token?.Token)
         {
             Spawner = new ScreenNetworkSpawner(App),
             PlayerName = name,
@@ -130,6 +137,9 @@ internal sealed class RoomTestDevice : IDisposable
 
     public IReadOnlyList<FriendInfo>? Friends { get; private set; }
 
+    /// <summary>Forgets the last friend list, so that the next one can be waited for.</summary>
+    public void ClearFriends() => Friends = null;
+
     public NetworkEntity LobbyNet { get; private set; } = null!;
 
     public MainWatcher? Watcher { get; private set; }
@@ -138,11 +148,7 @@ internal sealed class RoomTestDevice : IDisposable
 
     public IEnumerable<Probe> Cannons => App.Screen!.Entities.Where(e => e.Name == "Cannon" && !e.IsDestroyed).Select(e => e.Get<Probe>()!);
 
-    public void Dispose()
-    {
-        Rooms.Dispose();
-        platform.Dispose();
-    }
+    public void Dispose() => Rooms.Dispose();
 
     /// <summary>Steps every device, frame by frame, until the condition holds.</summary>
     public static void StepUntil(Func<bool> condition, params RoomTestDevice[] devices) =>

@@ -9,6 +9,8 @@ namespace Zorvex.Services.Tests;
 public sealed class ServerFixture : IAsyncLifetime
 {
     private readonly TempFolder data = new();
+    private readonly TempFolder identities = new();
+    private readonly Dictionary<string, PlatformDevice> players = new(StringComparer.Ordinal);
 
     public RunningServer Server { get; private set; } = null!;
 
@@ -21,7 +23,28 @@ public sealed class ServerFixture : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await Server.DisposeAsync();
+        foreach (var player in players.Values)
+            player.Dispose();
         data.Dispose();
+        identities.Dispose();
+    }
+
+    /// <summary>
+    /// The signed-in account that plays under <paramref name="name"/>, one per name for the whole server: a name
+    /// belongs to the account that first connects with it, so every test's "Host" is the same player.
+    /// </summary>
+    internal PlatformDevice Player(string name)
+    {
+        lock (players)
+        {
+            if (!players.TryGetValue(name, out var player))
+            {
+                player = new PlatformDevice(HttpUrl, identities.File(Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(name)) + ".json"));
+                player.SignIn();
+                players.Add(name, player);
+            }
+            return player;
+        }
     }
 
     public static Task<RunningServer> Start(string dataFolder, int? udpPort = null)

@@ -17,6 +17,8 @@ internal sealed class RecordingLog : IGameLog
     public void Error(string line) => lines.Enqueue("error: " + line);
 
     public bool Contains(string part) => lines.Any(l => l.Contains(part, StringComparison.Ordinal));
+
+    public int Count(string part) => lines.Count(l => l.Contains(part, StringComparison.Ordinal));
 }
 
 /// <summary>Stands in for the frame loop's queue of posted work: the test runs it when it steps a "frame".</summary>

@@ -101,7 +101,7 @@ public static class BackendLauncher
         {
             // Another game window may have taken the ports a moment ago; its server is then the one to use.
             startFailure = e.Message;
-            logger.LogInformation("The embedded back-end did not start ({Message}); looking for a server already there", e.Message);
+            logger.LogDebug("The embedded back-end did not start ({Message}); looking for a server already there", e.Message);
             return null;
         }
     }

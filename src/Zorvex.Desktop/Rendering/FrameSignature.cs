@@ -18,6 +18,15 @@ internal static class FrameSignature
         var screen = app.Screen;
         if (screen is null)
             return hash.ToHashCode();
+        if (screen.Beneath is { } beneath)
+            Add(ref hash, beneath, app, occlusion);
+        Add(ref hash, screen, app, occlusion);
+        return hash.ToHashCode();
+    }
+
+    // A screen shown beneath another (a replay's arena) counts with all it draws.
+    private static void Add(ref HashCode hash, Screen screen, AppState app, Occlusion occlusion)
+    {
         occlusion.Build(screen);
         hash.Add(screen);
         hash.Add(screen.Camera.Center);
@@ -77,7 +86,6 @@ internal static class FrameSignature
             hash.Add(node.Entity);
             Components(ref hash, node.Entity, ui);
         }
-        return hash.ToHashCode();
     }
 
     private static void Transform(ref HashCode hash, Entity entity)

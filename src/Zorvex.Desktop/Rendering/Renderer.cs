@@ -90,6 +90,7 @@ internal sealed class Renderer : IDisposable
     private int sweptSizes;
     private int sweptChunks;
     private Screen? lastScreen;
+    private Screen? lastBeneath;
     private float lastScale;
     private RenderTarget2D? backdrop;
     private readonly BackdropPlacement placement = new();
@@ -170,7 +171,8 @@ internal sealed class Renderer : IDisposable
 
     // The view's background is a clear of the whole window, with the letterbox bars drawn over it: a software
     // renderer pays for every pixel a quad covers, and a clear costs next to nothing. With keep false (a screenshot)
-    // the frame is painted whole into the target that is set, and the kept picture is left alone.
+    // the frame is painted whole into the target that is set, and the kept picture is left alone. A screen shown
+    // beneath (a replay's arena) brings the world, this screen's canvases go over it, and such a frame is painted whole.
     public void Draw(AppState app, Letterbox view, bool keep = true)
     {
         var screen = app.Screen;
@@ -180,18 +182,27 @@ internal sealed class Renderer : IDisposable
             keptValid = false;
             return;
         }
-        occlusion.Build(screen);
-        GatherWorld(screen);
-        Measure(app, screen, view);
-        bool part = keep && Partly(app, view);
-        // While large parts change frame after frame (play), frames are painted straight into the window, as a kept
-        // picture would cost one more copy of the window each frame and save nothing.
-        keep &= part || damage.All || damage.Size <= PaintPartAtMost * view.Width * view.Height;
+        var beneath = screen.Beneath;
+        bool part = false;
+        if (beneath is null)
+        {
+            occlusion.Build(screen);
+            GatherWorld(screen);
+            Measure(app, screen, view);
+            part = keep && Partly(app, view);
+            // While large parts change frame after frame (play), frames are painted straight into the window, as a
+            // kept picture would cost one more copy of the window each frame and save nothing.
+            keep &= part || damage.All || damage.Size <= PaintPartAtMost * view.Width * view.Height;
+        }
+        else
+        {
+            keep = false;
+        }
         if (keep)
             PaintInto(app.Time.RealTime, part);
         if (!part)
         {
-            var background = screen.Camera.Background;
+            var background = (beneath ?? screen).Camera.Background;
             device.Clear(new XColor(background.R, background.G, background.B));
             Paint(app, screen, view);
         }
@@ -218,27 +229,44 @@ internal sealed class Renderer : IDisposable
     // One pass over everything the frame shows, clipped to passClip while a part is painted again.
     private void Paint(AppState app, Screen screen, Letterbox view)
     {
+        var beneath = screen.Beneath;
+        var world = beneath ?? screen;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, pass);
         if (pass == Clipped)
-            Fill(new RectF(passClip.X, passClip.Y, passClip.Width, passClip.Height), screen.Camera.Background with { A = 1f });
+            Fill(new RectF(passClip.X, passClip.Y, passClip.Width, passClip.Height), world.Camera.Background with { A = 1f });
         bool onlyShown = false;
-        if (screen != lastScreen || view.Scale != lastScale)
+        if (screen != lastScreen || beneath != lastBeneath || view.Scale != lastScale)
         {
             onlyShown = lastScreen is null;
-            if (screen != lastScreen)
+            if (screen != lastScreen || beneath != lastBeneath)
             {
                 text.Clear();
                 later.Clear();
             }
             lastScreen = screen;
+            lastBeneath = beneath;
             lastScale = view.Scale;
-            WarmUpWorld(screen, view, onlyShown);
+            WarmUpWorld(world, view, onlyShown);
         }
+        if (beneath is not null)
+            WarmUpCanvases(beneath, view.Scale, onlyShown);
         WarmUpCanvases(screen, view.Scale, onlyShown);
         DrawBars(view);
-        if (!occlusion.WorldCovered)
-            DrawWorld(screen, view);
         bool caretOn = app.Time.RealTime % 1.0 < 0.5;
+        if (beneath is not null)
+            DrawScreen(beneath, view, caretOn, withWorld: true);
+        DrawScreen(screen, view, caretOn, withWorld: beneath is null);
+        batch.End();
+    }
+
+    private void DrawScreen(Screen screen, Letterbox view, bool caretOn, bool withWorld)
+    {
+        occlusion.Build(screen);
+        if (withWorld && !occlusion.WorldCovered)
+        {
+            GatherWorld(screen);
+            DrawWorld(screen, view);
+        }
         var canvases = occlusion.Canvases;
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -248,7 +276,6 @@ internal sealed class Renderer : IDisposable
             else
                 DrawWidget(canvas.Entity, screen.Ui, view, caretOn);
         }
-        batch.End();
     }
 
     // A part only when the kept picture holds the last frame, the parts are the same, the changed area is small, the
@@ -467,7 +494,7 @@ internal sealed class Renderer : IDisposable
     {
         for (int i = from; i < to; i++)
         {
-            if (!InPass(worldAreas[i]))
+            if (pass == Clipped && !InPass(worldAreas[i]))
                 continue;
             var component = world[i].Component;
             var at = ToX(view.CanvasToWindow(camera.WorldToCanvas(component.Entity.Position)));

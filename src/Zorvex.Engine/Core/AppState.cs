@@ -46,6 +46,9 @@ public sealed class AppState
         }
     }
 
+    /// <summary>The run made current last on this thread (or anywhere), or null when none was yet.</summary>
+    public static AppState? CurrentIfAny => currentOnThread ?? currentInProcess;
+
     public ScreenCatalog Screens { get; }
     public Screen? Screen { get; private set; }
     public Clock Time { get; } = new();
@@ -66,6 +69,18 @@ public sealed class AppState
 
     /// <summary>Called after a new screen has been built and before its first frame.</summary>
     public event Action<Screen>? ScreenStarted;
+
+    /// <summary>
+    /// Called with a screen's name right before it is built: the screen before it has ended and the game clock
+    /// runs; whatever the new screen takes in from here on is what one run of it can differ by.
+    /// </summary>
+    public event Action<string>? ScreenBuilding;
+
+    /// <summary>Sees every frame at its boundary (a recorder of what the frame loop takes in); null when none does.</summary>
+    public IFrameObserver? Observer { get; set; }
+
+    /// <summary>The screen that replaces the current one at the end of this frame, or null.</summary>
+    public string? PendingScreen => pendingScreen;
 
     /// <summary>Set when the game asks the host to end the run (demos, checks) with this exit code.</summary>
     public int? ExitCode { get; private set; }
@@ -88,6 +103,9 @@ public sealed class AppState
 
     public void Set<T>(T value) where T : class => state[typeof(T)] = value;
 
+    /// <summary>The state object of type T for this run, or null when none was set or made.</summary>
+    public T? Find<T>() where T : class => state.TryGetValue(typeof(T), out var value) ? (T)value : null;
+
     /// <summary>Queues work from any thread; it runs at the start of the next frame, in arrival order.</summary>
     public void Post(Action action) => posted.Enqueue(action);
 
@@ -109,6 +127,7 @@ public sealed class AppState
     {
         Current = this;
         float dt = Math.Clamp(frameTime, 0f, MaxFrameTime);
+        Observer?.FrameStarting(dt, Input);
         Time.Advance(dt);
 
         // Work posted while this runs waits for the next frame.
@@ -131,6 +150,7 @@ public sealed class AppState
             screen.RoutineStep();
             screen.FlushDestroys();
         }
+        Observer?.FrameEnded();
         Input.EndFrame();
 
         if (pendingScreen is { } next)
@@ -168,6 +188,7 @@ public sealed class AppState
         Screen?.End();
         Time.Paused = false;
         Input.HoldBackKeysDown();
+        ScreenBuilding?.Invoke(name);
         var screen = new Screen(this, name);
         Screen = screen;
         Screens.Build(name, screen);

@@ -26,6 +26,21 @@ public sealed class Clock
     /// <summary>Stops the game clock from the next frame on (a paused bot match); real time goes on.</summary>
     public bool Paused { get; set; }
 
+    /// <summary>Everything the clock holds at this instant.</summary>
+    public ClockReading Read() => new(GameTime, RealTime, FrameTime, RealFrameTime, FrameCount, accumulator, Paused);
+
+    /// <summary>Sets the clock to a reading taken before, so that the same frames run again from the same instant.</summary>
+    public void Restore(ClockReading reading)
+    {
+        GameTime = reading.GameTime;
+        RealTime = reading.RealTime;
+        FrameTime = reading.FrameTime;
+        RealFrameTime = reading.RealFrameTime;
+        FrameCount = reading.FrameCount;
+        accumulator = reading.Accumulator;
+        Paused = reading.Paused;
+    }
+
     internal void Advance(float dt)
     {
         RealFrameTime = dt;
@@ -47,3 +62,7 @@ public sealed class Clock
 
     internal static bool Reached(double now, double due) => now + Epsilon >= due;
 }
+
+/// <summary>A <see cref="Clock"/> at one instant, fixed-step remainder included.</summary>
+public readonly record struct ClockReading(
+    double GameTime, double RealTime, float FrameTime, float RealFrameTime, long FrameCount, double Accumulator, bool Paused);

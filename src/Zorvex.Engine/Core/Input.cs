@@ -121,6 +121,16 @@ public sealed class InputState
     /// <summary>True while the key is down, unless it is held back (down since before the screen or panel appeared).</summary>
     public bool IsDown(Key key) => down[(int)key] && !heldBack[(int)key];
 
+    /// <summary>Whether the key is down, and whether it is held back: what a key carries from one frame into the next.</summary>
+    public (bool Down, bool HeldBack) KeyState(Key key) => (down[(int)key], heldBack[(int)key]);
+
+    /// <summary>Sets what a key carries over without an event, as it was before this run took over (a replay's start).</summary>
+    public void RestoreKey(Key key, bool isDown, bool isHeldBack)
+    {
+        down[(int)key] = isDown;
+        heldBack[(int)key] = isHeldBack;
+    }
+
     /// <summary>True in the frame whose input contained the key going down.</summary>
     public bool WasPressed(Key key) => pressed[(int)key];
 

@@ -33,6 +33,12 @@ public sealed class Screen
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
     public TemplateRegistry Templates { get; } = new();
+
+    /// <summary>
+    /// Another run's screen shown under this one's canvases, world and canvases alike (a replay's arena under its
+    /// controls); null for none. It is only drawn: input reaches this screen alone.
+    /// </summary>
+    public Screen? Beneath { get; set; }
     internal RoutineScheduler Routines { get; }
 
     /// <summary>Every entity of the screen in creation order, including inactive ones.</summary>

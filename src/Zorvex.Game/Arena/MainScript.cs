@@ -12,7 +12,7 @@ namespace Zorvex.Game.Arena;
 /// authority on the match's end: the first loss a device sees goes to every device through the room, and the
 /// first such claim or departure the room relays decides the winner on both devices alike.
 /// </summary>
-public sealed class MainScript : Behaviour
+public sealed class MainScript : Behaviour, IRemoteCallTarget
 {
     public enum BotDifficulty
     {
@@ -236,7 +236,6 @@ public sealed class MainScript : Behaviour
     }
 
     /// <summary>A device's claim of the winner, run on every device in the order the room relays it.</summary>
-    [RemoteCall]
     public void RpcMatchDecided(string winner)
     {
         if (winner is not ("Left" or "Right"))
@@ -246,6 +245,8 @@ public sealed class MainScript : Behaviour
         }
         Decide(winner);
     }
+
+    public void ListRemoteCalls(RemoteCalls calls) => calls.Add<string>(nameof(RpcMatchDecided), RpcMatchDecided);
 
     /// <summary>The other player left: unless the match is decided, the remaining player wins.</summary>
     public void OnPlayerLeftRoom(RoomPlayer player)

@@ -14,6 +14,14 @@ public static class MatchOutcome
         return true;
     }
 
+    /// <summary>The winner's name as the winner display shows it, or null while no winner is shown.</summary>
+    public static string? WinnerShown(Screen screen)
+    {
+        if (screen.FindSingle<MainUIManager>()?.winMessage is not { } message)
+            return null;
+        return screen.Find(message.Name)?.FindInChildren<Label>()?.Text;
+    }
+
     /// <summary>Names the <paramref name="winner"/> to the match director, which decides the match once.</summary>
     public static void Declare(Screen screen, string winner) => screen.FindSingle<MainScript>()?.ClaimWinner(winner);
 }

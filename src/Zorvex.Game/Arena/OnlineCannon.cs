@@ -10,7 +10,7 @@ namespace Zorvex.Game.Arena;
 /// by the owner's copy, which sends "RpcTriggerEnter2D" to every device. A cannon without a view (outside a
 /// room) acts alone, on the same code path.
 /// </summary>
-public abstract class OnlineCannon : CannonBase
+public abstract class OnlineCannon : CannonBase, IRemoteCallTarget
 {
     public INetworkView? netView;
 
@@ -42,7 +42,6 @@ public abstract class OnlineCannon : CannonBase
     /// which trails its owner, first takes the barrel angle and the place the shot was fired from, so that the
     /// projectile does not start inside it and end on its own cannon.
     /// </summary>
-    [RemoteCall]
     public void RpcFire(float zRot, float xPos, float yPos, bool missileBool)
     {
         if (!float.IsFinite(zRot) || zRot < 0f || zRot >= 360f || !float.IsFinite(xPos) || !float.IsFinite(yPos))
@@ -60,7 +59,6 @@ public abstract class OnlineCannon : CannonBase
     }
 
     /// <summary>A hit on this cannon at the enemy projectile's position, on every device.</summary>
-    [RemoteCall]
     public void RpcTriggerEnter2D(float x, float y)
     {
         if (!float.IsFinite(x) || !float.IsFinite(y))
@@ -70,6 +68,10 @@ public abstract class OnlineCannon : CannonBase
         }
         ApplyHit(new Vector2(x, y));
     }
+
+    public void ListRemoteCalls(RemoteCalls calls) => calls
+        .Add<float, float, float, bool>(nameof(RpcFire), RpcFire)
+        .Add<float, float>(nameof(RpcTriggerEnter2D), RpcTriggerEnter2D);
 
     protected override void OnContactBegin(Contact contact)
     {

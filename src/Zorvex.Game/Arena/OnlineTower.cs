@@ -9,7 +9,7 @@ namespace Zorvex.Game.Arena;
 /// shows its health on the own slider, the other copy on the enemy slider. When created on its owner's device
 /// it sends the owner's wins to the other device, buffered, for the enemy rank label.
 /// </summary>
-public abstract class OnlineTower : TowerBase
+public abstract class OnlineTower : TowerBase, IRemoteCallTarget
 {
     public INetworkView? netView;
 
@@ -36,8 +36,9 @@ public abstract class OnlineTower : TowerBase
     }
 
     /// <summary>The owner's wins arrived: the active heads-up manager shows them as the enemy rank.</summary>
-    [RemoteCall]
     public void OtherPlayerWinsCount(int wins) => Screen.FindSingle<MainUIManager>()?.SetEnemyRankText(wins);
+
+    public void ListRemoteCalls(RemoteCalls calls) => calls.Add<int>(nameof(OtherPlayerWinsCount), OtherPlayerWinsCount);
 
     protected override void DeclareLoss() =>
         MatchOutcome.Declare(Screen, Side.WinnerOnLoss);

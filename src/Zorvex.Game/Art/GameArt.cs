@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Reflection;
 using Zorvex.Engine;
 
 namespace Zorvex.Game.Art;
@@ -44,42 +42,32 @@ public sealed partial class GameArt
     public IReadOnlyList<Texture> Pages { get; private set; } = [];
 
     /// <summary>
-    /// Every sprite of the catalogue, reached through its properties, skins and arrays, so that art added to it is
-    /// found without a list kept by hand.
+    /// Every sprite of the catalogue, in the order of its members (the order the atlas is packed and baked in). A test
+    /// walks the catalogue's members and fails when art is added without being listed here.
     /// </summary>
     public IReadOnlyList<Sprite> AllSprites()
     {
         var found = new List<Sprite>();
-        Collect(this, found);
+        foreach (var cannon in Cannons)
+            found.AddRange([cannon.Body, cannon.Barrel, cannon.Wheel, cannon.DamagedBarrel]);
+        foreach (var tower in Towers)
+            found.AddRange(tower.Stages);
+        foreach (var theme in Themes)
+            found.AddRange([theme.Sky, theme.Ground, theme.Scenery]);
+        found.AddRange([CannonBall, Missile, MissileFlame]);
+        found.AddRange(Explosion);
+        found.AddRange(Fire);
+        found.AddRange([Shield, ShieldImpact, HealthBox, DamageBox, MissileBox, ShieldBox, MissileIndicator]);
+        found.AddRange([Panel, ButtonFace, JoystickBase, JoystickKnob, FireButton, MissileButton, Banner, Coin, SelectButton,
+            SelectButtonChecked, PurchaseBanner, WhitePixel, FocusRing]);
+        found.AddRange(Arrows);
+        found.AddRange([Icons.Play, Icons.Friend, Icons.Bot, Icons.Shop, Icons.Settings, Icons.Back, Cloud]);
         return found;
     }
 
-    /// <summary>Every sound of the catalogue, found as <see cref="AllSprites"/> finds the sprites.</summary>
-    public IReadOnlyList<AudioClip> AllClips()
-    {
-        var found = new List<AudioClip>();
-        Collect(this, found);
-        return found;
-    }
-
-    private static void Collect<T>(object? value, List<T> found)
-    {
-        switch (value)
-        {
-            case T item:
-                found.Add(item);
-                break;
-            case IEnumerable items:
-                foreach (var item in items)
-                    Collect(item, found);
-                break;
-            case not null when value.GetType().Namespace == typeof(GameArt).Namespace:
-                foreach (var property in value.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
-                    if (property.GetIndexParameters().Length == 0)
-                        Collect(property.GetValue(value), found);
-                break;
-        }
-    }
+    /// <summary>Every sound of the catalogue, listed as <see cref="AllSprites"/> lists the sprites.</summary>
+    public IReadOnlyList<AudioClip> AllClips() =>
+        [Sounds.Fire, Sounds.CannonHit, Sounds.TowerHit, Sounds.Win, Sounds.Click, Sounds.Explosion, Sounds.Coin];
 
     /// <summary>Where <see cref="Pages"/> came from: read from the baked atlas, or drawn (and why the file was not used).</summary>
     public string Origin { get; private set; } = "sizes only";

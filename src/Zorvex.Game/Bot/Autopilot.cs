@@ -20,6 +20,9 @@ public sealed class Autopilot
     /// <summary>Exit code of an online demo whose match ended without a winner (lost connection, opponent gone first).</summary>
     public const int UndecidedExitCode = 4;
 
+    /// <summary>Exit code of an online demo whose player name belongs to another player's account.</summary>
+    public const int NameTakenExitCode = 5;
+
     private Autopilot(AppState app, PlayerBot.BotDifficulty difficulty, bool online, string? name)
     {
         App = app;
@@ -36,6 +39,9 @@ public sealed class Autopilot
     /// <summary>True for the online demo: Play instead of Play with bot.</summary>
     public bool Online { get; }
 
+    /// <summary>The answer to the difficulty box as the demo was given it; null for the default.</summary>
+    public DemoDifficulty? Asked { get; private init; }
+
     /// <summary>The player name to type; null keeps a stored name (bot demo).</summary>
     public string? Name { get; }
 
@@ -51,14 +57,15 @@ public sealed class Autopilot
     /// <summary>Puts the bot-demo autopilot on every screen <paramref name="app"/> loads from now on.</summary>
     /// <param name="difficulty">The answer to the difficulty box; Medium when none was given.</param>
     public static Autopilot Install(AppState app, DemoDifficulty? difficulty, string? name = null) =>
-        Install(new Autopilot(app, ToBot(difficulty), online: false, name));
+        Install(new Autopilot(app, ToBot(difficulty), online: false, name) { Asked = difficulty });
 
     /// <summary>Puts the online-demo autopilot, playing under <paramref name="name"/>, on every screen from now on.</summary>
     public static Autopilot InstallOnline(AppState app, string name, DemoDifficulty? difficulty) =>
-        Install(new Autopilot(app, ToBot(difficulty), online: true, name));
+        Install(new Autopilot(app, ToBot(difficulty), online: true, name) { Asked = difficulty });
 
     private static Autopilot Install(Autopilot pilot)
     {
+        pilot.App.Set(pilot);
         pilot.App.ScreenStarted += pilot.OnScreenStarted;
         if (pilot.App.Screen is { } current)
             pilot.OnScreenStarted(current);

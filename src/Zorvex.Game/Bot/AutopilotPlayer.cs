@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvex.Engine;
 using Zorvex.Game.Arena;
+using Zorvex.Game.Platform;
 using Zorvex.Game.Profile;
 using Zorvex.Game.Screens;
 
@@ -72,7 +73,17 @@ public sealed class AutopilotPlayer : Behaviour
         double now = Time.RealTime;
         if (Screen.FindSingle<SignInOverlay>() is { } overlay)
         {
-            // Sign-in under way; a first one waits for the name.
+            // Sign-in under way; a first one waits for the name. A name another player holds ends the demo: it
+            // would only be refused again.
+            if (overlay is { AwaitingName: true } && PlatformServices.Of(App).GamesPlatform.LastSignInNameTaken)
+            {
+                if (App.ExitCode is null)
+                {
+                    App.Print($"name taken: \"{overlay.ChosenName}\" belongs to another player");
+                    App.RequestExit(Autopilot.NameTakenExitCode);
+                }
+                return;
+            }
             if (overlay is { AwaitingName: true, nameField: { } field })
             {
                 field.Text = pilot.Name ?? Autopilot.DefaultName;
@@ -170,13 +181,9 @@ public sealed class AutopilotPlayer : Behaviour
     private void ReportWinner()
     {
         joystick?.InputDirection = Vector2.Zero;
-        var manager = Screen.FindSingle<MainUIManager>();
-        if (manager?.winMessage is not { } message)
+        if (MatchOutcome.WinnerShown(Screen) is not { } name)
             return;
-        var text = Screen.Find(message.Name)?.FindInChildren<Label>();
-        if (text is null)
-            return;
-        pilot.Winner = text.Text;
-        App.Print("winner: " + text.Text);
+        pilot.Winner = name;
+        App.Print("winner: " + name);
     }
 }

@@ -14,7 +14,7 @@ namespace Zorvex.Game;
 /// the start of the match, and the fall-back to the bot when nobody comes within 15 s. Its statics tell every
 /// later screen which kind of match is played.
 /// </summary>
-public sealed class Lobby : Behaviour
+public sealed class Lobby : Behaviour, IRemoteCallTarget
 {
     public const string PLAYER_NAME_KEY = "PLAYER_NAME_KEY";
 
@@ -373,7 +373,6 @@ public sealed class Lobby : Behaviour
     }
 
     /// <summary>Run on every device of the room: loads the arena through the room service.</summary>
-    [RemoteCall]
     public void LoadMainScene()
     {
         if (!rooms.InRoom)
@@ -385,6 +384,8 @@ public sealed class Lobby : Behaviour
         statusText.Text = StatusStarting;
         rooms.LoadScreen(ScreenNames.Main);
     }
+
+    public void ListRemoteCalls(RemoteCalls calls) => calls.Add(nameof(LoadMainScene), LoadMainScene);
 
     public void CreditsButtonOnClick()
     {

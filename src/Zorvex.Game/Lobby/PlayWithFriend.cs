@@ -14,6 +14,9 @@ public sealed class PlayWithFriend : Behaviour
 {
     public const float AlertSeconds = 2f;
 
+    public const string RoomGone = "The room is gone";
+    public const string RoomFull = "The room is full";
+
     public Entity controlPanel = null!;
     public Entity playWithFriendPanel = null!;
     public TextField friendNameInputField = null!;
@@ -32,6 +35,7 @@ public sealed class PlayWithFriend : Behaviour
     private readonly Dictionary<string, Action> operations;
     private PlatformServices services = null!;
     private IRoomService rooms = null!;
+    private bool joiningRoom;
 
     public PlayWithFriend()
     {
@@ -53,9 +57,16 @@ public sealed class PlayWithFriend : Behaviour
         roomOptions.PropertiesVisibleToMatchmaking.Clear();
         roomOptions.PropertiesVisibleToMatchmaking.Add("pf");
         rooms.FriendListUpdated += OnFriendListUpdated;
+        rooms.JoinRoomFailed += OnJoinRoomFailed;
+        rooms.JoinedRoom += OnJoinedRoom;
     }
 
-    protected override void OnDestroyed() => rooms.FriendListUpdated -= OnFriendListUpdated;
+    protected override void OnDestroyed()
+    {
+        rooms.FriendListUpdated -= OnFriendListUpdated;
+        rooms.JoinRoomFailed -= OnJoinRoomFailed;
+        rooms.JoinedRoom -= OnJoinedRoom;
+    }
 
     /// <summary>The main menu's play-with-a-friend button.</summary>
     public void PlayWithFriendOnClick()
@@ -230,6 +241,7 @@ public sealed class PlayWithFriend : Behaviour
     {
         if (string.IsNullOrEmpty(roomName))
             return;
+        joiningRoom = true;
         rooms.JoinRoom(roomName);
         joinFriendPanel.Enabled = false;
         roomPanel.Enabled = true;
@@ -252,6 +264,20 @@ public sealed class PlayWithFriend : Behaviour
         }
         joinFriendPanel.Enabled = false;
         controlPanel.Enabled = true;
+    }
+
+    private void OnJoinedRoom() => joiningRoom = false;
+
+    /// <summary>The friend's room closed or filled up before the join: say so and go back to the join panel.</summary>
+    private void OnJoinRoomFailed(int code, string message)
+    {
+        if (!joiningRoom)
+            return;
+        joiningRoom = false;
+        services.Log.Info("Joining the friend's room failed: " + message);
+        StartRoutine(AlertMessage(code == RoomErrorCodes.RoomFull ? RoomFull : RoomGone, AlertSeconds));
+        roomPanel.Enabled = false;
+        joinFriendPanel.Enabled = true;
     }
 
     private void OnFriendListUpdated(IReadOnlyList<FriendInfo> friends)

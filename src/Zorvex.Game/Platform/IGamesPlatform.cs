@@ -11,6 +11,9 @@ public interface IGamesPlatform
     /// <summary>Why the last sign-in failed, in a few words for the player; empty when it worked or none was made.</summary>
     string LastSignInError { get; }
 
+    /// <summary>True when the last sign-in was refused because another player holds the name it was made with.</summary>
+    bool LastSignInNameTaken => false;
+
     /// <summary>
     /// What the player should be told once after a sign-in, in one sentence (a new profile was started because the
     /// old one's file was damaged or its key refused); empty when there is nothing. Taking it clears it.

@@ -9,7 +9,7 @@ public interface INetworkObject
     /// <summary>False once the object has been destroyed on this device; calls and records for it are then dropped.</summary>
     bool IsAlive { get; }
 
-    /// <summary>The behaviours whose <see cref="RemoteCallAttribute"/> methods may receive remote calls.</summary>
+    /// <summary>The behaviours that may receive remote calls: those that list their targets (<see cref="IRemoteCallTarget"/>).</summary>
     IReadOnlyList<object> RemoteTargets { get; }
 
     /// <summary>The components that write (owner) and read (other devices) the object's state record, in order.</summary>

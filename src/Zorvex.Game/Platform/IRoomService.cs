@@ -76,6 +76,15 @@ public interface IRoomService
     /// <summary>The service's clock, in seconds; equal on every device of the room within the clock-sync error.</summary>
     double ServerTime { get; }
 
+    /// <summary>Sees what this service delivers while a match is recorded; null when nothing records.</summary>
+    IRoomTap? Tap { get => null; set { } }
+
+    /// <summary>
+    /// The room, players and connection as they are now, as bytes from which a playback of this service starts
+    /// (<see cref="RoomPlaybackFactory"/>); empty outside a room.
+    /// </summary>
+    byte[] SaveSession() => [];
+
     /// <summary>Builds the local copies of networked objects; set by the game.</summary>
     INetworkSpawner? Spawner { get; set; }
 

@@ -34,6 +34,12 @@ public sealed class PlatformServices
 
     public required GameSettings Settings { get; init; }
 
+    /// <summary>Where finished matches' replays are kept; null on a device that keeps none.</summary>
+    public IReplayStore? Replays { get; init; }
+
+    /// <summary>Plays an online match's room service back from its recording; null where online replays cannot play.</summary>
+    public RoomPlaybackFactory? RoomPlayback { get; init; }
+
     /// <summary>The back-end this device can start again when it has gone; null when it never runs one.</summary>
     public IBackendHost? Backend { get; init; }
 

@@ -30,7 +30,8 @@ public sealed class AccountIndicator : Behaviour
     private void Refresh()
     {
         var platform = PlatformServices.Of(App);
-        int state = platform.GamesPlatform.IsSignedIn ? 2 : services is { SigningIn: true } ? 1 : 0;
+        // A sign-in on its way comes first: until it is answered the account is not the one being signed in.
+        int state = services is { SigningIn: true } ? 1 : platform.GamesPlatform.IsSignedIn ? 2 : 0;
         var name = state == 2 ? platform.Preferences.GetString(Lobby.PLAYER_NAME_KEY) : "";
         if (state == shownState && (state != 2 || name == shownName))
             return;

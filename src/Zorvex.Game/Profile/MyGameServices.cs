@@ -31,6 +31,7 @@ public sealed class MyGameServices : Behaviour
 
     public Template achievementsView = null!;
     public Template leaderboardView = null!;
+    public Template replaysView = null!;
 
     public Entity? statsPanel;
     public Entity? controlPanel;
@@ -221,14 +222,17 @@ public sealed class MyGameServices : Behaviour
     /// <summary>Commits <paramref name="savedData"/> with one more minute of played time and a "Saved at: " description.</summary>
     public static void WriteSavedGame(SavedGame game, byte[] savedData, Action<RequestStatus, SavedGame?> callback)
     {
-        var change = new SavedGameChange(game.TotalPlayedTime + TimeSpan.FromMinutes(1), "Saved at: " + DateTime.Now);
+        var change = new SavedGameChange(PlayedTimeAfter(game), "Saved at: " + DateTime.Now);
         Games.CommitSavedGame(game, change, savedData, callback);
     }
+
+    private static TimeSpan PlayedTimeAfter(SavedGame opened) => opened.TotalPlayedTime + TimeSpan.FromMinutes(1);
 
     /// <summary>The state of one save or load, shared by its completion steps.</summary>
     private sealed class SaveChain(AppState app, ProfileState state, bool write)
     {
         private SavedGame? currentGame;
+        private SaveGame? committing;
 
         public void Start()
         {
@@ -266,6 +270,7 @@ public sealed class MyGameServices : Behaviour
                     End();
                     return;
                 }
+                MergeNewerCopy(data);
                 byte[] bytes;
                 try
                 {
@@ -277,6 +282,7 @@ public sealed class MyGameServices : Behaviour
                     End();
                     return;
                 }
+                committing = ProfileMerge.Copy(state.SaveGame);
                 WriteSavedGame(currentGame!, bytes, Committed);
                 return;
             }
@@ -299,14 +305,57 @@ public sealed class MyGameServices : Behaviour
                 if (services.signInFailedPanel is not null)
                     services.signInFailedPanel.Enabled = false;
             }
+            state.CloudBase = ProfileMerge.Copy(state.SaveGame);
             state.CloudCopyRead = true;
             state.DataLoaded = true;
             End();
         }
 
+        /// <summary>
+        /// When another device wrote the cloud copy since this one last read or wrote it, the record in memory
+        /// becomes that copy with this device's changes since then applied again. A copy that does not decode is
+        /// written over, as before.
+        /// </summary>
+        private void MergeNewerCopy(byte[] data)
+        {
+            if (state.CloudBase is not { } since || data.Length == 0)
+                return;
+            SaveGame cloud;
+            try
+            {
+                cloud = SaveGameCodec.Decode(data);
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Warning("The saved profile in the cloud is not read and is written over: " + e.Message);
+                return;
+            }
+            if (ProfileMerge.Same(cloud, since))
+                return;
+            state.SaveGame = ProfileMerge.Merge(cloud, since, state.SaveGame);
+            Log.Info("The saved profile was changed on another device; this device's changes are added to it.");
+            if (app.Screen?.FindSingle<MyGameServices>() is { } services)
+            {
+                services.SetWinText();
+                services.SetRankText();
+            }
+        }
+
+        /// <summary>
+        /// The commit's answer: the record committed is what this device last wrote, unless another commit came
+        /// first and was kept, in which case the save runs again on top of it.
+        /// </summary>
         private void Committed(RequestStatus status, SavedGame? game)
         {
             Log.Info("SavedGame Testing:" + state.SaveGame.GetType().Name);
+            if (status == RequestStatus.Success && game is not null && committing is not null)
+            {
+                bool ours = game.Version == currentGame!.Version + 1 && game.TotalPlayedTime == PlayedTimeAfter(currentGame);
+                if (ours)
+                    state.CloudBase = committing;
+                else
+                    state.SaveAgain = true;
+            }
             End();
         }
 
@@ -394,6 +443,9 @@ public sealed class MyGameServices : Behaviour
         else
             StartRoutine(AlertMessage("Not logged in to Zorvex Online!!!"));
     }
+
+    /// <summary>The list of the last matches, to watch one again.</summary>
+    public void ReplaysButtonOnClick() => Screen.Spawn(replaysView, Entity);
 
     public void ShowLeaderboards()
     {

@@ -54,8 +54,8 @@ public sealed class PlayerBadgeView : Behaviour
         {
             shownCoins = profile.coins;
             shownLoaded = loaded;
-            coinsText.Text = profile.coins.ToString();
-            Arrived(profile.coins, loaded);
+            if (!Arrived(profile.coins, loaded))
+                coinsText.Text = profile.coins.ToString();
         }
         if (profile.wins != shownWins)
         {
@@ -74,15 +74,19 @@ public sealed class PlayerBadgeView : Behaviour
         }
     }
 
-    // Coins counted once the profile is loaded; a rise over what the badge showed before in this run flies in.
-    private void Arrived(int now, bool loaded)
+    // Coins counted once the profile is loaded; a rise over what the badge showed before in this run flies in, and
+    // the count shows the new amount as the coins land. True when a flight took over the count.
+    private bool Arrived(int now, bool loaded)
     {
         if (!loaded)
-            return;
+            return false;
         var seen = App.Get<Seen>();
         int? last = seen.Coins;
         seen.Coins = now;
-        if (last is { } was && now > was && Entity.Parent is { } canvas)
-            CoinFlight.Fly(canvas, art, FlightStart, coinImage, now - was);
+        if (last is not { } was || now <= was || Entity.Parent is not { } canvas)
+            return false;
+        coinsText.Text = was.ToString();
+        CoinFlight.Fly(canvas, art, FlightStart, coinImage, now - was, () => coinsText.Text = shownCoins.ToString());
+        return true;
     }
 }

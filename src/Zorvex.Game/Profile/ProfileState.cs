@@ -13,6 +13,12 @@ public sealed class ProfileState
 
     public SaveGame SaveGame { get; set; } = new();
 
+    /// <summary>
+    /// The record as this device last read or wrote the cloud copy; a save puts the changes made since onto the
+    /// cloud copy it finds. Null until a load has read the cloud copy.
+    /// </summary>
+    public SaveGame? CloudBase { get; set; }
+
     /// <summary>True from the start of a load until its last step.</summary>
     public bool LoadRunning { get; set; }
 

@@ -6,10 +6,12 @@ namespace Zorvex.Game.Profile;
 /// <summary>
 /// The interactive sign-in of the games platform, drawn in the window. The device identity needs no password, so
 /// with a player name already chosen it signs in at once; otherwise, or when opened to change the account name,
-/// it asks for the name first.
+/// it asks for the name first. A name another player holds keeps the player on the card with "That name is taken".
 /// </summary>
 public sealed class SignInOverlay : Behaviour
 {
+    public const string NameTaken = "That name is taken";
+
     public Label? statusText;
     public TextField? nameField;
     public Button? signInButton;
@@ -17,6 +19,7 @@ public sealed class SignInOverlay : Behaviour
 
     private MyGameServices? owner;
     private bool changingName;
+    private string heldName = "";
 
     /// <summary>True while the first sign-in waits for the player to choose a name.</summary>
     public bool AwaitingName => !changingName && signInButton is { Interactable: true };
@@ -36,6 +39,7 @@ public sealed class SignInOverlay : Behaviour
         owner = services;
         changingName = askFirst;
         var stored = PlatformServices.Current.Preferences.GetString(Lobby.PLAYER_NAME_KEY);
+        heldName = stored;
         if (nameField is not null)
         {
             nameField.Text = stored;
@@ -60,11 +64,16 @@ public sealed class SignInOverlay : Behaviour
             Say("Enter player name");
             return;
         }
+        StoreName(name);
+        Begin(name);
+    }
+
+    private void StoreName(string name)
+    {
         if (owner?.playerNameField is { } field)
             field.Text = name;
         else
             PlatformServices.Current.Preferences.SetString(Lobby.PLAYER_NAME_KEY, name);
-        Begin(name);
     }
 
     /// <summary>
@@ -78,6 +87,9 @@ public sealed class SignInOverlay : Behaviour
             owner.SignInCallback(false);
             return;
         }
+        // A name refused as taken is not kept: the account still holds the one it had.
+        if (heldName.Trim().Length > 0 && ChosenName != heldName.Trim())
+            StoreName(heldName);
         Screen.Destroy(Entity);
     }
 
@@ -101,6 +113,18 @@ public sealed class SignInOverlay : Behaviour
                 }
                 return;
             }
+            var platform = PlatformServices.Of(app).GamesPlatform;
+            if (!ok && platform.LastSignInNameTaken)
+            {
+                // Another player holds the name: the player stays on the card to choose another.
+                Say(NameTaken);
+                SetInteractable(true);
+                if (nameField is not null)
+                    Screen.Ui.Focus(nameField);
+                return;
+            }
+            if (ok)
+                heldName = name;
             if (!changingName)
             {
                 services?.SignInCallback(ok);
@@ -108,7 +132,7 @@ public sealed class SignInOverlay : Behaviour
             }
             if (!ok)
             {
-                var reason = PlatformServices.Of(app).GamesPlatform.LastSignInError;
+                var reason = platform.LastSignInError;
                 Say(reason.Length > 0 ? "Could not sign in: " + reason + "." : "Could not sign in.");
                 SetInteractable(true);
                 return;

@@ -28,12 +28,14 @@ public sealed class CoinFlight : Behaviour
     private SoundSource sound = null!;
     private float time;
     private bool landed;
+    private Action? onLanded;
 
     /// <summary>
     /// Flies <paramref name="gained"/> coins from the canvas point <paramref name="start"/> into <paramref name="target"/>
-    /// (the counter's coin picture) on <paramref name="canvas"/>, with <paramref name="art"/>'s coin and sound.
+    /// (the counter's coin picture) on <paramref name="canvas"/>, with <paramref name="art"/>'s coin and sound;
+    /// <paramref name="landed"/> runs as the first coin lands (the counter shows the new count from then on).
     /// </summary>
-    public static CoinFlight Fly(Entity canvas, GameArt art, Vector2 start, ScreenRect target, int gained)
+    public static CoinFlight Fly(Entity canvas, GameArt art, Vector2 start, ScreenRect target, int gained, Action? landed = null)
     {
         var root = Ui.Panel(canvas, Name, Place.BottomLeft(0, 0).PivotAt(0f, 0f).Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight),
             Color.Clear);
@@ -60,6 +62,7 @@ public sealed class CoinFlight : Behaviour
         flight.counter = target;
         flight.counterSize = target.Size;
         flight.amount = label;
+        flight.onLanded = landed;
         return flight;
     }
 
@@ -84,6 +87,7 @@ public sealed class CoinFlight : Behaviour
         {
             landed = true;
             sound.Play();
+            onLanded?.Invoke();
         }
         if (counter is not null)
         {

@@ -15,7 +15,7 @@ public static class FirstScreenExits
     public const string CancelQuitName = "CancelQuitButton";
     public const string Question = "Quit Zorvex?";
 
-    private static readonly Template Settings = SettingsPanel.Create();
+    private static readonly Template Settings = SettingsPanel.Create(hides: true);
     private static readonly Template Confirm = QuitConfirm();
 
     public static void Build(Entity canvas)

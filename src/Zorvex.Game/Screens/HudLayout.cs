@@ -30,7 +30,6 @@ public static class HudLayout
     private static readonly TextStyle BannerStyle = new(58f, Palette.OnButton);
     private static readonly TextStyle WinnerStyle = new(46f, Palette.Gold);
     private static readonly TextStyle BoxMessageStyle = new(44f, Color.White);
-    private static readonly TextStyle DifficultyTitleStyle = new(38f, Palette.Gold);
 
     private static readonly Place RankPlace = Place.TopRight(-112, -24).Sized(180, 30);
 
@@ -179,9 +178,11 @@ public static class HudLayout
     /// <summary>The difficulty choice: a panel with three buttons bound to its <see cref="BotDifficulty"/>.</summary>
     private static Template DifficultyBox(GameArt art) => new("DifficultyBox", root =>
     {
-        Ui.PanelRoot(root, Place.Center().Sized(520, 400).Solid, Palette.Glass, art.Panel);
+        // Framed as the menus over play are (pause, leave match).
+        Ui.PanelRoot(root, Place.Center().Sized(520, 400).Solid, Palette.Frame);
+        Ui.Panel(root, "Face", Place.Center().Sized(516, 396), Palette.MenuPanel);
         var box = root.Add<BotDifficulty>();
-        Ui.Label(root, "Title", "Choose difficulty", Place.Top(0, -50).Sized(480, 50), DifficultyTitleStyle);
+        Ui.Label(root, "Title", "Choose difficulty", Place.Top(0, -50).Sized(480, 50), TextStyle.PanelTitle);
         ChoiceButton(root, art, "Easy", 0, Palette.Easy).Click += box.EasyButtonOnClick;
         var medium = ChoiceButton(root, art, "Medium", 1, Palette.Medium);
         medium.Primary = true;

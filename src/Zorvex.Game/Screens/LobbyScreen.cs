@@ -104,6 +104,8 @@ public static class LobbyScreen
         profile.Services.controlPanel = control;
         profile.Services.playerNameField = nameField;
         account.Entity.Add(new AccountIndicator { services = profile.Services });
+        // Over the profile's cards too, which lie on a canvas above the menu's.
+        Transitions.FadeInPanels(profile.Services.Entity, PanelPlace, loading, control, room, credits, friend, join, profile.Services.statsPanel!);
         profile.TestButton.Click += lobby.TestButtonOnClick;
         Bind(control, "StatsButton", profile.Services.StatsButtonOnClick);
 
@@ -176,6 +178,7 @@ public static class LobbyScreen
     {
         var (panel, body) = Framed(canvas, "CreditsPanel");
         Ui.Label(body, "CreditsHeading", "Credits", Place.Top(0, -48).Sized(440, 48), TextStyle.PanelTitle);
+        Ui.Label(body, "CreditsVersion", "Version " + GameVersion.Text, Place.Top(0, -356).Sized(440, 28), TextStyle.Body);
         string[] lines =
         [
             "Zorvex: design, code, art and sound by the Zorvex team",

@@ -30,7 +30,7 @@ public static class MatchMenuLayout
             (ResumeName, "Resume", Palette.Accent), (SettingsName, "Settings", Palette.Secondary), (QuitName, "Quit to lobby", Palette.Secondary));
         menu.leavePanel = Panel(LeavePanelName, "Leave match?", "Leaving gives the match to the other player.",
             (StayName, "Stay", Palette.Accent), (SettingsName, "Settings", Palette.Secondary), (LeaveName, "Leave", Palette.Hard));
-        menu.settingsPanel = SettingsPanel.Create();
+        menu.settingsPanel = SettingsPanel.Create(hides: false);
         return menu;
     }
 

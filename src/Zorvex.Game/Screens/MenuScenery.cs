@@ -86,9 +86,9 @@ public static class MenuScenery
 
 /// <summary>
 /// The menu scenery's gentle motion: clouds drifting across and round again, the own cannon's barrel slowly
-/// rising and sinking, and now and then a puff of smoke from its muzzle. Every movement goes in whole steps of
-/// the window's pixels at 1280x720 (and the barrel in half degrees), so most frames change nothing and the host
-/// skips drawing them; nothing is allocated per frame.
+/// rising and sinking, and now and then a puff of smoke from its muzzle. It moves <see cref="StepsPerSecond"/>
+/// times a second, each movement in whole pixels of the 1280x720 view (the barrel in half degrees), so that the
+/// other frames change nothing and the host skips drawing them; nothing is allocated per frame.
 /// </summary>
 public sealed class MenuMotion(Entity[] clouds, float[] speeds, Entity barrel, Entity muzzle, SpriteView puff) : Behaviour
 {
@@ -99,12 +99,20 @@ public sealed class MenuMotion(Entity[] clouds, float[] speeds, Entity barrel, E
     private const float BarrelLow = 14f, BarrelHigh = 32f, BarrelPeriod = 9f;
     private const float PuffEvery = 6f, PuffLife = 1.6f, PuffSize = 30f;
 
+    public const int StepsPerSecond = 10;
+
     private readonly float[] startX = Array.ConvertAll(clouds, c => c.Position.X);
-    private float time;
+    private float clock;
+    private int step = -1;
 
     protected override void OnFrame()
     {
-        time += Time.FrameTime;
+        clock += Time.FrameTime;
+        int now = (int)(clock * StepsPerSecond);
+        if (now == step)
+            return;
+        step = now;
+        float time = now / (float)StepsPerSecond;
         for (int i = 0; i < clouds.Length; i++)
         {
             float x = startX[i] + speeds[i] * time;

@@ -28,8 +28,8 @@ public static class Palette
     public static readonly Color Frame = Gold.WithAlpha(0.55f);
     public static readonly Color Track = new(0.1f, 0.1f, 0.12f, 0.9f);
 
-    /// <summary>A scrim that hides the screen under a tall modal panel: only the panel reads.</summary>
-    public static readonly Color Curtain = new(0.05f, 0.07f, 0.12f, 0.96f);
+    /// <summary>A scrim that hides the screen under a tall modal panel: only the panel shows.</summary>
+    public static readonly Color Curtain = new(0.05f, 0.07f, 0.12f);
     /// <summary>A row or card inside a panel.</summary>
     public static readonly Color Inset = new(0.12f, 0.16f, 0.3f, 0.55f);
 

@@ -14,6 +14,7 @@ public static class ProfilePanels
     public const int CanvasOrder = 10;
     public const string SignInButton = "SignInButton";
     public const string TestButton = "TestButton";
+    public const string ReplaysButton = "ReplaysButton";
 
     private const float CardButtonWidth = 220f;
     private const float CardButtonHeight = 56f;
@@ -47,6 +48,7 @@ public static class ProfilePanels
             signInFailedText = failedText,
             achievementsView = AchievementsView(),
             leaderboardView = LeaderboardView(),
+            replaysView = ReplaysView(),
             statsPanel = stats.Panel,
             winText = stats.WinText,
             rankText = stats.RankText,
@@ -58,6 +60,7 @@ public static class ProfilePanels
         });
         stats.Achievements.Click += services.AchievementsButtonOnClick;
         stats.Leaderboard.Click += services.LeaderboardButtonOnClick;
+        stats.Replays.Click += services.ReplaysButtonOnClick;
         stats.Back.Click += services.BackButtonStatsPanelOnClick;
         stats.Account.Click += services.AccountButtonOnClick;
         canvas.Add(new ProfileKeys(services));
@@ -68,7 +71,7 @@ public static class ProfilePanels
     }
 
     private sealed record Stats(Entity Panel, Label WinText, Label RankText, Image Medal, Button Achievements, Button Leaderboard,
-        Button Back, Button Account);
+        Button Replays, Button Back, Button Account);
 
     private static Stats StatsPanel(Entity canvas)
     {
@@ -80,10 +83,11 @@ public static class ProfilePanels
             TextStyle.Title.Sized(46f).In(Palette.Ink).Leftward);
         var rank = Ui.Label(panel, "RankText", "Rank: Beginner", Place.TopLeft(250, -196).PivotAt(0f, 0.5f).Sized(300, 44),
             TextStyle.Heading.Sized(32f).Leftward);
-        var achievements = Ui.Button(panel, "AchievementsButton", "Achievements", Place.TopRight(-190, -130).Sized(300, 64),
+        var achievements = Ui.Button(panel, "AchievementsButton", "Achievements", Place.TopRight(-190, -108).Sized(300, 60),
             Palette.Accent);
-        var leaderboard = Ui.Button(panel, "LeaderboardButton", "Leaderboard", Place.TopRight(-190, -212).Sized(300, 64),
+        var leaderboard = Ui.Button(panel, "LeaderboardButton", "Leaderboard", Place.TopRight(-190, -178).Sized(300, 60),
             Palette.Accent);
+        var replays = Ui.Button(panel, ReplaysButton, "Replays", Place.TopRight(-190, -248).Sized(300, 60), Palette.Accent);
         var back = Ui.BackButton(panel, "BackButton");
         back.Primary = true;
         var account = Ui.Button(panel, "AccountButton", "Change name", Place.Bottom(-150, 58).Sized(260, CardButtonHeight), Palette.Secondary);
@@ -91,7 +95,7 @@ public static class ProfilePanels
             Palette.Secondary);
         reportBug.Click += reportBug.Entity.Add<MailSender>().SendEmail;
         layer.Enabled = false;
-        return new Stats(layer, wins, rank, medal, achievements, leaderboard, back, account);
+        return new Stats(layer, wins, rank, medal, achievements, leaderboard, replays, back, account);
     }
 
     private static Entity SignInFailedPanel(Entity canvas, out Label text, out Button retry, out Button changeName, out Button test)
@@ -158,7 +162,7 @@ public static class ProfilePanels
 
     private static Template AchievementsView() => new("AchievementsView", root =>
     {
-        var card = ViewCard(root, "Achievements", 580, out var status, out var close);
+        var card = ViewCard(root, "Achievements", 524, out var status, out var close);
         var rows = new AchievementRow[AchievementRows];
         for (int i = 0; i < rows.Length; i++)
         {
@@ -200,6 +204,36 @@ public static class ProfilePanels
         }
         var own = Ui.Label(card, "OwnRankText", "", Place.Top(0, -528).Sized(700, 34), TextStyle.Heading);
         var view = root.Add(new LeaderboardView { statusText = status, ownText = own, rows = rows });
+        ClosesWith(root, close, view.CloseOnClick);
+    });
+
+    private static Template ReplaysView() => new("ReplaysView", root =>
+    {
+        var card = ViewCard(root, "Replays", 620, out var status, out var close);
+        Ui.Label(card, "ColumnDate", "Played", Place.TopLeft(40, -122).PivotAt(0f, 0.5f).Sized(200, 26), TextStyle.Small.Leftward);
+        Ui.Label(card, "ColumnOpponent", "Against", Place.TopLeft(250, -122).PivotAt(0f, 0.5f).Sized(230, 26), TextStyle.Small.Leftward);
+        Ui.Label(card, "ColumnWinner", "Result", Place.TopLeft(490, -122).PivotAt(0f, 0.5f).Sized(200, 26), TextStyle.Small.Leftward);
+        Ui.Label(card, "ColumnLength", "Length", Place.TopRight(-40, -122).PivotAt(1f, 0.5f).Sized(100, 26), TextStyle.Small.Rightward);
+        var rows = new Replays.ReplayRow[Platform.IReplayStore.Kept];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var button = Ui.Button(card, "ReplayRow" + i, "", Place.Top(0, -158 - i * 44).Sized(740, 40), Palette.Secondary,
+                style: TextStyle.Body);
+            var row = button.Entity;
+            var body = TextStyle.Body.In(Palette.OnButton);
+            rows[i] = new Replays.ReplayRow
+            {
+                root = row,
+                button = button,
+                dateText = Ui.Label(row, "Date", "", Place.Left(20, 0).PivotAt(0f, 0.5f).Sized(200, 30), body.Leftward),
+                opponentText = Ui.Label(row, "Opponent", "", Place.Left(230, 0).PivotAt(0f, 0.5f).Sized(230, 30), body.Leftward),
+                winnerText = Ui.Label(row, "Winner", "", Place.Left(470, 0).PivotAt(0f, 0.5f).Sized(180, 30), body.In(Palette.Gold).Leftward),
+                lengthText = Ui.Label(row, "Length", "", Place.Right(-20, 0).PivotAt(1f, 0.5f).Sized(90, 30), body.Rightward),
+            };
+            foreach (var label in new[] { rows[i].dateText, rows[i].opponentText, rows[i].winnerText })
+                label.ShrinkToFit = true;
+        }
+        var view = root.Add(new Replays.ReplaysView { statusText = status, rows = rows });
         ClosesWith(root, close, view.CloseOnClick);
     });
 

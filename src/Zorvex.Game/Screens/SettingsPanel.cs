@@ -29,10 +29,13 @@ public static class SettingsPanel
     /// <summary>The name of the binding button of an action.</summary>
     public static string BindingName(ControlAction action) => "Key" + action;
 
-    // A full-screen dimmer that catches every press, with the framed panel centred on it, as the match menu's panels.
-    public static Template Create() => new(Name, dimmer =>
+    /// <summary>
+    /// The panel on a full-screen layer that catches every press: over the first screen a curtain hides the title
+    /// and the menu (<paramref name="hides"/>), over a paused match the arena shows dimmed, as under the match menu.
+    /// </summary>
+    public static Template Create(bool hides) => new(Name, dimmer =>
     {
-        Ui.Scrim(dimmer, hides: true);
+        Ui.Scrim(dimmer, hides);
         var root = Ui.FramedPanel(dimmer, "Panel", Place.Center().Sized(Width, Height).Solid);
         Ui.Label(root, "Title", "Settings", Place.Top(0, -48).Sized(440, 52), TextStyle.PanelTitle);
 

@@ -152,8 +152,9 @@ public static class ShopScreen
     {
         Ui.PanelRoot(root, Place.Bottom(0, UiCanvas.ReferenceHeight + 90).PivotAt(0.5f, -0.85f).Sized(520, 90), Color.White,
             art.PurchaseBanner);
-        var text1 = Ui.Label(root, "Text1", "Purchased!", Place.Center(0, 12).Sized(400, 38), TextStyle.Heading.Sized(34f).In(Color.White));
-        var text2 = Ui.Label(root, "Text2", line, Place.Center(0, -20).Sized(400, 24), TextStyle.Caption.Sized(18f).In(Color.White));
+        // The ribbon's green body fills the picture's upper three quarters.
+        var text1 = Ui.Label(root, "Text1", "Purchased!", Place.Center(0, 20).Sized(400, 36), TextStyle.Heading.Sized(32f).In(Color.White));
+        var text2 = Ui.Label(root, "Text2", line, Place.Center(0, -10).Sized(400, 22), TextStyle.Caption.In(Color.White));
         text1.Outline = text2.Outline = Palette.TextOutline;
         var banner = root.Add<BuyAnimationScript>();
         banner.text1 = text1.Entity;
@@ -162,9 +163,9 @@ public static class ShopScreen
 
     private static Template RisingCoin(GameArt art) => new("CoinIncreaseAnim", root =>
     {
-        // Right under the coin count, so that it rises into it.
-        Ui.PanelRoot(root, Place.TopRight(-214, -330).Sized(72, 72), Color.White, art.Coin);
-        Ui.Label(root, "Text", "+" + VideoAdsPlacementShop.Reward, Place.Left(-50, 0).Sized(100, 50), TextStyle.Title.Sized(40f)).Outline =
+        // Right under the coin count's right-hand coin, clear of the tabs, so that it rises into it.
+        Ui.PanelRoot(root, Place.TopRight(-54, -300).Sized(64, 64), Color.White, art.Coin);
+        Ui.Label(root, "Text", "+" + VideoAdsPlacementShop.Reward, Place.Bottom(0, -26).Sized(100, 48), TextStyle.Title.Sized(40f)).Outline =
             Palette.TextOutline;
         root.Add<CoinAnimation>();
     });

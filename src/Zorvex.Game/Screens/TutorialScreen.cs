@@ -77,8 +77,9 @@ public static class TutorialScreen
         HudLayout.SideControls(controls, art, side).Click += script.Fire;
         Highlights(canvas, art, script, screen.App.Get<PlayerSettings>());
 
-        Ui.Button(canvas, BackButtonName, "Back", Place.Bottom(0, 40).Sized(160, 56), Palette.Secondary, art.ButtonFace).Click +=
-            script.Back;
+        // The arena's corners hold the heads-up panels and controls: the way back sits in the middle of the ground.
+        Ui.Button(canvas, BackButtonName, "Back", Place.Bottom(0, 40).Sized(Ui.BackPlace.Size), Palette.Secondary, style: TextStyle.SmallButton,
+            icon: art.Icons.Back).Click += script.Back;
 
         script.instruction = Instruction(art);
         script.boxUIMessage = new Template("BoxUIMessage", root =>

@@ -149,8 +149,8 @@ public static class Ui
         return entity.Add(new Button());
     }
 
-    // The bold face's average advance is about 0.62 of the size; a caption set narrower only moves the pair a little.
-    private static float EstimatedWidth(string caption, float size) => caption.Length * size * 0.62f + 4f;
+    // The bold face's average advance is a little over half the size; a caption set narrower only moves the pair a little.
+    private static float EstimatedWidth(string caption, float size) => caption.Length * size * 0.56f + 4f;
 
     /// <summary>
     /// A read-only bar (health): a track named <paramref name="name"/> with a "Fill" image inset by 2 pixels whose

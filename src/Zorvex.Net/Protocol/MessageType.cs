@@ -34,4 +34,5 @@ public enum MessageType : byte
     StateEvent = 74,
     FriendList = 75,
     Pong = 76,
+    RoomElsewhere = 77,
 }

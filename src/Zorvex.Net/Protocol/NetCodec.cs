@@ -112,6 +112,7 @@ public static class NetCodec
         MessageType.StateEvent => StateEventMessage.Read(ref reader),
         MessageType.FriendList => FriendListMessage.Read(ref reader),
         MessageType.Pong => PongMessage.Read(ref reader),
+        MessageType.RoomElsewhere => RoomElsewhereMessage.Read(ref reader),
         _ => null,
     };
 }

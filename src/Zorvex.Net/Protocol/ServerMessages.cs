@@ -271,3 +271,23 @@ public sealed record PongMessage(long ClientTimeMs, long ServerTimeMs) : NetMess
 
     internal static PongMessage Read(ref NetReader reader) => new(reader.ReadInt64(), reader.ReadInt64());
 }
+
+/// <summary>
+/// Answer to a room request whose room lives on another server of the back-end: connect there (same connect request)
+/// and join the named room, or create it under that name (<see cref="Create"/>) with the options first asked for.
+/// </summary>
+public sealed record RoomElsewhereMessage(string Address, int UdpPort, string RoomName, bool Create) : NetMessage
+{
+    public override MessageType Type => MessageType.RoomElsewhere;
+
+    internal override void WriteBody(NetWriter writer)
+    {
+        writer.WriteString(Address);
+        writer.WriteInt32(UdpPort);
+        writer.WriteString(RoomName);
+        writer.WriteBool(Create);
+    }
+
+    internal static RoomElsewhereMessage Read(ref NetReader reader) =>
+        new(reader.ReadString(), reader.ReadInt32(), reader.ReadString(), reader.ReadBool());
+}

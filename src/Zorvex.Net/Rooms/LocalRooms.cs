@@ -133,11 +133,17 @@ public sealed class LocalRooms(RoomHost host, TimeProvider? time = null)
         }
     }
 
+    /// <summary>True for a room here, and for one placed here whose creator may still come.</summary>
     public bool HasRoom(string name)
     {
         lock (_gate)
         {
-            return _rooms.ContainsKey(name);
+            if (!_rooms.TryGetValue(name, out var entry))
+            {
+                return false;
+            }
+            entry.DropExpiredHolds(_time.GetTimestamp(), _time);
+            return entry.Created || entry.Holds.Count > 0;
         }
     }
 

@@ -19,10 +19,10 @@ public sealed class RoomCore
     private readonly NetLimits _limits;
     private readonly NetWriter _writer = new(2048);
     private readonly Dictionary<int, RoomConnection> _connections = [];
-    private readonly Dictionary<string, RoomConnection> _byUserId = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, RoomConnection> _byUserId = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _connectionsByAccount = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _roomsByAccount = new(StringComparer.Ordinal);
-    private readonly INameReservations _names;
+    private readonly INameClaims _names;
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly List<Room> _roomsInOrder = [];
 
@@ -31,7 +31,7 @@ public sealed class RoomCore
         IRoomTransport transport,
         IServerClock clock,
         Action<RoomLogLevel, string>? log = null,
-        INameReservations? names = null)
+        INameClaims? names = null)
     {
         if (options.MaxPlayersPerRoom < 1 || options.MaxPlayersPerRoom > Math.Min(byte.MaxValue, options.Limits.MaxListItems))
         {
@@ -47,7 +47,7 @@ public sealed class RoomCore
             throw new ArgumentOutOfRangeException(nameof(options), "MaxConnectionsPerAccount, MaxRoomsPerAccount and MaxRooms must be at least 1.");
         }
         _options = options;
-        _names = names ?? new InMemoryNameReservations();
+        _names = names ?? new InMemoryNameClaims();
         _transport = transport;
         _clock = clock;
         _log = log ?? ((_, _) => { });
@@ -71,8 +71,9 @@ public sealed class RoomCore
 
     /// <summary>
     /// Checks a connection request whose session token the transport has validated for
-    /// <paramref name="accountId"/>: game version, player name and user id, the account's connection cap, and that
-    /// the user id is reserved for this account (the first account to use a user id reserves it).
+    /// <paramref name="accountId"/>: game version, player name and user id (one name, when both are given), the
+    /// account's connection cap, and that the name is the account's own: it is claimed for the account unless another
+    /// account holds it.
     /// </summary>
     public bool TryAdmit(ConnectRequestMessage request, string accountId, [NotNullWhen(false)] out RefusedMessage? refusal)
     {
@@ -94,23 +95,27 @@ public sealed class RoomCore
         {
             refusal = new RefusedMessage(NetErrorCode.InvalidName, $"The user id is refused: {idProblem}");
         }
+        else if (request.UserId.Length > 0 && PlayerNames.Key(request.UserId) != PlayerNames.Key(request.PlayerName))
+        {
+            refusal = new RefusedMessage(NetErrorCode.InvalidName, "The user id and the player name must be the same name.");
+        }
         else if (!ReplacesOwnConnection(request.UserId, accountId)
             && _connectionsByAccount.GetValueOrDefault(accountId) >= _options.MaxConnectionsPerAccount)
         {
             refusal = new RefusedMessage(NetErrorCode.TooManyConnections,
                 $"This account already has {_options.MaxConnectionsPerAccount} connections, the most it may hold; close one first.");
         }
-        else if (request.UserId.Length > 0 && !_names.TryReserve(request.UserId, accountId))
+        else if (!_names.TryClaim(request.UserId.Length > 0 ? request.UserId : request.PlayerName, accountId))
         {
             refusal = new RefusedMessage(NetErrorCode.NameReserved,
-                $"The name \"{request.UserId}\" belongs to another player; choose another name.");
+                $"The name \"{(request.UserId.Length > 0 ? request.UserId : request.PlayerName)}\" belongs to another player; choose another name.");
         }
         return refusal is null;
     }
 
     private bool ReplacesOwnConnection(string userId, string accountId) =>
         userId.Length > 0
-        && _byUserId.TryGetValue(userId, out var older)
+        && _byUserId.TryGetValue(PlayerNames.Key(userId), out var older)
         && string.Equals(older.AccountId, accountId, StringComparison.Ordinal);
 
     /// <summary>
@@ -128,7 +133,7 @@ public sealed class RoomCore
             _transport.Disconnect(connectionId, NetCodec.ToBytes(refusal));
             return;
         }
-        if (request.UserId.Length > 0 && _byUserId.TryGetValue(request.UserId, out var older))
+        if (request.UserId.Length > 0 && _byUserId.TryGetValue(PlayerNames.Key(request.UserId), out var older))
         {
             _log(RoomLogLevel.Information, $"Connection {older.Id} replaced by {connectionId} (same account, user id reclaimed).");
             _transport.Disconnect(older.Id, EncodeRefusal(NetErrorCode.ReplacedByNewerConnection,
@@ -140,7 +145,7 @@ public sealed class RoomCore
         _connectionsByAccount[accountId] = _connectionsByAccount.GetValueOrDefault(accountId) + 1;
         if (request.UserId.Length > 0)
         {
-            _byUserId[request.UserId] = connection;
+            _byUserId[PlayerNames.Key(request.UserId)] = connection;
             Share?.PlayerConnected(request.UserId, accountId);
         }
         SendMessage(connection, new WelcomeMessage(_clock.NowMs, _options.Region, request.PlayerName, request.UserId));
@@ -158,15 +163,8 @@ public sealed class RoomCore
             return;
         }
         long now = _clock.NowMs;
-        if (!connection.TryTakeToken(now, _options.MessagesPerSecond))
+        if (!Charge(connection, data, now))
         {
-            if (connection.LastRateErrorMs is not { } last || now - last >= 1000)
-            {
-                connection.LastRateErrorMs = now;
-                SendError(connection, data.IsEmpty ? MessageType.None : (MessageType)data[0], NetErrorCode.RateLimited,
-                    $"More than {_options.MessagesPerSecond} messages per second; excess messages are dropped.");
-            }
-            Violation(connection, now, "rate limit exceeded");
             return;
         }
         var frameError = NetCodec.CheckFrame(data, _limits, out var type);
@@ -207,6 +205,48 @@ public sealed class RoomCore
                 Violation(connection, now, "connect request after connecting");
                 break;
         }
+    }
+
+    /// <summary>
+    /// For a transport that answers some requests itself (a directory shared with other servers): charges the message
+    /// to the connection's rate like <see cref="Receive"/> and decodes it. False when it was dropped or answered with an
+    /// error here.
+    /// </summary>
+    public bool TryTakeRequest(int connectionId, ReadOnlySpan<byte> data, [NotNullWhen(true)] out NetMessage? request)
+    {
+        request = null;
+        if (!_connections.TryGetValue(connectionId, out var connection) || !Charge(connection, data, _clock.NowMs))
+        {
+            return false;
+        }
+        if (!NetCodec.TryDecodeRequest(data, _limits, out request, out var error))
+        {
+            Rejected(connection, data.IsEmpty ? MessageType.None : (MessageType)data[0], error, _clock.NowMs);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The room the connection is in: its name, empty when in none, null when there is no such connection.</summary>
+    public string? RoomOf(int connectionId) =>
+        _connections.TryGetValue(connectionId, out var connection) ? connection.Room?.Name ?? "" : null;
+
+    public bool HasRoom(string roomName) => _rooms.ContainsKey(roomName);
+
+    private bool Charge(RoomConnection connection, ReadOnlySpan<byte> data, long now)
+    {
+        if (connection.TryTakeToken(now, _options.MessagesPerSecond))
+        {
+            return true;
+        }
+        if (connection.LastRateErrorMs is not { } last || now - last >= 1000)
+        {
+            connection.LastRateErrorMs = now;
+            SendError(connection, data.IsEmpty ? MessageType.None : (MessageType)data[0], NetErrorCode.RateLimited,
+                $"More than {_options.MessagesPerSecond} messages per second; excess messages are dropped.");
+        }
+        Violation(connection, now, "rate limit exceeded");
+        return false;
     }
 
     private void JoinRandom(RoomConnection connection, JoinRandomRoomMessage request)
@@ -578,7 +618,7 @@ public sealed class RoomCore
         for (int i = 0; i < friends.Length; i++)
         {
             string userId = request.UserIds[i];
-            friends[i] = _byUserId.TryGetValue(userId, out var friend)
+            friends[i] = _byUserId.TryGetValue(PlayerNames.Key(userId), out var friend)
                 ? new FriendInfo(userId, true, friend.Room?.Name ?? string.Empty)
                 : new FriendInfo(userId, false, string.Empty);
         }
@@ -597,10 +637,10 @@ public sealed class RoomCore
             LeaveRoom(connection, room);
         }
         if (connection.UserId.Length > 0
-            && _byUserId.TryGetValue(connection.UserId, out var holder)
+            && _byUserId.TryGetValue(PlayerNames.Key(connection.UserId), out var holder)
             && ReferenceEquals(holder, connection))
         {
-            _byUserId.Remove(connection.UserId);
+            _byUserId.Remove(PlayerNames.Key(connection.UserId));
             Share?.PlayerGone(connection.UserId);
         }
     }

@@ -4,7 +4,6 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Zorvex.Server.Rooms;
 
 namespace Zorvex.Server.Accounts;
 
@@ -13,26 +12,29 @@ public sealed record IssuedToken(string Token, DateTimeOffset ExpiresAt);
 
 /// <summary>
 /// Signed session tokens: base64url(JSON claims) "." base64url(HMAC-SHA256 of the first part). The claims carry the
-/// player id and the expiry in Unix seconds. The same check guards the HTTP API and the room server's connections.
+/// player id, the expiry in Unix seconds and the player's session generation when it was issued
+/// (<see cref="PlayerSessions"/> refuses a token of an ended generation). The same check guards the HTTP API and the
+/// room server's connections.
 /// </summary>
-public sealed partial class SessionTokens(SigningKey key, TimeProvider time, AuthOptions options) : ISessionValidator
+public sealed partial class SessionTokens(SigningKey key, TimeProvider time, AuthOptions options)
 {
     public const int MaxTokenLength = 512;
     private const int MacBytes = 32;
 
-    public IssuedToken Issue(string playerId)
+    public IssuedToken Issue(string playerId, long generation = 0)
     {
         var expires = time.GetUtcNow().AddMinutes(options.TokenLifetimeMinutes);
         var seconds = expires.ToUnixTimeSeconds();
-        var claims = Base64Url.EncodeToString(JsonSerializer.SerializeToUtf8Bytes(new Claims(playerId, seconds), ClaimsContext.Default.Claims));
+        var claims = Base64Url.EncodeToString(JsonSerializer.SerializeToUtf8Bytes(new Claims(playerId, seconds, generation), ClaimsContext.Default.Claims));
         var mac = Base64Url.EncodeToString(HMACSHA256.HashData(key.Bytes, Encoding.ASCII.GetBytes(claims)));
         return new IssuedToken($"{claims}.{mac}", DateTimeOffset.FromUnixTimeSeconds(seconds));
     }
 
-    /// <summary>True with the player id for a well-formed token with a valid signature that has not expired.</summary>
-    public bool TryValidate(string? token, [NotNullWhen(true)] out string? playerId)
+    /// <summary>True with the player id and session generation for a well-formed token with a valid signature that has not expired.</summary>
+    public bool TryValidate(string? token, [NotNullWhen(true)] out string? playerId, out long generation)
     {
         playerId = null;
+        generation = 0;
         if (string.IsNullOrEmpty(token) || token.Length > MaxTokenLength)
         {
             return false;
@@ -67,14 +69,8 @@ public sealed partial class SessionTokens(SigningKey key, TimeProvider time, Aut
             return false;
         }
         playerId = claims.Sub;
+        generation = claims.Gen;
         return true;
-    }
-
-    bool ISessionValidator.TryValidate(string token, out string playerId)
-    {
-        var valid = TryValidate(token, out var id);
-        playerId = id ?? "";
-        return valid;
     }
 
     private static bool TryFromBase64Url(string text, out byte[] bytes)
@@ -90,7 +86,8 @@ public sealed partial class SessionTokens(SigningKey key, TimeProvider time, Aut
 
     internal sealed record Claims(
         [property: JsonPropertyName("sub")] string Sub,
-        [property: JsonPropertyName("exp")] long Exp);
+        [property: JsonPropertyName("exp")] long Exp,
+        [property: JsonPropertyName("gen")] long Gen = 0);
 
     [JsonSerializable(typeof(Claims))]
     internal sealed partial class ClaimsContext : JsonSerializerContext;

@@ -1,6 +1,7 @@
 namespace Zorvex.Server.Api;
 
-public sealed record HealthResponse(string Status);
+/// <summary>The server is up; <see cref="Version"/> is the release it runs.</summary>
+public sealed record HealthResponse(string Status, string Version);
 
 public sealed record DeviceSignInRequest
 {
@@ -8,8 +9,14 @@ public sealed record DeviceSignInRequest
 
     public required string Secret { get; init; }
 
-    /// <summary>The player's display name for the leaderboard; kept when absent or empty.</summary>
+    /// <summary>
+    /// The player's name, claimed for the account (shown in rooms and on the leaderboard, found by friends); kept when
+    /// absent. 409 "name_taken" when another account holds it.
+    /// </summary>
     public string? Name { get; init; }
+
+    /// <summary>True ends the device's earlier sessions: their tokens are refused from now on.</summary>
+    public bool EndOtherSessions { get; init; }
 }
 
 public sealed record SignInResponse(string PlayerId, string Token, DateTimeOffset ExpiresAt, string Name, bool Created);

@@ -19,10 +19,11 @@ public static class GamesPlatform
         services.AddSingleton(provider => SigningKey.Load(
             settings.Auth, DataFolder.Ensure(settings.Storage), provider.GetRequiredService<ILogger<SigningKey>>()));
         services.AddSingleton<SessionTokens>();
-        services.AddSingleton(_ => new SignInGuard(settings.Auth, settings.RateLimits));
-        services.AddSingleton<ISessionValidator>(provider => provider.GetRequiredService<SessionTokens>());
-        services.AddSingleton<INameReservations, StoredNameReservations>();
-        services.AddSingleton<KnownPlayers>();
+        services.AddSingleton(provider => new SignInGuard(settings.Auth, settings.RateLimits, provider.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<PlayerSessions>();
+        services.AddSingleton<ISessionValidator>(provider => provider.GetRequiredService<PlayerSessions>());
+        services.AddSingleton<NameClaims>();
+        services.AddSingleton<INameClaims>(provider => provider.GetRequiredService<NameClaims>());
         services.AddSingleton(provider => OpenStore(settings.Storage, provider.GetRequiredService<ILogger<SqlGameStore>>()));
 
         builder.WebHost.ConfigureKestrel(kestrel =>

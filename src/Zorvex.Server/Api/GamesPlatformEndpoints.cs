@@ -6,84 +6,102 @@ namespace Zorvex.Server.Api;
 /// <summary>The routes of the games-platform API under /api/v1.</summary>
 internal static class GamesPlatformEndpoints
 {
-    public const int MaxDeviceIdLength = 128;
-    public const int MinSecretLength = 16;
-    public const int MaxSecretLength = 256;
-    public const int MaxSaveNameLength = 64;
-    public const int MaxDescriptionLength = 256;
-    public const int MaxEventNameLength = 64;
-    public const int MaxTop = 100;
     public const int DefaultTop = 10;
+
     public const string KeptIncoming = "incoming";
     public const string KeptStored = "stored";
+    public const string NameTaken = "name_taken";
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet("/health", () => new HealthResponse("ok")).Errors();
+        app.MapGet("/health", () => new HealthResponse("ok", ServerCommandLine.VersionText)).WithName("getHealth").Errors();
 
         var api = app.MapGroup("/api/v1");
-        api.MapPost("/auth/device", SignInAsync).RequireRateLimiting(RateLimits.SignIn)
+        api.MapPost("/auth/device", SignInAsync).WithName("signIn").RequireRateLimiting(RateLimits.SignIn)
             .Body<DeviceSignInRequest>()
             .Errors(StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status413PayloadTooLarge,
-                StatusCodes.Status415UnsupportedMediaType, StatusCodes.Status429TooManyRequests, StatusCodes.Status503ServiceUnavailable);
+                StatusCodes.Status409Conflict, StatusCodes.Status415UnsupportedMediaType, StatusCodes.Status429TooManyRequests,
+                StatusCodes.Status503ServiceUnavailable);
 
         var player = api.MapGroup("").AddEndpointFilter(async (context, next) =>
         {
             var http = context.HttpContext;
-            await http.RequestServices.GetRequiredService<KnownPlayers>().CheckAsync(http.PlayerId(), http.RequestAborted);
-            return await next(context);
+            var session = http.Session();
+            var state = await http.RequestServices.GetRequiredService<PlayerSessions>().CheckAsync(session.PlayerId, session.Generation, http.RequestAborted);
+            return state switch
+            {
+                SessionState.Current => await next(context),
+                SessionState.Ended => throw new ApiException(StatusCodes.Status401Unauthorized, "session_ended",
+                    "This session was ended (signed out, or the device signed in again); sign in again."),
+                _ => throw new ApiException(StatusCodes.Status401Unauthorized, "unknown_player", "This session's player no longer exists; sign in again."),
+            };
         });
-        player.MapGet("/saves/{name}", OpenSaveAsync).PlayerErrors(StatusCodes.Status400BadRequest);
-        player.MapGet("/saves/{name}/data", ReadSaveDataAsync)
-            .Produces<byte[]>(StatusCodes.Status200OK, "application/octet-stream").PlayerErrors(StatusCodes.Status400BadRequest);
-        player.MapPut("/saves/{name}", CommitSaveAsync).RequireRateLimiting(RateLimits.Writes).Body<SaveCommitRequest>().WriteErrors();
-        player.MapGet("/achievements", ListAchievementsAsync).PlayerErrors();
-        player.MapPost("/achievements/{id}/progress", ReportProgressAsync).RequireRateLimiting(RateLimits.Writes)
+        player.MapPost("/auth/sign-out", SignOutAsync).WithName("signOut").Produces(StatusCodes.Status204NoContent).PlayerErrors();
+        player.MapGet("/saves/{name}", OpenSaveAsync).WithName("openSave").RequireRateLimiting(RateLimits.Reads).ReadErrors(StatusCodes.Status400BadRequest);
+        player.MapGet("/saves/{name}/data", ReadSaveDataAsync).WithName("readSaveData").RequireRateLimiting(RateLimits.Reads)
+            .Produces<byte[]>(StatusCodes.Status200OK, "application/octet-stream").ReadErrors(StatusCodes.Status400BadRequest);
+        player.MapPut("/saves/{name}", CommitSaveAsync).WithName("commitSave").RequireRateLimiting(RateLimits.Writes).Body<SaveCommitRequest>().WriteErrors();
+        player.MapGet("/achievements", ListAchievementsAsync).WithName("listAchievements").RequireRateLimiting(RateLimits.Reads).ReadErrors();
+        player.MapPost("/achievements/{id}/progress", ReportProgressAsync).WithName("reportProgress").RequireRateLimiting(RateLimits.Writes)
             .Body<AchievementProgressRequest>().WriteErrors(StatusCodes.Status404NotFound);
-        player.MapPost("/achievements/{id}/increment", IncrementAsync).RequireRateLimiting(RateLimits.Writes)
+        player.MapPost("/achievements/{id}/increment", IncrementAsync).WithName("incrementAchievement").RequireRateLimiting(RateLimits.Writes)
             .Body<AchievementIncrementRequest>().WriteErrors(StatusCodes.Status404NotFound);
-        player.MapPost("/leaderboards/{id}/scores", SubmitScoreAsync).RequireRateLimiting(RateLimits.Writes)
+        player.MapPost("/leaderboards/{id}/scores", SubmitScoreAsync).WithName("submitScore").RequireRateLimiting(RateLimits.Writes)
             .Body<ScoreRequest>().WriteErrors(StatusCodes.Status404NotFound);
-        player.MapGet("/leaderboards/{id}", GetLeaderboardAsync).PlayerErrors(StatusCodes.Status400BadRequest, StatusCodes.Status404NotFound);
-        player.MapPost("/analytics/events", RecordEventAsync).RequireRateLimiting(RateLimits.Writes)
+        player.MapGet("/leaderboards/{id}", GetLeaderboardAsync).WithName("getLeaderboard").RequireRateLimiting(RateLimits.Reads)
+            .ReadErrors(StatusCodes.Status400BadRequest, StatusCodes.Status404NotFound);
+        player.MapPost("/analytics/events", RecordEventAsync).WithName("recordEvent").RequireRateLimiting(RateLimits.Writes)
             .Body<AnalyticsEventRequest>().Produces(StatusCodes.Status204NoContent).WriteErrors();
     }
 
     private static async Task<SignInResponse> SignInAsync(
-        HttpContext http, IGameStore store, SessionTokens tokens, SignInGuard guard, TimeProvider time, ILogger<SessionTokens> logger)
+        HttpContext http, IGameStore store, PlayerSessions sessions, SignInGuard guard, NameClaims names, TimeProvider time,
+        ILogger<SessionTokens> logger)
     {
         var request = await JsonBody.ReadAsync<DeviceSignInRequest>(http);
-        var deviceId = Check.Text(request.DeviceId, "deviceId", MaxDeviceIdLength);
-        if (request.Secret.Length is < MinSecretLength or > MaxSecretLength)
+        var deviceId = Check.Text(request.DeviceId, ApiFields.DeviceId);
+        if (request.Secret.Length < ApiFields.Secret.MinLength || request.Secret.Length > ApiFields.Secret.MaxLength)
         {
-            throw ApiException.BadRequest("invalid_field", $"'secret' must have {MinSecretLength} to {MaxSecretLength} characters.");
+            throw ApiException.BadRequest("invalid_field",
+                $"'secret' must have {ApiFields.Secret.MinLength} to {ApiFields.Secret.MaxLength} characters.");
         }
-        var name = request.Name is null or "" ? "" : Check.PlayerName(request.Name, "name");
+        var name = request.Name is null ? null : Check.PlayerName(request.Name);
         var ct = http.RequestAborted;
-        guard.CountDevice(deviceId);
+        var address = RateLimits.Address(http);
+        guard.CheckAddress(address);
 
         var account = await store.FindPlayerByDeviceAsync(deviceId, ct);
         var created = false;
         if (account is null)
         {
             var (hash, salt) = await guard.CheckSecretAsync(() => SecretHasher.Hash(request.Secret), ct);
-            var candidate = new PlayerAccount(Guid.NewGuid().ToString("N"), deviceId, hash, salt, SecretHasher.Iterations, name, time.UtcNowMilliseconds());
+            var candidate = new PlayerAccount(Guid.NewGuid().ToString("N"), deviceId, hash, salt, SecretHasher.Iterations, "", time.UtcNowMilliseconds());
             account = await store.AddPlayerAsync(candidate, ct);
             created = account.Id == candidate.Id;
         }
         if (!created && !await guard.CheckSecretAsync(
             () => SecretHasher.Verify(request.Secret, account.SecretHash, account.SecretSalt, account.SecretIterations), ct))
         {
-            logger.LogInformation("Refused a device sign-in for player {PlayerId}: wrong secret", account.Id);
+            guard.CountWrongSecret(address);
+            logger.LogInformation("Refused a device sign-in for player {PlayerId} from {Address}: wrong secret", account.Id, address);
             throw new ApiException(StatusCodes.Status401Unauthorized, "invalid_credentials", "The device secret is wrong.");
         }
-        if (name.Length > 0 && name != account.Name)
+        if (name is not null)
         {
-            await store.SetPlayerNameAsync(account.Id, name, ct);
+            if (!await names.ClaimAsync(account.Id, name, ct))
+            {
+                throw new ApiException(StatusCodes.Status409Conflict, NameTaken, "That name is taken.");
+            }
             account = account with { Name = name };
         }
-        var token = tokens.Issue(account.Id);
+        var token = await sessions.IssueAsync(account.Id, request.EndOtherSessions, ct);
         return new SignInResponse(account.Id, token.Token, token.ExpiresAt, account.Name, created);
+    }
+
+    private static async Task<IResult> SignOutAsync(HttpContext http, PlayerSessions sessions)
+    {
+        await sessions.EndAsync(http.PlayerId(), http.RequestAborted);
+        return Results.NoContent();
     }
 
     private static async Task<SaveResponse> OpenSaveAsync(HttpContext http, string name, IGameStore store)
@@ -103,13 +121,13 @@ internal static class GamesPlatformEndpoints
     {
         var saveName = SaveName(name);
         var request = await JsonBody.ReadAsync<SaveCommitRequest>(http);
-        Check.NotNegative(request.BaseVersion, "baseVersion");
-        Check.NotNegative(request.PlayedTimeMs, "playedTimeMs");
-        var description = Check.Text(request.Description, "description", MaxDescriptionLength, allowEmpty: true);
+        Check.Range(request.BaseVersion, ApiFields.BaseVersion);
+        Check.Range(request.PlayedTimeMs, ApiFields.PlayedTimeMs);
+        var description = Check.Text(request.Description, ApiFields.Description);
         var limit = settings.GamesPlatform.MaxSaveDataBytes;
         if (request.Data.Length > limit)
         {
-            throw new ApiException(StatusCodes.Status413PayloadTooLarge, "save_too_large", $"Save data is limited to {limit} bytes.");
+            throw new ApiException(StatusCodes.Status413PayloadTooLarge, "save_too_large", $"'data' is limited to {limit} bytes.");
         }
         var commit = new SaveCommit(request.BaseVersion, request.PlayedTimeMs, description, request.Data, time.UtcNowMilliseconds());
         var result = await store.CommitSaveAsync(http.PlayerId(), saveName, commit, http.RequestAborted);
@@ -135,7 +153,7 @@ internal static class GamesPlatformEndpoints
         {
             throw ApiException.BadRequest("wrong_kind", $"'{id}' is incremental; advance it with increment.");
         }
-        var percent = Math.Clamp(request.Percent, 0, 100);
+        var percent = Check.Range(request.Percent, ApiFields.Percent);
         var now = time.UtcNowMilliseconds();
         var progress = await store.UpdateAchievementAsync(http.PlayerId(), id, stored =>
         {
@@ -154,10 +172,7 @@ internal static class GamesPlatformEndpoints
         {
             throw ApiException.BadRequest("wrong_kind", $"'{id}' is not incremental; report its progress instead.");
         }
-        if (request.Steps < 1)
-        {
-            throw ApiException.BadRequest("invalid_field", "'steps' must be at least 1.");
-        }
+        Check.Range(request.Steps, ApiFields.Steps);
         var now = time.UtcNowMilliseconds();
         var progress = await store.UpdateAchievementAsync(http.PlayerId(), id, stored =>
         {
@@ -191,10 +206,7 @@ internal static class GamesPlatformEndpoints
     {
         var leaderboard = catalog.Leaderboard(id);
         var count = top ?? DefaultTop;
-        if (count is < 1 or > MaxTop)
-        {
-            throw ApiException.BadRequest("invalid_field", $"'top' must be between 1 and {MaxTop}.");
-        }
+        Check.Range(count, ApiFields.Top);
         var slice = await store.GetLeaderboardAsync(leaderboard.Id, http.PlayerId(), count, http.RequestAborted);
         return new LeaderboardResponse(
             leaderboard.Id,
@@ -207,12 +219,12 @@ internal static class GamesPlatformEndpoints
     private static async Task<IResult> RecordEventAsync(HttpContext http, IGameStore store, TimeProvider time)
     {
         var request = await JsonBody.ReadAsync<AnalyticsEventRequest>(http);
-        var name = Check.Text(request.Name, "name", MaxEventNameLength);
+        var name = Check.Text(request.Name, ApiFields.EventName);
         await store.AddAnalyticsEventAsync(http.PlayerId(), name, time.UtcNowMilliseconds(), http.RequestAborted);
         return Results.NoContent();
     }
 
-    private static string SaveName(string name) => Check.Text(name, "name", MaxSaveNameLength);
+    private static string SaveName(string name) => Check.Text(name, ApiFields.SaveName);
 
     private static LeaderboardEntryResponse Entry(RankedScore score) => new(score.Rank, score.PlayerName, score.Score);
 
@@ -253,6 +265,10 @@ internal static class EndpointDescriptions
     /// <summary>Errors of a route that needs a session token.</summary>
     public static RouteHandlerBuilder PlayerErrors(this RouteHandlerBuilder builder, params int[] statuses) =>
         builder.Errors([StatusCodes.Status401Unauthorized, .. statuses]);
+
+    /// <summary>Errors of a rate-limited read.</summary>
+    public static RouteHandlerBuilder ReadErrors(this RouteHandlerBuilder builder, params int[] statuses) =>
+        builder.PlayerErrors([StatusCodes.Status429TooManyRequests, .. statuses]);
 
     /// <summary>Errors of a rate-limited write with a JSON body.</summary>
     public static RouteHandlerBuilder WriteErrors(this RouteHandlerBuilder builder, params int[] statuses) =>

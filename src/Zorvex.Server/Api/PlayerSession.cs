@@ -3,7 +3,7 @@ using Zorvex.Server.Accounts;
 namespace Zorvex.Server.Api;
 
 /// <summary>The signed-in player of a request, set from a valid bearer token.</summary>
-public sealed record PlayerSession(string PlayerId);
+public sealed record PlayerSession(string PlayerId, long Generation);
 
 /// <summary>
 /// Reads "Authorization: Bearer TOKEN" and, when the token is valid, attaches the <see cref="PlayerSession"/>.
@@ -17,9 +17,9 @@ internal sealed class PlayerSessionMiddleware(RequestDelegate next, SessionToken
     {
         var header = context.Request.Headers.Authorization.ToString();
         if (header.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase)
-            && tokens.TryValidate(header[Scheme.Length..].Trim(), out var playerId))
+            && tokens.TryValidate(header[Scheme.Length..].Trim(), out var playerId, out var generation))
         {
-            context.Features.Set(new PlayerSession(playerId));
+            context.Features.Set(new PlayerSession(playerId, generation));
         }
         return next(context);
     }
@@ -27,7 +27,9 @@ internal sealed class PlayerSessionMiddleware(RequestDelegate next, SessionToken
 
 internal static class PlayerSessionExtensions
 {
-    public static string PlayerId(this HttpContext context) =>
-        context.Features.Get<PlayerSession>()?.PlayerId
+    public static string PlayerId(this HttpContext context) => context.Session().PlayerId;
+
+    public static PlayerSession Session(this HttpContext context) =>
+        context.Features.Get<PlayerSession>()
         ?? throw new ApiException(StatusCodes.Status401Unauthorized, "unauthorized", "A valid session token is required.");
 }

@@ -8,13 +8,13 @@ public static class RoomServerServiceCollectionExtensions
 {
     /// <summary>
     /// Registers <see cref="UdpRoomServer"/> as a hosted service with settings from
-    /// <paramref name="configuration"/>. An <see cref="ISessionValidator"/> must be registered too; name reservations
-    /// live in memory unless an <see cref="INameReservations"/> is registered first, and the directory of rooms and
-    /// players is this process's own unless an <see cref="IRoomDirectory"/> is registered first.
+    /// <paramref name="configuration"/>. An <see cref="ISessionValidator"/> must be registered too; name claims live in
+    /// memory unless an <see cref="INameClaims"/> is registered first, and the directory of rooms and players is this
+    /// process's own unless an <see cref="IRoomDirectory"/> is registered first.
     /// </summary>
     public static IServiceCollection AddRoomServer(this IServiceCollection services, IConfiguration configuration)
     {
-        services.TryAddSingleton<INameReservations, InMemoryNameReservations>();
+        services.TryAddSingleton<INameClaims, InMemoryNameClaims>();
         var options = RoomServerOptions.FromConfiguration(configuration);
         services.AddSingleton(options);
         services.AddSingleton(new LocalRooms(new RoomHost(NewServerId(), PublicAddress(configuration, options), options.Port)));

@@ -9,8 +9,8 @@ namespace Zorvex.Server.Rooms;
 /// <summary>
 /// The room core behind a LiteNetLib UDP socket. Channel 0 is reliable-ordered (room operations, remote
 /// calls, create/destroy), channel 1 sequenced (state records); ping and pong go unreliable.
-/// The session token of the connection request is checked with <see cref="ISessionValidator"/>, user ids are
-/// reserved through <see cref="INameReservations"/>, and connections per address are capped here (the core caps
+/// The session token of the connection request is checked with <see cref="ISessionValidator"/>, player names are
+/// claimed through <see cref="INameClaims"/>, and connections per address are capped here (the core caps
 /// them per account). A connection kicked for violations makes its address and account wait out a back-off that
 /// doubles with each kick. Datagrams from addresses without a connection are counted per address by each socket's
 /// own <see cref="UnconnectedTrafficGate"/> and dropped before LiteNetLib parses them once they exceed
@@ -21,7 +21,7 @@ namespace Zorvex.Server.Rooms;
 /// the room core happens under one lock, so the core itself stays single-threaded. A fault while handling
 /// one peer's message is logged and that peer is disconnected; the server keeps running.
 /// </summary>
-public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListener, IRoomTransport
+public sealed partial class UdpRoomServer : IHostedService, IDisposable, INetEventListener, IRoomTransport
 {
     private readonly RoomServerOptions _options;
     private readonly ISessionValidator _sessions;
@@ -43,9 +43,11 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
     private int _nextConnectionId;
 
     public UdpRoomServer(
-        RoomServerOptions options, ISessionValidator sessions, ILogger<UdpRoomServer> logger, INameReservations? names = null, LocalRooms? share = null)
+        RoomServerOptions options, ISessionValidator sessions, ILogger<UdpRoomServer> logger, INameClaims? names = null,
+        LocalRooms? share = null, IRoomDirectory? directory = null)
     {
         _share = share;
+        _cluster = directory is null or LocalRoomDirectory ? null : directory;
         _options = options;
         _sessions = sessions;
         _logger = logger;
@@ -320,7 +322,11 @@ public sealed class UdpRoomServer : IHostedService, IDisposable, INetEventListen
             }
             try
             {
-                _core.Receive(tag.ConnectionId, reader.GetRemainingBytesSpan());
+                var data = reader.GetRemainingBytesSpan();
+                if (_cluster is null || !RouteThroughCluster(tag.ConnectionId, data))
+                {
+                    _core.Receive(tag.ConnectionId, data);
+                }
             }
             catch (Exception ex)
             {

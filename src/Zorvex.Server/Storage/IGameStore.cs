@@ -14,15 +14,25 @@ public interface IGameStore
     /// <summary>Adds the account unless its device already has one; answers the account that is stored.</summary>
     Task<PlayerAccount> AddPlayerAsync(PlayerAccount candidate, CancellationToken cancellationToken);
 
-    Task SetPlayerNameAsync(string playerId, string name, CancellationToken cancellationToken);
+    /// <summary>The player's session generation (tokens issued under an older one are ended), or null without such a player.</summary>
+    Task<long?> FindSessionGenerationAsync(string playerId, CancellationToken cancellationToken);
 
-    Task<bool> PlayerExistsAsync(string playerId, CancellationToken cancellationToken);
+    /// <summary>Ends every session of the player issued so far; answers the new session generation.</summary>
+    Task<long> EndSessionsAsync(string playerId, CancellationToken cancellationToken);
 
-    /// <summary>The ids of the players with this id or display name (the operator's way to name a player).</summary>
+    /// <summary>The ids of the players with this id or name, in any spelling of it (the operator's way to name a player).</summary>
     Task<IReadOnlyList<string>> FindPlayerIdsAsync(string idOrName, CancellationToken cancellationToken);
 
-    /// <summary>Reserves a name for the player unless another holds it; answers the holder's id.</summary>
-    Task<string> ReserveNameAsync(string nameKey, string name, string playerId, DateTimeOffset at, CancellationToken cancellationToken);
+    /// <summary>
+    /// Makes <paramref name="name"/> (compared as <paramref name="nameKey"/>) the player's one name, unless another
+    /// player holds it or gave it up less than <paramref name="coolDown"/> ago. The player's earlier name is given up
+    /// and kept from others for the cool-down; a name given up before that is free at once. Atomic: of two players
+    /// claiming one free name at the same time, one gets it.
+    /// </summary>
+    Task<NameClaimResult> ClaimNameAsync(string playerId, string name, string nameKey, DateTimeOffset at, TimeSpan coolDown, CancellationToken cancellationToken);
+
+    /// <summary>The name the player holds now, or null when it holds none.</summary>
+    Task<string?> FindClaimedNameAsync(string playerId, CancellationToken cancellationToken);
 
     Task<SaveInfo> GetSaveAsync(string playerId, string name, CancellationToken cancellationToken);
 

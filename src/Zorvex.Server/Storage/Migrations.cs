@@ -12,8 +12,10 @@ internal static class Migrations
     public const string CreateVersionTable =
         "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL PRIMARY KEY, applied_at BIGINT NOT NULL)";
 
-    public static IReadOnlyList<Migration> For(SqlDialect dialect) =>
-        [.. Steps.Select(step => step with { Statements = [.. step.Statements.Select(s => s.Replace("{binary}", dialect.BinaryType))] })];
+    public static IReadOnlyList<Migration> For(SqlDialect dialect) => For(dialect.BinaryType);
+
+    public static IReadOnlyList<Migration> For(string binaryType) =>
+        [.. Steps.Select(step => step with { Statements = [.. step.Statements.Select(s => s.Replace("{binary}", binaryType))] })];
 
     private static readonly Migration[] Steps =
     [
@@ -82,5 +84,26 @@ internal static class Migrations
             )
             """,
         ]),
+        new(NameClaimsVersion,
+        [
+            // One row per name an account holds (released_at NULL) or gave up and keeps through its cool-down.
+            """
+            CREATE TABLE name_claims (
+                name_key TEXT NOT NULL PRIMARY KEY,
+                name TEXT NOT NULL,
+                player_id TEXT NOT NULL REFERENCES players (id),
+                claimed_at BIGINT NOT NULL,
+                released_at BIGINT
+            )
+            """,
+            "CREATE UNIQUE INDEX name_claims_current ON name_claims (player_id) WHERE released_at IS NULL",
+            "CREATE INDEX name_claims_player ON name_claims (player_id)",
+        ]),
+        new(4, ["DROP TABLE name_reservations"]),
+        // Ending a player's sessions raises this; a token carries the one it was issued under.
+        new(5, ["ALTER TABLE players ADD COLUMN session_generation BIGINT NOT NULL DEFAULT 0"]),
     ];
+
+    /// <summary>The step after whose statements the names already in use are turned into claims (one code step).</summary>
+    public const int NameClaimsVersion = 3;
 }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Zorvex.Net;
 
 namespace Zorvex.Server.Storage;
 
@@ -8,7 +9,7 @@ namespace Zorvex.Server.Storage;
 /// write lock taken at BEGIN), so racing writers queue up instead of overwriting each other. Every write first
 /// waits for its turn from the dialect (SQLite's writers go one at a time).
 /// </summary>
-internal sealed class SqlGameStore(SqlDialect dialect, ILogger<SqlGameStore> logger) : IGameStore, IAsyncDisposable
+internal sealed partial class SqlGameStore(SqlDialect dialect, ILogger<SqlGameStore> logger) : IGameStore, IAsyncDisposable
 {
     private static readonly byte[] NoBytes = [];
 
@@ -67,6 +68,10 @@ internal sealed class SqlGameStore(SqlDialect dialect, ILogger<SqlGameStore> log
             {
                 await ExecuteAsync(connection, transaction, statement, cancellationToken);
             }
+            if (step.Version == Migrations.NameClaimsVersion)
+            {
+                await ClaimNamesInUseAsync(connection, transaction, cancellationToken);
+            }
             await ExecuteAsync(connection, transaction,
                 "INSERT INTO schema_version (version, applied_at) VALUES (@version, @at)", cancellationToken,
                 ("@version", (long)step.Version), ("@at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
@@ -99,24 +104,38 @@ internal sealed class SqlGameStore(SqlDialect dialect, ILogger<SqlGameStore> log
             ?? throw new InvalidOperationException("The account just added was not found.");
     }
 
-    public async Task SetPlayerNameAsync(string playerId, string name, CancellationToken cancellationToken)
+    public async Task<long?> FindSessionGenerationAsync(string playerId, CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, "SELECT session_generation FROM players WHERE id = @id", ("@id", playerId));
+        return await command.ExecuteScalarAsync(cancellationToken) is { } generation and not DBNull
+            ? Convert.ToInt64(generation, System.Globalization.CultureInfo.InvariantCulture)
+            : null;
+    }
+
+    public async Task<long> EndSessionsAsync(string playerId, CancellationToken cancellationToken)
     {
         await using var turn = await dialect.EnterWriteAsync(cancellationToken);
         await using var connection = await dialect.OpenAsync(cancellationToken);
-        await ExecuteAsync(connection, null, "UPDATE players SET name = @name WHERE id = @id", cancellationToken,
-            ("@name", name), ("@id", playerId));
-    }
-
-    public async Task<bool> PlayerExistsAsync(string playerId, CancellationToken cancellationToken)
-    {
-        await using var connection = await dialect.OpenAsync(cancellationToken);
-        return await ScalarInt64Async(connection, null, "SELECT COUNT(*) FROM players WHERE id = @id", cancellationToken, ("@id", playerId)) > 0;
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        await ExecuteAsync(connection, transaction, "UPDATE players SET session_generation = session_generation + 1 WHERE id = @id",
+            cancellationToken, ("@id", playerId));
+        var generation = await ScalarInt64Async(connection, transaction, "SELECT session_generation FROM players WHERE id = @id",
+            cancellationToken, ("@id", playerId));
+        await transaction.CommitAsync(cancellationToken);
+        return generation;
     }
 
     public async Task<IReadOnlyList<string>> FindPlayerIdsAsync(string idOrName, CancellationToken cancellationToken)
     {
         await using var connection = await dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, "SELECT id FROM players WHERE id = @key OR name = @key ORDER BY created_at", ("@key", idOrName));
+        await using var command = Command(connection, null,
+            """
+            SELECT id FROM players
+            WHERE id = @id OR id IN (SELECT player_id FROM name_claims WHERE name_key = @key AND released_at IS NULL)
+            ORDER BY created_at
+            """,
+            ("@id", idOrName), ("@key", PlayerNames.Key(idOrName)));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         var ids = new List<string>();
         while (await reader.ReadAsync(cancellationToken))
@@ -124,21 +143,6 @@ internal sealed class SqlGameStore(SqlDialect dialect, ILogger<SqlGameStore> log
             ids.Add(reader.GetString(0));
         }
         return ids;
-    }
-
-    public async Task<string> ReserveNameAsync(string nameKey, string name, string playerId, DateTimeOffset at, CancellationToken cancellationToken)
-    {
-        await using var turn = await dialect.EnterWriteAsync(cancellationToken);
-        await using var connection = await dialect.OpenAsync(cancellationToken);
-        await ExecuteAsync(connection, null,
-            """
-            INSERT INTO name_reservations (name_key, name, player_id, reserved_at) VALUES (@key, @name, @player, @at)
-            ON CONFLICT (name_key) DO NOTHING
-            """,
-            cancellationToken, ("@key", nameKey), ("@name", name), ("@player", playerId), ("@at", at.ToUnixTimeMilliseconds()));
-        await using var command = Command(connection, null, "SELECT player_id FROM name_reservations WHERE name_key = @key", ("@key", nameKey));
-        return (string?)await command.ExecuteScalarAsync(cancellationToken)
-            ?? throw new InvalidOperationException("The name reservation just made was not found.");
     }
 
     public async Task<bool> RemoveScoreAsync(string leaderboardId, string playerId, CancellationToken cancellationToken)

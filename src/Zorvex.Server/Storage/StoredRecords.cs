@@ -33,3 +33,10 @@ public sealed record ScoreResult(long BestScore, bool Improved);
 public sealed record RankedScore(long Rank, string PlayerId, string PlayerName, long Score);
 
 public sealed record LeaderboardSlice(IReadOnlyList<RankedScore> Top, RankedScore? Own, long TotalEntries);
+
+/// <summary>The outcome of a name claim: the name is now the player's (or already was), or another player holds it.</summary>
+public enum NameClaimResult
+{
+    Claimed,
+    Taken,
+}

@@ -1,21 +1,15 @@
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
-using System.Runtime.ExceptionServices;
 using Zorvex.Game.Platform;
 using Zorvex.Net;
 
 namespace Zorvex.Services.Rooms;
 
 /// <summary>
-/// Runs a remote call by method name on the behaviours of a networked object, but only on methods marked with
-/// <see cref="RemoteCallAttribute"/> whose parameters match the arguments. The marked methods of a type are
-/// found by reflection once and cached.
+/// Runs a remote call by method name on the behaviours of a networked object, but only on the targets they list
+/// (<see cref="RemoteCalls"/>) whose parameters match the arguments.
 /// </summary>
 internal static class RemoteCallDispatcher
 {
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, MethodInfo[]>> Targets = new();
-
     public enum Outcome
     {
         Ran,
@@ -32,23 +26,16 @@ internal static class RemoteCallDispatcher
         var outcome = Outcome.NoSuchTarget;
         for (var r = 0; r < receivers.Count; r++)
         {
-            var receiver = receivers[r];
-            if (!TargetsOf(receiver.GetType()).TryGetValue(method, out var overloads))
-                continue;
-            outcome = outcome == Outcome.Ran ? Outcome.Ran : Outcome.ArgumentsDoNotMatch;
-            foreach (var candidate in overloads)
+            var targets = RemoteCalls.Of(receivers[r]);
+            for (var t = 0; t < targets.Count; t++)
             {
-                var parameters = candidate.GetParameters();
-                if (!TryConvert(parameters, arguments, out var values))
+                var target = targets[t];
+                if (target.Name != method)
                     continue;
-                try
-                {
-                    candidate.Invoke(receiver, values);
-                }
-                catch (TargetInvocationException e) when (e.InnerException is not null)
-                {
-                    ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-                }
+                outcome = outcome == Outcome.Ran ? Outcome.Ran : Outcome.ArgumentsDoNotMatch;
+                if (!TryConvert(target.Parameters, arguments, out var values))
+                    continue;
+                target.Run(values);
                 outcome = Outcome.Ran;
                 break;
             }
@@ -83,23 +70,16 @@ internal static class RemoteCallDispatcher
         return values;
     }
 
-    private static Dictionary<string, MethodInfo[]> TargetsOf(Type type) =>
-        Targets.GetOrAdd(type, static t => t
-            .GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .Where(m => m.IsDefined(typeof(RemoteCallAttribute), inherit: true) && !m.IsGenericMethodDefinition)
-            .GroupBy(m => m.Name, StringComparer.Ordinal)
-            .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal));
-
-    private static bool TryConvert(ParameterInfo[] parameters, IReadOnlyList<NetValue> arguments, out object?[] values)
+    private static bool TryConvert(Type[] parameters, IReadOnlyList<NetValue> arguments, out object[] values)
     {
         values = [];
         if (parameters.Length != arguments.Count)
             return false;
-        var converted = new object?[parameters.Length];
+        var converted = new object[parameters.Length];
         for (var i = 0; i < parameters.Length; i++)
         {
             var value = arguments[i];
-            object? boxed = (value.Kind, parameters[i].ParameterType) switch
+            object? boxed = (value.Kind, parameters[i]) switch
             {
                 (NetValueKind.Int, var t) when t == typeof(int) => value.AsInt(),
                 (NetValueKind.Float, var t) when t == typeof(float) => value.AsFloat(),

@@ -17,8 +17,13 @@ namespace Zorvex.Services.Rooms;
 /// (state, events, remote calls, state records) happens on the frame loop, in arrival order, from the device's
 /// <see cref="IFrameLoop"/>. While a screen loads through <see cref="LoadScreen"/>, delivery pauses until
 /// the new screen has run its first frame.
+/// <para>
+/// While a match is recorded, every delivery and server-clock reading goes to <see cref="Tap"/> too; a client made by
+/// <see cref="ForPlayback"/> starts in a recorded session, takes its deliveries and clock readings from the recording
+/// and has no transport at all, so a replay sends nothing.
+/// </para>
 /// </summary>
-public sealed class RoomClient : IRoomService, IDisposable
+public sealed class RoomClient : IRoomPlayback, IDisposable
 {
     private readonly RoomClientOptions options;
     private readonly IFrameLoop loop;
@@ -35,9 +40,16 @@ public sealed class RoomClient : IRoomService, IDisposable
     private readonly StateRecordWriter stateWriter = new();
     private readonly StateRecordReader stateReader = new();
     private readonly Dictionary<int, View> views = new();
+
+    // Friend lookups asked for on this connection and not answered yet, in order: answers come in the same order.
+    private readonly Queue<string[]> lookups = new();
     private readonly List<int> deadViews = new();
     private readonly List<PlatformPlayer> players = new();
-    private readonly Timer timer;
+    private readonly Timer? timer;
+    private readonly bool replaying;
+    private readonly Queue<long> replayTimes = new();
+    private readonly NetWriter tapWriter = new();
+    private long replayTime;
     private readonly object timerGate = new();
 
     private volatile NetPeer? peer;
@@ -58,10 +70,22 @@ public sealed class RoomClient : IRoomService, IDisposable
     private RoomInfo? room;
     private string? region;
     private bool disposed;
+    private string connectedVersion = "";
+    private string connectedUserId = "";
+    private CreateRoomMessage? lastCreate;
+    private NetMessage? requestAfterMove;
+    private (MessageType Sent, MessageType AskedAs)? movedRequest;
+    private MessageType lastAsked;
 
     /// <param name="sessionToken">The games-platform session token to present, or null when not signed in.</param>
     public RoomClient(RoomClientOptions options, IFrameLoop loop, IGameLog log, Func<string?> sessionToken)
+        : this(options, loop, log, sessionToken, replaying: false)
     {
+    }
+
+    private RoomClient(RoomClientOptions options, IFrameLoop loop, IGameLog log, Func<string?> sessionToken, bool replaying)
+    {
+        this.replaying = replaying;
         this.options = options;
         this.loop = loop;
         this.log = log;
@@ -79,8 +103,18 @@ public sealed class RoomClient : IRoomService, IDisposable
             DisconnectTimeout = options.DisconnectTimeoutMs,
             AutoRecycle = true,
         };
+        if (replaying)
+            return;
         loop.ScreenStarted += OnScreenStarted;
         timer = new Timer(_ => OnTimer(), null, 10, 10);
+    }
+
+    /// <summary>A client that plays back a match recorded from <paramref name="session"/> (<see cref="SaveSession"/>).</summary>
+    public static RoomClient ForPlayback(ReadOnlySpan<byte> session, IFrameLoop loop, IGameLog log)
+    {
+        var client = new RoomClient(new RoomClientOptions(), loop, log, static () => null, replaying: true);
+        client.RestoreSession(session);
+        return client;
     }
 
     public event Action? Connected;
@@ -113,7 +147,17 @@ public sealed class RoomClient : IRoomService, IDisposable
 
     public IReadOnlyList<PlatformPlayer> PlayerList => players;
 
-    public double ServerTime => ServerTimeMs / 1000.0;
+    public double ServerTime
+    {
+        get
+        {
+            long ms = replaying ? replayTime = replayTimes.TryDequeue(out long next) ? next : replayTime : ServerTimeMs;
+            Tap?.ServerTimeRead(ms);
+            return ms / 1000.0;
+        }
+    }
+
+    public IRoomTap? Tap { get; set; }
 
     public INetworkSpawner? Spawner { get; set; }
 
@@ -122,6 +166,8 @@ public sealed class RoomClient : IRoomService, IDisposable
     public void Connect(string gameVersion, string? userId = null)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        if (replaying)
+            throw new InvalidOperationException("A replay plays without the network.");
         if (!disconnectReported)
             throw new InvalidOperationException("The room service is already connected or connecting; disconnect first.");
         if (string.IsNullOrWhiteSpace(PlayerName))
@@ -130,6 +176,10 @@ public sealed class RoomClient : IRoomService, IDisposable
         if (!manager.IsRunning && !manager.Start())
             throw new InvalidOperationException("The room transport could not open a UDP socket.");
         var request = new ConnectRequestMessage(gameVersion, PlayerName, userId ?? "", sessionToken() ?? "");
+        connectedVersion = gameVersion;
+        connectedUserId = userId ?? "";
+        requestAfterMove = null;
+        movedRequest = null;
         disconnectReported = false;
         DisconnectMessage = "";
         welcomed = false;
@@ -164,28 +214,34 @@ public sealed class RoomClient : IRoomService, IDisposable
     {
         if (!CanAskForRoom(LocalEvent.CreateRoomFailed))
             return;
-        SendReliable(new JoinOrCreateRoomMessage(
+        var request = new JoinOrCreateRoomMessage(
             ToWire(expectedProperties),
             ClampPlayers(maxPlayers),
             ToWire(roomOptions.CustomProperties),
-            roomOptions.PropertiesVisibleToMatchmaking.ToArray()));
+            roomOptions.PropertiesVisibleToMatchmaking.ToArray());
+        lastCreate = new CreateRoomMessage("", request.MaxPlayers, request.CustomProperties, request.LobbyProperties);
+        lastAsked = request.Type;
+        SendReliable(request);
     }
 
     public void CreateRoom(string? roomName, RoomOptions roomOptions)
     {
         if (!CanAskForRoom(LocalEvent.CreateRoomFailed))
             return;
-        SendReliable(new CreateRoomMessage(
+        lastCreate = new CreateRoomMessage(
             roomName ?? "",
             ClampPlayers(roomOptions.MaxPlayers),
             ToWire(roomOptions.CustomProperties),
-            roomOptions.PropertiesVisibleToMatchmaking.ToArray()));
+            roomOptions.PropertiesVisibleToMatchmaking.ToArray());
+        lastAsked = lastCreate.Type;
+        SendReliable(lastCreate);
     }
 
     public void JoinRoom(string roomName)
     {
         if (!CanAskForRoom(LocalEvent.JoinRoomFailed))
             return;
+        lastAsked = MessageType.JoinRoom;
         SendReliable(new JoinRoomMessage(roomName));
     }
 
@@ -199,15 +255,35 @@ public sealed class RoomClient : IRoomService, IDisposable
         SendReliable(new LeaveRoomMessage());
     }
 
+    /// <summary>
+    /// Every lookup gets its answer: sent at once when connected, once the server has welcomed this device when
+    /// the connection is being made, and answered with nobody online when there is no connection, when it ends
+    /// first, or when the server refuses the lookup.
+    /// </summary>
     public void FindFriends(IReadOnlyList<string> userIds)
     {
-        if (!welcomed)
+        var ids = userIds.ToArray();
+        if (disconnectReported)
         {
             log.Warning("FindFriends while not connected; answered with nobody online");
-            Enqueue(Inbound.Friends(userIds.Select(id => new PlatformFriend(id, false, false, null)).ToArray()));
+            Enqueue(Inbound.Friends(Nobody(ids)));
             return;
         }
-        SendReliable(new FindFriendsMessage(userIds.ToArray()));
+        lookups.Enqueue(ids);
+        if (welcomed)
+            SendReliable(new FindFriendsMessage(ids));
+    }
+
+    private static PlatformFriend[] Nobody(string[] ids) => ids.Select(id => new PlatformFriend(id, false, false, null)).ToArray();
+
+    /// <summary>The next lookup waiting for its answer gets "nobody online", with the reason logged.</summary>
+    private void AnswerNobody(string why)
+    {
+        if (lookups.TryDequeue(out var ids))
+        {
+            log.Warning($"FindFriends answered with nobody online: {why}");
+            FriendListUpdated?.Invoke(Nobody(ids));
+        }
     }
 
     public void LoadScreen(string screenName)
@@ -283,7 +359,7 @@ public sealed class RoomClient : IRoomService, IDisposable
         disposed = true;
         loop.ScreenStarted -= OnScreenStarted;
         lock (timerGate)
-            timer.Dispose();
+            timer?.Dispose();
         manager.Stop(sendDisconnectMessages);
     }
 
@@ -293,15 +369,18 @@ public sealed class RoomClient : IRoomService, IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(method);
         var values = RemoteCallDispatcher.ToWire(args);
-        if (room is null || peer is not { } current)
+        if (room is null || (peer is null && !replaying))
         {
             log.Warning($"Remote call \"{method}\" on view {view.ViewId} outside a room; dropped");
             return;
         }
-        writer.Reset();
-        var wireTarget = target == PlatformTarget.AllInRoomOrder ? Net.RpcTarget.All : Net.RpcTarget.Others;
-        RemoteCallMessage.Write(writer, view.ViewId, wireTarget, buffered, method, values);
-        Send(current, NetChannel.ReliableOrdered);
+        if (peer is { } current)
+        {
+            writer.Reset();
+            var wireTarget = target == PlatformTarget.AllInRoomOrder ? Net.RpcTarget.All : Net.RpcTarget.Others;
+            RemoteCallMessage.Write(writer, view.ViewId, wireTarget, buffered, method, values);
+            Send(current, NetChannel.ReliableOrdered);
+        }
         if (target == PlatformTarget.All)
             RunRemoteCall(view, method, values);
     }
@@ -384,7 +463,7 @@ public sealed class RoomClient : IRoomService, IDisposable
             log.Warning($"Unreadable message from the room server ({error}, type {data[0]}, {data.Length} bytes); dropped");
             return;
         }
-        Enqueue(Inbound.Of(message));
+        Enqueue(Inbound.Of(message, data.ToArray()));
     }
 
     private void QueueState(ReadOnlySpan<byte> data)
@@ -460,8 +539,11 @@ public sealed class RoomClient : IRoomService, IDisposable
         }
     }
 
+    // A playback's deliveries all come from its recording.
     private void Enqueue(Inbound item)
     {
+        if (replaying)
+            return;
         inbound.Enqueue(item);
         if (Interlocked.Exchange(ref drainPosted, 1) == 0)
             loop.Post(drain);
@@ -514,6 +596,13 @@ public sealed class RoomClient : IRoomService, IDisposable
 
     private void Deliver(Inbound item)
     {
+        // A disconnection of an earlier connection changes nothing, so it is not part of the match.
+        if (Tap is { } tap && (item.Kind != InboundKind.Disconnect || ReferenceEquals(item.Peer, peer)))
+        {
+            tapWriter.Reset();
+            item.Write(tapWriter);
+            tap.Delivered(tapWriter.WrittenSpan);
+        }
         switch (item.Kind)
         {
             case InboundKind.State:
@@ -543,9 +632,21 @@ public sealed class RoomClient : IRoomService, IDisposable
                 region = welcome.Region;
                 PlayerName = welcome.PlayerName;
                 Interlocked.CompareExchange(ref clockOffsetMs, welcome.ServerTimeMs - clock.ElapsedMilliseconds, 0);
+                foreach (var ids in lookups)
+                    SendReliable(new FindFriendsMessage(ids));
+                if (requestAfterMove is { } next)
+                {
+                    requestAfterMove = null;
+                    SendReliable(next);
+                    break;
+                }
                 Connected?.Invoke();
                 break;
+            case RoomElsewhereMessage elsewhere:
+                MoveTo(elsewhere);
+                break;
             case RoomJoinedMessage joined:
+                movedRequest = null;
                 EnterRoom(joined);
                 JoinedRoom?.Invoke();
                 break;
@@ -576,6 +677,7 @@ public sealed class RoomClient : IRoomService, IDisposable
                     RemoveView(gone);
                 break;
             case FriendListMessage friends:
+                lookups.TryDequeue(out _);
                 FriendListUpdated?.Invoke(friends.Friends
                     .Select(f => new PlatformFriend(f.UserId, f.Online, f.InRoom, f.InRoom ? f.RoomName : null))
                     .ToArray());
@@ -592,16 +694,65 @@ public sealed class RoomClient : IRoomService, IDisposable
         }
     }
 
+    /// <summary>
+    /// The room asked for lives on another server of the back-end: connect there with the same name, user id and
+    /// token, and once welcomed ask for the room by its name. The game sees none of it but the room being joined;
+    /// a failure there is reported as a failure of what the game asked for.
+    /// </summary>
+    private void MoveTo(RoomElsewhereMessage elsewhere)
+    {
+        if (room is not null || peer is not { } old || elsewhere.UdpPort is < 1 or > 65535
+            || !IPAddress.TryParse(elsewhere.Address, out var address) && !TryResolve(elsewhere.Address, out address))
+        {
+            log.Warning($"Room server pointed at {elsewhere.Address}:{elsewhere.UdpPort} for room \"{elsewhere.RoomName}\"; ignored");
+            return;
+        }
+        NetMessage next = elsewhere.Create
+            ? (lastCreate ?? new CreateRoomMessage("", 0, new Dictionary<string, NetValue>(), [])) with { RoomName = elsewhere.RoomName }
+            : new JoinRoomMessage(elsewhere.RoomName);
+        movedRequest = (next.Type, elsewhere.Create ? MessageType.CreateRoom : lastAsked);
+        requestAfterMove = next;
+        welcomed = false;
+        ResetClock();
+        var request = new ConnectRequestMessage(connectedVersion, PlayerName, connectedUserId, sessionToken() ?? "");
+        log.Info($"Room \"{elsewhere.RoomName}\" lives on {address}:{elsewhere.UdpPort}; moving there");
+        peer = manager.Connect(new IPEndPoint(address, elsewhere.UdpPort), NetCodec.ToBytes(request)) ?? old;
+        manager.DisconnectPeer(old);
+    }
+
+    private static bool TryResolve(string host, out IPAddress address)
+    {
+        try
+        {
+            address = Dns.GetHostAddresses(host).First(a => a.AddressFamily == AddressFamily.InterNetwork);
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or InvalidOperationException or ArgumentException)
+        {
+            address = IPAddress.None;
+            return false;
+        }
+    }
+
     private void HandleError(ErrorMessage error)
     {
         var text = string.IsNullOrEmpty(error.Message) ? error.Code.ToString() : error.Message;
-        switch (error.Request)
+        var request = error.Request;
+        if (movedRequest is { } moved && moved.Sent == request)
+        {
+            request = moved.AskedAs;
+            movedRequest = null;
+        }
+        switch (request)
         {
             case MessageType.JoinRandomRoom:
                 JoinRandomFailed?.Invoke((int)error.Code, text);
                 break;
             case MessageType.CreateRoom or MessageType.JoinOrCreateRoom:
                 CreateRoomFailed?.Invoke((int)error.Code, text);
+                break;
+            case MessageType.FindFriends:
+                AnswerNobody($"the room server refused the lookup: {error.Code}: {text}");
                 break;
             case MessageType.JoinRoom:
                 JoinRoomFailed?.Invoke((int)error.Code, text);
@@ -655,6 +806,8 @@ public sealed class RoomClient : IRoomService, IDisposable
         if (cause != DisconnectCause.ClientDisconnect)
             log.Warning($"Room service disconnected: {cause}, transport {item.DisconnectReason}{because}");
         DisconnectMessage = item.Refusal?.Reason ?? "";
+        while (lookups.Count > 0)
+            AnswerNobody("the connection ended first");
         Disconnected?.Invoke(cause);
     }
 
@@ -808,6 +961,82 @@ public sealed class RoomClient : IRoomService, IDisposable
             log.Warning($"State record of view {item.ViewId} dropped: {e.Message}");
         }
     }
+
+    // ---------------------------------------------------------------- recording and playback
+
+    public byte[] SaveSession()
+    {
+        if (room is null)
+            return [];
+        var session = new NetWriter();
+        session.WriteString(region ?? "");
+        session.WriteString(PlayerName);
+        session.WriteString(room.Name);
+        session.WriteInt32(room.MaxPlayers);
+        session.WriteByte((byte)room.CustomProperties.Count);
+        foreach (var (key, value) in room.CustomProperties)
+        {
+            session.WriteString(key);
+            session.WriteInt32(value);
+        }
+        session.WriteInt32(localActor);
+        session.WriteInt32(masterActor);
+        session.WriteInt32(nextViewIndex);
+        session.WriteByte((byte)players.Count);
+        foreach (var player in players)
+        {
+            session.WriteInt32(player.ActorNumber);
+            session.WriteString(player.Name);
+            session.WriteString(player.UserId ?? "");
+        }
+        return session.WrittenSpan.ToArray();
+    }
+
+    private void RestoreSession(ReadOnlySpan<byte> session)
+    {
+        var reader = new NetReader(session, options.Limits);
+        region = reader.ReadString();
+        PlayerName = reader.ReadString();
+        string name = reader.ReadString();
+        int maxPlayers = reader.ReadInt32();
+        var properties = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int n = reader.ReadCount(options.Limits.MaxProperties); n > 0 && reader.Ok; n--)
+            properties[reader.ReadString()] = reader.ReadInt32();
+        localActor = reader.ReadInt32();
+        masterActor = reader.ReadInt32();
+        nextViewIndex = reader.ReadInt32();
+        for (int n = reader.ReadCount(options.Limits.MaxListItems); n > 0 && reader.Ok; n--)
+        {
+            int actor = reader.ReadInt32();
+            string playerName = reader.ReadString();
+            string userId = reader.ReadString();
+            players.Add(new PlatformPlayer(actor, playerName, userId.Length > 0 ? userId : null, actor == localActor));
+        }
+        reader.ExpectEnd();
+        if (!reader.Ok || nextViewIndex is < 1 or >= ViewIds.PerActor)
+            throw new InvalidDataException($"The recorded room session cannot be read ({reader.Error}).");
+        room = new RoomInfo(name, maxPlayers, properties);
+        welcomed = true;
+        disconnectReported = false;
+    }
+
+    /// <summary>Delivers one recorded delivery (written by <see cref="Tap"/>), as it was delivered then.</summary>
+    public void Deliver(ReadOnlySpan<byte> delivery)
+    {
+        if (!replaying)
+            throw new InvalidOperationException("Only a playback takes recorded deliveries.");
+        var item = Inbound.Read(delivery, options.Limits);
+        try
+        {
+            Deliver(item);
+        }
+        catch (Exception e) when (!loop.StrictErrors)
+        {
+            loop.ReportFault(typeof(RoomClient), item.Describe(), e);
+        }
+    }
+
+    public void QueueServerTime(long milliseconds) => replayTimes.Enqueue(milliseconds);
 
     // ---------------------------------------------------------------- helpers
 
@@ -964,6 +1193,7 @@ public sealed class RoomClient : IRoomService, IDisposable
     {
         public InboundKind Kind { get; private set; }
         public NetMessage? Message { get; private set; }
+        public byte[] Raw { get; private set; } = [];
         public NetPeer? Peer { get; private set; }
         public DisconnectReason DisconnectReason { get; private set; }
         public RefusedMessage? Refusal { get; private set; }
@@ -985,7 +1215,7 @@ public sealed class RoomClient : IRoomService, IDisposable
             _ => $"{Kind} event",
         };
 
-        public static Inbound Of(NetMessage message) => new() { Kind = InboundKind.Message, Message = message };
+        public static Inbound Of(NetMessage message, byte[] raw) => new() { Kind = InboundKind.Message, Message = message, Raw = raw };
 
         public static Inbound Disconnect(NetPeer peer, DisconnectReason reason, RefusedMessage? refusal) =>
             new() { Kind = InboundKind.Disconnect, Peer = peer, DisconnectReason = reason, Refusal = refusal };
@@ -993,6 +1223,100 @@ public sealed class RoomClient : IRoomService, IDisposable
         public static Inbound Friends(IReadOnlyList<PlatformFriend> friends) => new() { Kind = InboundKind.Friends, FriendList = friends };
 
         public static Inbound Local(LocalEvent localEvent) => new() { Kind = InboundKind.Local, LocalEvent = localEvent };
+
+        /// <summary>Writes this delivery as <see cref="Read"/> takes it back.</summary>
+        public void Write(NetWriter to)
+        {
+            to.WriteByte((byte)Kind);
+            switch (Kind)
+            {
+                case InboundKind.Message:
+                    to.WriteRaw(Raw);
+                    break;
+                case InboundKind.State:
+                    to.WriteInt32(ViewId);
+                    to.WriteInt64(SentServerTimeMs);
+                    to.WriteRaw(Payload.AsSpan(0, PayloadLength));
+                    break;
+                case InboundKind.Disconnect:
+                    to.WriteByte((byte)DisconnectReason);
+                    to.WriteBool(Refusal is not null);
+                    if (Refusal is not null)
+                        NetCodec.Encode(to, Refusal);
+                    break;
+                case InboundKind.Friends:
+                    to.WriteByte((byte)FriendList!.Count);
+                    foreach (var friend in FriendList)
+                    {
+                        to.WriteString(friend.UserId);
+                        to.WriteBool(friend.IsOnline);
+                        to.WriteBool(friend.IsInRoom);
+                        to.WriteString(friend.RoomName ?? "");
+                    }
+                    break;
+                case InboundKind.Local:
+                    to.WriteByte((byte)LocalEvent);
+                    break;
+            }
+        }
+
+        /// <summary>A recorded delivery; <see cref="InvalidDataException"/> when it cannot be read.</summary>
+        public static Inbound Read(ReadOnlySpan<byte> data, NetLimits limits)
+        {
+            if (data.IsEmpty)
+                throw new InvalidDataException("An empty recorded delivery.");
+            var body = data[1..];
+            var reader = new NetReader(body, limits);
+            var item = new Inbound { Kind = (InboundKind)data[0] };
+            switch (item.Kind)
+            {
+                case InboundKind.Message:
+                    if (!NetCodec.TryDecodeEvent(body, limits, out var message, out var error))
+                        throw new InvalidDataException($"A recorded room message cannot be read ({error}).");
+                    item.Message = message;
+                    return item;
+                case InboundKind.State:
+                    int viewId = reader.ReadInt32();
+                    long sent = reader.ReadInt64();
+                    if (body.Length - reader.Position > limits.MaxStatePayload)
+                        throw new InvalidDataException("A recorded state record is over the size limit.");
+                    if (reader.Ok)
+                        item.SetState(viewId, sent, body[reader.Position..]);
+                    break;
+                case InboundKind.Disconnect:
+                    item.DisconnectReason = (DisconnectReason)reader.ReadByte();
+                    if (reader.ReadBool())
+                    {
+                        if (!NetCodec.TryDecodeEvent(body[reader.Position..], limits, out var refusal, out _) || refusal is not RefusedMessage refused)
+                            throw new InvalidDataException("A recorded refusal cannot be read.");
+                        item.Refusal = refused;
+                        return item;
+                    }
+                    break;
+                case InboundKind.Friends:
+                    var friends = new List<PlatformFriend>();
+                    for (int n = reader.ReadCount(limits.MaxListItems); n > 0 && reader.Ok; n--)
+                    {
+                        string userId = reader.ReadString();
+                        bool online = reader.ReadBool();
+                        bool inRoom = reader.ReadBool();
+                        string roomName = reader.ReadString();
+                        friends.Add(new PlatformFriend(userId, online, inRoom, inRoom ? roomName : null));
+                    }
+                    item.FriendList = friends;
+                    break;
+                case InboundKind.Local:
+                    item.LocalEvent = (LocalEvent)reader.ReadByte();
+                    break;
+                default:
+                    throw new InvalidDataException($"A recorded delivery of unknown kind {data[0]}.");
+            }
+            if (item.Kind != InboundKind.State)
+                reader.ExpectEnd();
+            if (!reader.Ok)
+                throw new InvalidDataException($"A recorded delivery cannot be read ({reader.Error}).");
+            return item;
+        }
 
         public void SetState(int viewId, long sentServerTimeMs, ReadOnlySpan<byte> payload)
         {

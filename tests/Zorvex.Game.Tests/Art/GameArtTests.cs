@@ -119,6 +119,42 @@ public class GameArtTests
         Assert.Equal(clips.Length, clips.Select(c => c.Samples.Length).Distinct().Count());
     }
 
+    /// <summary>
+    /// The catalogue's lists against a walk over its members (skins, arrays, sounds): art added to the catalogue
+    /// but not to its lists would be missing from the atlas, or shift what the baked atlas holds.
+    /// </summary>
+    [Fact]
+    public void The_catalogue_lists_every_sprite_and_sound_of_its_members_in_their_order()
+    {
+        Assert.Equal(Walk<Sprite>(Art), Art.AllSprites());
+        Assert.Equal(Walk<AudioClip>(Art), Art.AllClips());
+    }
+
+    private static List<T> Walk<T>(object catalogue)
+    {
+        var found = new List<T>();
+        void Collect(object? value)
+        {
+            switch (value)
+            {
+                case T item:
+                    found.Add(item);
+                    break;
+                case System.Collections.IEnumerable items and not string:
+                    foreach (var item in items)
+                        Collect(item);
+                    break;
+                case not null when value.GetType().Namespace == typeof(GameArt).Namespace:
+                    foreach (var property in value.GetType().GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+                        if (property.GetIndexParameters().Length == 0 && property.Name != nameof(GameArt.Pages))
+                            Collect(property.GetValue(value));
+                    break;
+            }
+        }
+        Collect(catalogue);
+        return found;
+    }
+
     [Fact]
     public void Every_sprite_of_the_catalogue_is_found_and_packed_into_a_few_atlas_pages()
     {

@@ -1,5 +1,6 @@
 using Zorvex.Engine;
 using Zorvex.Game.Platform;
+using ServerNames = Zorvex.Net.PlayerNames;
 
 namespace Zorvex.Game.Tests.Fakes;
 
@@ -61,12 +62,19 @@ public sealed class FakeGamesPlatform(AppState app) : IGamesPlatform
 
     public int SignIns { get; private set; }
 
+    /// <summary>Names other players hold: a sign-in under one of them, in any spelling the server takes as it, is refused.</summary>
+    public List<string> NamesOfOthers { get; } = new();
+
+    public bool LastSignInNameTaken { get; private set; }
+
     public void SignIn(Action<bool> callback)
     {
         SignIns++;
-        bool ok = SignInSucceeds;
+        var name = PlatformServices.Of(app).Preferences.GetString(Lobby.PLAYER_NAME_KEY);
+        LastSignInNameTaken = NamesOfOthers.Any(other => ServerNames.Key(other) == ServerNames.Key(name));
+        bool ok = SignInSucceeds && !LastSignInNameTaken;
         IsSignedIn = ok;
-        LastSignInError = ok ? "" : "the server could not be reached";
+        LastSignInError = ok ? "" : LastSignInNameTaken ? "that name is taken" : "the server could not be reached";
         Answer(() => callback(ok));
     }
 

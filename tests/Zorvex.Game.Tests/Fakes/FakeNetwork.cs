@@ -1,7 +1,7 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Zorvex.Game.Platform;
+using ServerNames = Zorvex.Net.PlayerNames;
+using Zorvex.Net.Rooms;
 
 namespace Zorvex.Game.Tests.Fakes;
 
@@ -15,7 +15,7 @@ public sealed class FakeNetwork
     internal readonly Dictionary<string, FakeRoom> Rooms = new(StringComparer.Ordinal);
     internal readonly List<FakeRoom> RoomsInOrder = new();
     internal readonly List<FakeRoomService> Clients = new();
-    private readonly Dictionary<string, FakeRoomService> userIdHolders = new(StringComparer.Ordinal);
+    private readonly InMemoryNameClaims names = new();
     private int nextRoom = 1;
 
     /// <summary>The only game version served; connections with another one are refused.</summary>
@@ -54,33 +54,25 @@ public sealed class FakeNetwork
     internal string NextRoomName() => "room-" + nextRoom++;
 
     /// <summary>
-    /// Whether the server admits a connection: a name (and user id) of at most 32 visible characters without control
-    /// or text-direction characters, and a user id that no other device used first (compared without case).
+    /// Why the server refuses a connection's name, or null when it admits it: the room server's own rules (a name of
+    /// 1 to 32 characters as a person counts them, no control, format or direction characters; the user id, when
+    /// given, the same name), and the name is claimed for the device's account unless another one holds it in any
+    /// spelling that reads alike.
     /// </summary>
-    internal bool Admits(FakeRoomService client, string playerName, string? userId)
+    internal string? NameRefusal(FakeRoomService client, string playerName, string? userId)
     {
-        if (!IsAcceptableName(playerName) || (!string.IsNullOrEmpty(userId) && !IsAcceptableName(userId)))
-            return false;
+        if (ServerNames.Problem(playerName) is { } problem)
+            return "The player name is refused: " + problem;
         if (string.IsNullOrEmpty(userId))
-            return true;
-        var key = userId.Normalize(NormalizationForm.FormKC).ToUpperInvariant();
-        return userIdHolders.TryAdd(key, client) || userIdHolders[key] == client;
+            return names.TryClaim(playerName, client.AccountId) ? null : Taken(playerName);
+        if (ServerNames.Problem(userId) is { } idProblem)
+            return "The user id is refused: " + idProblem;
+        if (ServerNames.Key(userId) != ServerNames.Key(playerName))
+            return "The user id and the player name must be the same name.";
+        return names.TryClaim(userId, client.AccountId) ? null : Taken(userId);
     }
 
-    private static bool IsAcceptableName(string name)
-    {
-        if (name.Length > 32)
-            return false;
-        bool visible = false;
-        foreach (char c in name)
-        {
-            if (char.IsControl(c) || c is (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069'))
-                return false;
-            if (!char.IsWhiteSpace(c) && CharUnicodeInfo.GetUnicodeCategory(c) != UnicodeCategory.Format)
-                visible = true;
-        }
-        return visible;
-    }
+    private static string Taken(string name) => $"The name \"{name}\" belongs to another player; choose another name.";
 
     internal void Add(FakeRoom room)
     {

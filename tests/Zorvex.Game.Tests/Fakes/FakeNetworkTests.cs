@@ -7,14 +7,15 @@ namespace Zorvex.Game.Tests.Fakes;
 /// <summary>The scripted room service behaves as the arena relies on: calls, creations, ownership, departures.</summary>
 public sealed class FakeNetworkTests
 {
-    private sealed class Echo : Behaviour
+    private sealed class Echo : Behaviour, IRemoteCallTarget
     {
         public readonly List<string> Heard = new();
 
-        [RemoteCall]
         public void Ping(int n, string text) => Heard.Add($"{n}:{text}");
 
         public void NotRemote(int n) => Heard.Add("bad" + n);
+
+        public void ListRemoteCalls(RemoteCalls calls) => calls.Add<int, string>(nameof(Ping), Ping);
     }
 
     private static readonly Template EchoTemplate = new("Echo", root => root.Add<Echo>(), new Vector2(5, 6));

@@ -1,8 +1,7 @@
 using System.Numerics;
-using System.Reflection;
-using System.Runtime.ExceptionServices;
 using Zorvex.Engine;
 using Zorvex.Game.Platform;
+using ServerNames = Zorvex.Net.PlayerNames;
 
 namespace Zorvex.Game.Tests.Fakes;
 
@@ -71,6 +70,9 @@ public sealed class FakeRoomService : IRoomService
     public string PlayerName { get; set; } = "";
     public string DisconnectMessage { get; private set; } = "";
     public string? UserId { get; private set; }
+
+    /// <summary>The account this device plays as: one per player name as typed, as the contract's real devices sign in.</summary>
+    internal string AccountId => PlayerName;
     public string? GameVersion { get; private set; }
     public bool IsConnected { get; private set; }
     public bool InRoom => room is not null;
@@ -112,11 +114,14 @@ public sealed class FakeRoomService : IRoomService
         {
             End(DisconnectCause.ConnectFailed);
         }
-        else if (gameVersion != network.GameVersion || !network.Admits(this, PlayerName, userId))
+        else if (gameVersion != network.GameVersion)
         {
-            DisconnectMessage = gameVersion != network.GameVersion
-                ? $"Game version \"{gameVersion}\" is not served here."
-                : $"The name \"{userId ?? PlayerName}\" is refused or belongs to another player; choose another name.";
+            DisconnectMessage = $"Game version \"{gameVersion}\" is not served here.";
+            End(DisconnectCause.Rejected);
+        }
+        else if (network.NameRefusal(this, PlayerName, userId) is { } refusal)
+        {
+            DisconnectMessage = refusal;
             End(DisconnectCause.Rejected);
         }
         else
@@ -248,7 +253,10 @@ public sealed class FakeRoomService : IRoomService
         var infos = new List<FriendInfo>();
         foreach (var id in userIds)
         {
-            FakeRoomService? found = welcomed ? network.Clients.LastOrDefault(c => c.online && c.UserId == id) : null;
+            // Asked while connecting, the lookup is answered once connected; once disconnecting, nobody is online.
+            FakeRoomService? found = online
+                ? network.Clients.LastOrDefault(c => c.online && c.UserId is { Length: > 0 } held && ServerNames.Key(held) == ServerNames.Key(id))
+                : null;
             infos.Add(new FriendInfo(id, found is not null, found?.member is not null, found?.member?.Name));
         }
         Deliver(() => FriendListUpdated?.Invoke(infos));
@@ -415,41 +423,17 @@ public sealed class FakeRoomService : IRoomService
         bool ran = false;
         foreach (var behaviour in target.RemoteTargets)
         {
-            var found = FindTarget(behaviour.GetType(), method, args);
-            if (found is null)
+            if (RemoteCalls.Of(behaviour).FirstOrDefault(t => t.Name == method && Fits(t.Parameters, args)) is not { } found)
                 continue;
             ran = true;
-            try
-            {
-                found.Invoke(behaviour, args);
-            }
-            catch (TargetInvocationException ex) when (ex.InnerException is not null)
-            {
-                ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
-            }
+            found.Run(args!);
         }
         if (!ran)
             network.Log.Add($"Remote call {method} for view {viewId} dropped: no remote-call target of that name");
     }
 
-    private static MethodInfo? FindTarget(Type type, string method, object?[] args)
-    {
-        foreach (var candidate in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-        {
-            if (candidate.Name != method || candidate.GetCustomAttribute<RemoteCallAttribute>() is null)
-                continue;
-            var parameters = candidate.GetParameters();
-            if (parameters.Length != args.Length)
-                continue;
-            bool fits = true;
-            for (int i = 0; i < parameters.Length; i++)
-                if (args[i] is { } arg && !parameters[i].ParameterType.IsInstanceOfType(arg))
-                    fits = false;
-            if (fits)
-                return candidate;
-        }
-        return null;
-    }
+    private static bool Fits(Type[] parameters, object?[] args) =>
+        parameters.Length == args.Length && parameters.Zip(args).All(p => p.Second is null || p.First.IsInstanceOfType(p.Second));
 
     private void Build(NetworkedCreation creation)
     {

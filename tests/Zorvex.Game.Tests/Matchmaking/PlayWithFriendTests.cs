@@ -67,6 +67,40 @@ public sealed class PlayWithFriendTests
         rig.RunUntil(() => host.Screen.Name == ScreenNames.Main && guest.Screen.Name == ScreenNames.Main);
     }
 
+    [Theory]
+    [InlineData(false, PlayWithFriend.RoomGone)]
+    [InlineData(true, PlayWithFriend.RoomFull)]
+    public void A_join_to_a_room_that_closed_or_filled_meanwhile_says_so_and_returns_to_the_join_panel(bool filled, string toast)
+    {
+        var rig = new LobbyRig();
+        var host = rig.Device("Ann");
+        var guest = rig.Device("Bob");
+        Host(rig, host);
+        EnterFlow(rig, guest);
+        Assert.True(Press(guest, "JoinGameButton"));
+        rig.RunUntil(() => Of(guest).joinFriendPanel.IsLive, 3);
+        SearchFor(rig, guest, "Ann");
+        if (filled)
+        {
+            var third = new FakeDevice(rig.Network, LobbyRig.Screens(), "Cleo");
+            rig.Devices.Add(third);
+            third.Rooms.Connect("1");
+            rig.Step();
+            third.Rooms.JoinRoom(host.Rooms.CurrentRoom!.Name);
+        }
+        else
+        {
+            Assert.True(Press(host, "RoomBackButton"));
+        }
+        rig.Step();
+
+        Assert.True(Press(guest, "JoinGameInRoomButton"));
+        rig.RunUntil(() => Toasts(guest).Contains(toast));
+        Assert.True(Of(guest).joinFriendPanel.IsLive);
+        Assert.False(Of(guest).roomPanel.IsLive);
+        Assert.False(guest.Rooms.InRoom);
+    }
+
     [Fact]
     public void A_friend_connected_but_in_no_room_is_not_found_until_it_hosts()
     {

@@ -220,4 +220,50 @@ public sealed class SignInTests
         Assert.Equal(8, device.Profile.wins);
         Assert.DoesNotContain("(Quillmoor) Saved Game: Reading", device.Log.Lines);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_name_another_player_holds_keeps_the_player_on_the_card_saying_so_until_a_free_one_is_chosen(bool changingName)
+    {
+        var device = ProfileFixture.Device(d =>
+        {
+            d.Games.IsSignedIn = changingName;
+            d.Games.NamesOfOthers.Add("Hanna");
+            d.Preferences.SetString(Lobby.PLAYER_NAME_KEY, changingName ? "Hero" : "HANNA");
+            if (changingName)
+                d.With(() => MyGameServices.dataLoaded = true);
+        });
+        device.Load(ProfileFixture.Screen);
+        device.Step();
+        if (changingName)
+        {
+            device.With(device.Services().AccountButtonOnClick);
+            Overlay(device)!.nameField!.Text = "H\u0430nna";
+            Overlay(device)!.signInButton!.Press();
+        }
+        device.Run(0.2);
+
+        var overlay = Overlay(device)!;
+        Assert.Equal(SignInOverlay.NameTaken, overlay.statusText!.Text);
+        Assert.True(overlay.nameField!.Interactable);
+        Assert.True(overlay.signInButton!.Interactable);
+        Assert.False(device.Services().signInFailedPanel!.IsLive);
+
+        if (changingName)
+        {
+            // Cancelled, the name field goes back to the name the account still holds.
+            overlay.CancelOnClick();
+            device.Step();
+            Assert.Null(Overlay(device));
+            Assert.Equal("Hero", device.Preferences.GetString(Lobby.PLAYER_NAME_KEY));
+            return;
+        }
+        overlay.nameField.Text = "Hanna B";
+        overlay.signInButton.Press();
+        device.RunUntil(() => MyGameServices.dataLoaded, 2);
+        device.Step();
+        Assert.Null(Overlay(device));
+        Assert.Equal("Hanna B", device.Preferences.GetString(Lobby.PLAYER_NAME_KEY));
+    }
 }

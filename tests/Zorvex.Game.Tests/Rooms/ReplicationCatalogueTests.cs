@@ -1,4 +1,4 @@
-using System.Reflection;
+using System.Runtime.CompilerServices;
 using Zorvex.Engine;
 using Zorvex.Game.Platform;
 using Zorvex.Game.Tests.Fakes;
@@ -12,11 +12,11 @@ public sealed class ReplicationCatalogueTests
     [Fact]
     public void Only_the_catalogue_and_the_match_decision_can_be_called_remotely_with_their_arguments()
     {
+        // each behaviour type's list, read from an instance that is never started
         var targets = typeof(Lobby).Assembly.GetTypes()
-            .Where(t => !t.IsAbstract && typeof(Behaviour).IsAssignableFrom(t))
-            .SelectMany(t => t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-                .Where(m => m.IsDefined(typeof(RemoteCallAttribute), inherit: true))
-                .Select(m => $"{t.Name}.{m.Name}({string.Join(", ", m.GetParameters().Select(p => p.ParameterType.Name))})"))
+            .Where(t => !t.IsAbstract && typeof(Behaviour).IsAssignableFrom(t) && typeof(IRemoteCallTarget).IsAssignableFrom(t))
+            .SelectMany(t => RemoteCalls.Of(RuntimeHelpers.GetUninitializedObject(t))
+                .Select(c => $"{t.Name}.{c.Name}({string.Join(", ", c.Parameters.Select(p => p.Name))})"))
             .Order(StringComparer.Ordinal);
 
         Assert.Equal(
@@ -30,6 +30,21 @@ public sealed class ReplicationCatalogueTests
             "RightPlayer.RpcTriggerEnter2D(Single, Single)",
             "RightTower.OtherPlayerWinsCount(Int32)",
         ], targets);
+    }
+
+    private sealed class Misdeclared : Behaviour, IRemoteCallTarget
+    {
+        public void Take(decimal amount) => _ = amount;
+
+        public void ListRemoteCalls(RemoteCalls calls) => calls.Add<decimal>(nameof(Take), Take);
+    }
+
+    [Fact]
+    public void A_target_with_a_parameter_the_wire_cannot_carry_is_refused_when_listed()
+    {
+        var refused = Assert.Throws<ArgumentException>(() => RemoteCalls.Of(new Misdeclared()));
+        Assert.Contains("Remote call Take: a Decimal parameter cannot cross the network", refused.Message);
+        Assert.Empty(RemoteCalls.Of(new AnnouncesItself()));
     }
 
     [Fact]

@@ -6,7 +6,7 @@ using Zorvex.Game.Platform;
 namespace Zorvex.Game.Tests.Rooms;
 
 /// <summary>A networked test object: records the remote calls it runs and the state records it reads and writes.</summary>
-public sealed class RoomProbe : Behaviour, IStateObserver
+public sealed class RoomProbe : Behaviour, IStateObserver, IRemoteCallTarget
 {
     public List<string> Calls { get; } = new();
 
@@ -19,11 +19,11 @@ public sealed class RoomProbe : Behaviour, IStateObserver
 
     public INetworkView View { get; private set; } = null!;
 
-    [RemoteCall]
     public void Note(int n, string text) => Calls.Add($"{n}:{text}");
 
-    [RemoteCall]
     public void Aim(float angle, bool missile) => Calls.Add(string.Create(CultureInfo.InvariantCulture, $"aim {angle} {missile}"));
+
+    public void ListRemoteCalls(RemoteCalls calls) => calls.Add<int, string>(nameof(Note), Note).Add<float, bool>(nameof(Aim), Aim);
 
     public void NotRemote(int n) => Calls.Add($"not remote {n}");
 
@@ -56,12 +56,13 @@ public sealed class AnnouncesItself : Behaviour
 }
 
 /// <summary>The fixed networked object of the test lobby, present on every device.</summary>
-public sealed class LobbyBoard : Behaviour
+public sealed class LobbyBoard : Behaviour, IRemoteCallTarget
 {
     public List<string> Calls { get; } = new();
 
-    [RemoteCall]
     public void Note(int n, string text) => Calls.Add($"{n}:{text}");
+
+    public void ListRemoteCalls(RemoteCalls calls) => calls.Add<int, string>(nameof(Note), Note);
 }
 
 /// <summary>Counts, on "Main", the probes present when the screen started.</summary>

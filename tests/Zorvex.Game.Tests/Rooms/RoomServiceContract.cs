@@ -242,20 +242,25 @@ public abstract class RoomServiceContract : IDisposable
     }
 
     [Theory]
-    [InlineData("2", "Stranger", false)]
-    [InlineData("1", "A name of thirty-three characters", false)]
-    [InlineData("1", "Bell\u0007", false)]
-    [InlineData("1", "Mirror\u202E", false)]
-    [InlineData("1", "Second", true)]
-    public void A_connection_with_another_game_version_a_bad_name_or_a_user_id_held_by_another_player_is_refused(
-        string version, string name, bool takenUserId)
+    [InlineData("2", "Stranger", null)]
+    [InlineData("1", "A name of thirty-three characters", null)]
+    [InlineData("1", "Bell\u0007", null)]
+    [InlineData("1", "Mirror\u202E", null)]
+    [InlineData("1", "Line\u2028Break", null)]
+    [InlineData("1", "Zero\u200BWidth", null)]
+    [InlineData("1", "TAKEN", "taken")]
+    [InlineData("1", "T\u0430ken", "Taken")]
+    [InlineData("1", "\uFF34aken", "Taken")]
+    public void A_connection_with_another_game_version_a_bad_name_or_a_name_another_player_holds_is_refused(
+        string version, string name, string? heldAs)
     {
-        string userId = UserId("taken");
-        if (takenUserId)
-            Connected("First", userId);
-        var device = Device(name);
+        // The name is the user id too, as the friend flow connects; the holder spells it its own way.
+        if (heldAs is not null)
+            Connected(UserId(heldAs), UserId(heldAs));
+        var spelled = heldAs is null ? name : UserId(name);
+        var device = Device(spelled);
 
-        device.Rooms.Connect(version, takenUserId ? userId.ToUpperInvariant() : null);
+        device.Rooms.Connect(version, heldAs is null ? null : spelled);
         Assert.True(device.Rooms.IsConnected);
         StepUntil(() => device.Events.Count == 1, device);
         Settle(device);
@@ -526,13 +531,15 @@ public abstract class RoomServiceContract : IDisposable
     [Fact]
     public void Friends_are_found_by_user_id_with_the_room_they_are_in_and_nobody_is_online_without_a_connection()
     {
-        var friend = Connected("Friend", UserId("friend"));
-        var seeker = Connected("Seeker", UserId("seeker"));
+        var friend = Connected(UserId("friend"), UserId("friend"));
+        var seeker = Connected(UserId("seeker"), UserId("seeker"));
         var offline = Device("Offline");
 
-        seeker.Rooms.FindFriends([UserId("friend"), UserId("nobody")]);
+        // Typed in another case or with full-width letters, the name is the same name.
+        seeker.Rooms.FindFriends([UserId("friend"), UserId("nobody"), UserId("\uFF26RIEND")]);
         StepUntil(() => seeker.Friends is not null, seeker, friend);
-        Assert.Equal([new FriendInfo(UserId("friend"), true, false, null), new FriendInfo(UserId("nobody"), false, false, null)], seeker.Friends);
+        Assert.Equal([new FriendInfo(UserId("friend"), true, false, null), new FriendInfo(UserId("nobody"), false, false, null),
+            new FriendInfo(UserId("\uFF26RIEND"), true, false, null)], seeker.Friends);
 
         friend.Rooms.CreateRoom(null, Room(pf: 1));
         StepUntil(() => friend.Rooms.InRoom, friend);
@@ -543,5 +550,18 @@ public abstract class RoomServiceContract : IDisposable
         offline.Rooms.FindFriends([UserId("friend")]);
         StepUntil(() => offline.Friends is not null, offline, friend);
         Assert.Equal([new FriendInfo(UserId("friend"), false, false, null)], offline.Friends);
+
+        // A lookup made while the connection is being made gets the real answer; one made while it ends, nobody.
+        var early = Device(UserId("early"));
+        early.Rooms.Connect("1", UserId("early"));
+        early.Rooms.FindFriends([UserId("friend")]);
+        StepUntil(() => early.Friends is not null, early, friend);
+        Assert.Equal([new FriendInfo(UserId("friend"), true, true, friend.Rooms.CurrentRoom!.Name)], early.Friends);
+        var first = early.Friends;
+        early.Rooms.Disconnect();
+        early.Rooms.FindFriends([UserId("friend")]);
+        StepUntil(() => !ReferenceEquals(early.Friends, first), early, friend);
+        Assert.Equal([new FriendInfo(UserId("friend"), false, false, null)], early.Friends);
+        Assert.Contains(early.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
     }
 }

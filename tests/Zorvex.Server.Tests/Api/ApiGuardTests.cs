@@ -50,11 +50,11 @@ public sealed class ApiGuardTests(SqliteServerFixture fixture) : IClassFixture<S
         var player = await Server.SignInAsync();
         var key = SigningKey.Load(new AuthOptions { SigningKey = ServerFixture.TestSigningKey }, Path.GetTempPath(), Logger);
         var tokens = new SessionTokens(key, TimeProvider.System, new AuthOptions());
-        Assert.True(tokens.TryValidate(player.Token, out var playerId));
+        Assert.True(tokens.TryValidate(player.Token, out var playerId, out _));
         Assert.Equal(player.PlayerId, playerId);
         var claims = player.Token.Split('.')[0];
         var otherClaims = tokens.Issue("someone-else").Token.Split('.')[0];
-        Assert.False(tokens.TryValidate(otherClaims + player.Token[claims.Length..], out _));
+        Assert.False(tokens.TryValidate(otherClaims + player.Token[claims.Length..], out _, out _));
     }
 
     [Fact]
@@ -89,6 +89,13 @@ public sealed class ApiGuardTests(SqliteServerFixture fixture) : IClassFixture<S
         { "PUT", "/api/v1/saves/s", "[1,2]", HttpStatusCode.BadRequest, "invalid_json" },
         { "PUT", "/api/v1/saves/s", "{\"baseVersion\":-1,\"playedTimeMs\":1,\"data\":\"\"}", HttpStatusCode.BadRequest, "invalid_field" },
         { "PUT", "/api/v1/saves/s", "{\"baseVersion\":0,\"playedTimeMs\":-5,\"data\":\"\"}", HttpStatusCode.BadRequest, "invalid_field" },
+        { "PUT", "/api/v1/saves/s", "{\"baseVersion\":0,\"playedTimeMs\":9223372036854775807,\"data\":\"\"}", HttpStatusCode.BadRequest, "invalid_field" },
+        { "PUT", "/api/v1/saves/s", "{\"baseVersion\":0,\"playedTimeMs\":315360000001,\"data\":\"\"}", HttpStatusCode.BadRequest, "invalid_field" },
+        { "POST", "/api/v1/achievements/achievement_rank_rookie/progress", "{\"percent\":100.5}", HttpStatusCode.BadRequest, "invalid_field" },
+        { "POST", "/api/v1/achievements/achievement_rank_rookie/progress", "{\"percent\":-1}", HttpStatusCode.BadRequest, "invalid_field" },
+        { "POST", "/api/v1/achievements/achievement_rank_pro/increment", "{\"steps\":0}", HttpStatusCode.BadRequest, "invalid_field" },
+        { "POST", "/api/v1/achievements/achievement_rank_pro/increment", "{\"steps\":2147483648}", HttpStatusCode.BadRequest, "invalid_json" },
+        { "GET", "/api/v1/leaderboards/leaderboard_leaderboard?top=0", "", HttpStatusCode.BadRequest, "invalid_field" },
         { "PUT", "/api/v1/saves/s", $"{{\"baseVersion\":0,\"playedTimeMs\":1,\"data\":\"\",\"description\":\"{new string('d', 257)}\"}}", HttpStatusCode.BadRequest, "field_too_long" },
         { "PUT", "/api/v1/saves/" + new string('n', 65), "{\"baseVersion\":0,\"playedTimeMs\":1,\"data\":\"\"}", HttpStatusCode.BadRequest, "field_too_long" },
         { "PUT", "/api/v1/saves/a%0Ab", "{\"baseVersion\":0,\"playedTimeMs\":1,\"data\":\"\"}", HttpStatusCode.BadRequest, "invalid_field" },
@@ -121,6 +128,24 @@ public sealed class ApiGuardTests(SqliteServerFixture fixture) : IClassFixture<S
         using var response = await Server.Http.SendAsync(request);
         await Json.AssertErrorAsync(response, status, code);
         Assert.Equal(0, (await player.JsonAsync(HttpMethod.Get, Player.SavePath("s"))).GetProperty("version").GetInt64());
+    }
+
+    [Theory]
+    [InlineData("/api/v1/saves/s", "{\"playedTimeMs\":1,\"data\":\"\"}", "'baseVersion' is required.")]
+    [InlineData("/api/v1/saves/s", "{\"description\":\"d\"}", "'baseVersion', 'playedTimeMs', 'data' are required.")]
+    [InlineData("/api/v1/saves/s", "{\"baseVersion\":\"1\",\"playedTimeMs\":1,\"data\":\"\"}", "'baseVersion' has a value of the wrong type or form")]
+    [InlineData("/api/v1/saves/s", "{\"baseVersion\":0,\"playedTimeMs\":1,\"data\":\"not base64!\"}", "'data' has a value of the wrong type or form")]
+    [InlineData("/api/v1/saves/s", "{\"baseVersion\":0,\"playedTimeMs\":1,\"data\":null}", "'data' has a value of the wrong type or form")]
+    [InlineData("/api/v1/saves/s", "{\"baseVersion\":", "The body is not valid JSON")]
+    public async Task A_body_the_server_cannot_read_is_refused_naming_the_missing_or_wrong_field(string path, string body, string message)
+    {
+        var player = await Server.SignInAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Put, path) { Content = Json.Raw(body) };
+        request.Headers.Authorization = new("Bearer", player.Token);
+        using var response = await Server.Http.SendAsync(request);
+        var error = await Json.ReadAsync(response, HttpStatusCode.BadRequest);
+        Assert.Equal("invalid_json", error.GetProperty("error").GetString());
+        Assert.StartsWith(message, error.GetProperty("message").GetString());
     }
 
     [Fact]
@@ -159,7 +184,7 @@ public sealed class ApiGuardTests(SqliteServerFixture fixture) : IClassFixture<S
         Assert.Equal(code, body.GetProperty("error").GetString());
         if (what.Contains("pipelined"))
         {
-            Assert.Contains("{\"status\":\"ok\"}", answer);
+            Assert.Contains("{\"status\":\"ok\",\"version\":", answer);
         }
     }
 
@@ -202,15 +227,17 @@ public sealed class ApiGuardTests(SqliteServerFixture fixture) : IClassFixture<S
     }
 
     [Fact]
-    public async Task A_signed_in_name_can_change_and_stays_when_not_given()
+    public async Task A_signed_in_name_can_change_stays_when_not_given_and_an_empty_one_is_refused()
     {
         var player = await Server.SignInAsync(name: "First");
-        foreach (var (name, expected) in new[] { ((string?)"Second", "Second"), (null, "Second"), ("", "Second") })
+        foreach (var (name, expected) in new[] { ((string?)"Second", "Second"), (null, "Second") })
         {
             using var response = await Server.Http.PostAsJsonAsync("/api/v1/auth/device", new { deviceId = player.DeviceId, secret = player.Secret, name });
             var body = await Json.ReadAsync(response, HttpStatusCode.OK);
             Assert.Equal(expected, body.GetProperty("name").GetString());
         }
+        using var empty = await Server.Http.PostAsJsonAsync("/api/v1/auth/device", new { deviceId = player.DeviceId, secret = player.Secret, name = "" });
+        await Json.AssertErrorAsync(empty, HttpStatusCode.BadRequest, "invalid_field");
     }
 
     private static string Tamper(string token)

@@ -32,6 +32,9 @@ public sealed class HostingTests : IDisposable
         Assert.Throws<SocketException>(() => new UdpClient(new IPEndPoint(IPAddress.Loopback, server.Running.UdpPort)));
         using var response = await server.Http.GetAsync("/health");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var health = await Json.ReadAsync(response, HttpStatusCode.OK);
+        Assert.Equal(ServerCommandLine.VersionText, health.GetProperty("version").GetString());
+        Assert.Matches(@"^\d+\.\d+\.\d+", ServerCommandLine.VersionText);
     }
 
     [Fact]
@@ -175,20 +178,62 @@ public sealed class HostingTests : IDisposable
     }
 
     [Fact]
-    public async Task Sign_in_is_limited_per_device_whatever_the_address()
+    public async Task Wrong_secrets_lock_out_the_guessing_address_and_not_the_devices_owner()
     {
-        await using var server = await ServerUnderTest.StartAsync(Settings(("RateLimits:SignInPermitsPerDevicePerMinute", "2")));
-        var ann = await server.SignInAsync();
-        await server.SignInAsync(deviceId: ann.DeviceId, secret: ann.Secret);
-        using (var refused = await server.Http.PostAsJsonAsync("/api/v1/auth/device", new { deviceId = ann.DeviceId, secret = ann.Secret }))
+        await using var server = await ServerUnderTest.StartAsync(Settings(("RateLimits:WrongSecretsPerAddressPerMinute", "2")));
+        var owner = await server.SignInAsync();
+        using var guesser = new HttpClient(FromAddress("127.0.0.2")) { BaseAddress = server.Running.HttpUrl };
+        for (var i = 0; i < 2; i++)
+        {
+            using var wrong = await guesser.PostAsJsonAsync("/api/v1/auth/device", new { deviceId = owner.DeviceId, secret = "guess-0123456789-" + i });
+            await Json.AssertErrorAsync(wrong, HttpStatusCode.Unauthorized, "invalid_credentials");
+        }
+        foreach (var secret in new[] { "guess-0123456789-x", owner.Secret })
+        {
+            using var locked = await guesser.PostAsJsonAsync("/api/v1/auth/device", new { deviceId = owner.DeviceId, secret });
+            await Json.AssertErrorAsync(locked, HttpStatusCode.TooManyRequests, "rate_limited");
+            Assert.True(locked.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+        }
+        for (var i = 0; i < 12; i++)
+        {
+            await server.SignInAsync(deviceId: owner.DeviceId, secret: owner.Secret);
+        }
+    }
+
+    [Fact]
+    public async Task Reads_are_limited_per_player_apart_from_writes()
+    {
+        await using var server = await ServerUnderTest.StartAsync(Settings(("RateLimits:ReadPermitsPerMinute", "3")));
+        var (reader, other) = (await server.SignInAsync(), await server.SignInAsync());
+        foreach (var path in new[] { "/api/v1/achievements", "/api/v1/saves/slot", "/api/v1/leaderboards/leaderboard_leaderboard" })
+        {
+            using var read = await reader.SendAsync(HttpMethod.Get, path);
+            Assert.Equal(HttpStatusCode.OK, read.StatusCode);
+        }
+        using (var refused = await reader.SendAsync(HttpMethod.Get, "/api/v1/saves/slot/data"))
         {
             await Json.AssertErrorAsync(refused, HttpStatusCode.TooManyRequests, "rate_limited");
             Assert.True(refused.Headers.RetryAfter?.Delta > TimeSpan.Zero);
         }
-        await server.SignInAsync();
-        using var stillServed = await ann.SendAsync(HttpMethod.Get, "/api/v1/achievements");
-        Assert.Equal(HttpStatusCode.OK, stillServed.StatusCode);
+        using (var write = await reader.SendAsync(HttpMethod.Post, "/api/v1/analytics/events", new { name = "e" }))
+        {
+            Assert.Equal(HttpStatusCode.NoContent, write.StatusCode);
+        }
+        using var otherRead = await other.SendAsync(HttpMethod.Get, "/api/v1/achievements");
+        Assert.Equal(HttpStatusCode.OK, otherRead.StatusCode);
     }
+
+    /// <summary>An HTTP handler whose connections come from another loopback address.</summary>
+    private static SocketsHttpHandler FromAddress(string address) => new()
+    {
+        ConnectCallback = async (context, cancellationToken) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(IPAddress.Parse(address), 0));
+            await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        },
+    };
 
     [Fact]
     public async Task Sign_ins_beyond_the_secret_check_bound_are_turned_away_with_retry_after_while_token_holders_are_served()

@@ -28,7 +28,7 @@ public sealed class OperatorCommandTests : IAsyncLifetime
         Assert.Equal(0, exit);
         Assert.Contains(cheater.PlayerId, output);
 
-        (exit, output, _) = await RunAsync("leaderboard", "remove", "leaderboard_leaderboard", "Cheater");
+        (exit, output, _) = await RunAsync("leaderboard", "remove", "leaderboard_leaderboard", "CHEATER");
         Assert.Equal(0, exit);
         Assert.Contains(cheater.PlayerId, output);
         var top = await honest.JsonAsync(HttpMethod.Get, Board);
@@ -44,13 +44,14 @@ public sealed class OperatorCommandTests : IAsyncLifetime
     [Fact]
     public async Task Commands_that_name_nothing_or_too_much_are_refused_in_one_line()
     {
-        await server.SignInAsync("Twin");
-        await server.SignInAsync("Twin");
+        // A name can be spelled as another player's id: the operator is asked to say which one.
+        var twin = await server.SignInAsync("Twin");
+        await server.SignInAsync(twin.PlayerId);
         var cases = new (string[] Args, int Exit, string Words)[]
         {
             (["leaderboard", "remove", "no_board", "Twin"], 1, "There is no leaderboard 'no_board'"),
             (["leaderboard", "remove", "leaderboard_leaderboard", "Nobody"], 1, "No player has the id or name 'Nobody'"),
-            (["leaderboard", "remove", "leaderboard_leaderboard", "Twin"], 1, "2 players are named 'Twin'"),
+            (["leaderboard", "remove", "leaderboard_leaderboard", twin.PlayerId], 1, $"2 players are named '{twin.PlayerId}'"),
             (["achievements", "reset"], 2, "leaderboard remove BOARD PLAYER"),
             (["leaderboard", "top", "leaderboard_leaderboard", "zero"], 1, "N must be 1 to 1000"),
         };

@@ -289,11 +289,11 @@ public abstract class StorageBehaviourTests(ServerFixture fixture)
     public async Task The_leaderboard_keeps_best_scores_and_ranks_ties_together()
     {
         const string board = "/api/v1/leaderboards/test_board";
-        var ann = await Server.SignInAsync(name: "Ann");
-        var bob = await Server.SignInAsync(name: "Bob");
-        var cid = await Server.SignInAsync(name: "Cid");
-        var dan = await Server.SignInAsync(name: "Dan");
-        var eve = await Server.SignInAsync(name: "Eve");
+        var ann = await Server.SignInAsync(name: "Ranked Ann");
+        var bob = await Server.SignInAsync(name: "Ranked Bob");
+        var cid = await Server.SignInAsync(name: "Ranked Cid");
+        var dan = await Server.SignInAsync(name: "Ranked Dan");
+        var eve = await Server.SignInAsync(name: "Ranked Eve");
 
         var first = await ann.JsonAsync(HttpMethod.Post, board + "/scores", new { score = 7 });
         Assert.True(first.GetProperty("improved").GetBoolean());
@@ -307,10 +307,10 @@ public abstract class StorageBehaviourTests(ServerFixture fixture)
         var page = await dan.JsonAsync(HttpMethod.Get, board + "?top=3");
         var entries = page.GetProperty("entries").EnumerateArray()
             .Select(e => (e.GetProperty("rank").GetInt64(), e.GetProperty("name").GetString(), e.GetProperty("score").GetInt64())).ToArray();
-        Assert.Equal([(1L, "Bob", 9L), (2L, "Ann", 7L), (2L, "Cid", 7L)], entries);
+        Assert.Equal([(1L, "Ranked Bob", 9L), (2L, "Ranked Ann", 7L), (2L, "Ranked Cid", 7L)], entries);
         var own = page.GetProperty("own");
         Assert.Equal(4, own.GetProperty("rank").GetInt64());
-        Assert.Equal("Dan", own.GetProperty("name").GetString());
+        Assert.Equal("Ranked Dan", own.GetProperty("name").GetString());
         Assert.Equal(4, page.GetProperty("totalEntries").GetInt64());
 
         var none = await eve.JsonAsync(HttpMethod.Get, board);
@@ -357,7 +357,7 @@ public abstract class StorageBehaviourTests(ServerFixture fixture)
 
         await using var database = await fixture.OpenDatabaseAsync();
         var versions = await QueryAsync(database, "SELECT version FROM schema_version");
-        Assert.Equal([1L, 2L], versions.Select(v => Convert.ToInt64(v[0])));
+        Assert.Equal([1L, 2L, 3L, 4L, 5L], versions.Select(v => Convert.ToInt64(v[0])));
     }
 
     private static async Task<List<object?[]>> QueryAsync(DbConnection connection, string sql, params (string Name, object Value)[] parameters)

@@ -32,7 +32,8 @@ public sealed class ServerUnderTest : IAsyncDisposable
             ["Server:UdpPort"] = "0",
             ["Logging:LogLevel:Default"] = "Warning",
             ["RateLimits:SignInPermitsPerMinute"] = "100000",
-            ["RateLimits:SignInPermitsPerDevicePerMinute"] = "100000",
+            ["RateLimits:WrongSecretsPerAddressPerMinute"] = "100000",
+            ["RateLimits:ReadPermitsPerMinute"] = "100000",
             ["Auth:MaxConcurrentSecretChecks"] = "64",
             ["RateLimits:WritePermitsPerMinute"] = "100000",
         };
@@ -153,8 +154,15 @@ public abstract class ServerFixture : IAsyncLifetime
             return;
         }
         StorageSettings = settings;
+        await using (var database = await OpenDatabaseAsync())
+        {
+            await SeedAsync(database);
+        }
         server = await StartAnotherAsync();
     }
+
+    /// <summary>Writes what the database holds before the first server starts on it; nothing by default.</summary>
+    protected virtual Task SeedAsync(DbConnection database) => Task.CompletedTask;
 
     /// <summary>Another server process on the same storage (as after a restart).</summary>
     public Task<ServerUnderTest> StartAnotherAsync() => ServerUnderTest.StartAsync(new Dictionary<string, string?>(StorageSettings)
@@ -188,7 +196,7 @@ public abstract class ServerFixture : IAsyncLifetime
     }
 }
 
-public sealed class SqliteServerFixture : ServerFixture
+public class SqliteServerFixture : ServerFixture
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "zorvex-test-" + Guid.NewGuid().ToString("N"));
 
@@ -215,6 +223,7 @@ public sealed class SqliteServerFixture : ServerFixture
 
     public override async Task<DbConnection> OpenDatabaseAsync()
     {
+        Directory.CreateDirectory(folder);
         var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "zorvex.db")};Pooling=False");
         await connection.OpenAsync();
         return connection;
@@ -229,13 +238,14 @@ public sealed class SqliteServerFixture : ServerFixture
 }
 
 /// <summary>PostgreSQL from ZORVEX_TEST_POSTGRES, in a fresh schema that is dropped afterwards.</summary>
-public sealed class PostgresServerFixture : ServerFixture
+public class PostgresServerFixture : ServerFixture
 {
     public const string Variable = "ZORVEX_TEST_POSTGRES";
     private readonly string schema = "zorvex_test_" + Guid.NewGuid().ToString("N")[..16];
     private string? connectionString;
 
-    protected override string UnavailableReason => $"{Variable} is not set; the PostgreSQL storage tests did not run.";
+    protected override string UnavailableReason =>
+        $"{Variable} is not set, so the PostgreSQL storage tests did not run: run eval \"$(bash .ci/postgres.sh)\" first, or set it to a connection string.";
 
     public static string? BaseConnectionString
     {

@@ -28,7 +28,7 @@ public abstract class RoomDirectoryContract
 
     private async Task<IDirectoryCluster> StartAllAsync() => await StartAsync(MostServers);
 
-    [Fact]
+    [SkippableFact]
     public async Task A_random_join_fills_an_open_room_before_placing_another_and_never_enters_a_friend_room()
     {
         await using var cluster = await StartAllAsync();
@@ -51,7 +51,7 @@ public abstract class RoomDirectoryContract
         Assert.NotEqual("friends", next.RoomName);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Random_joins_at_the_same_moment_meet_in_pairs()
     {
         await using var cluster = await StartAllAsync();
@@ -67,7 +67,7 @@ public abstract class RoomDirectoryContract
         });
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_seat_nobody_takes_up_is_offered_again_once_its_hold_is_over()
     {
         await using var cluster = await StartAllAsync();
@@ -82,7 +82,7 @@ public abstract class RoomDirectoryContract
         Assert.Equal(new RandomSeat(SeatKind.Join, created.RoomName, created.Host), again);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Rooms_and_players_are_found_from_every_server_until_they_are_gone()
     {
         await using var cluster = await StartAllAsync();

@@ -40,9 +40,10 @@ public class UdpRoomServerTests
     {
         var log = new RecordingLogger<UdpRoomServer>();
         using var host = new RoomServerHost(messagesPerSecond: 10, violationLimit: 5, logger: log);
-        using (var forger = new TestRoomClient())
+        foreach (var forged in new[] { "Anna\nwarn: forged", "Anna\u2028warn: forged", "Anna\u202Edegrof :nraw" })
         {
-            forger.Connect(host.Port, new ConnectRequestMessage("1", "Anna\nwarn: forged", "", "good-anna"));
+            using var forger = new TestRoomClient();
+            forger.Connect(host.Port, new ConnectRequestMessage("1", forged, "", "good-anna"));
             Assert.Equal(NetErrorCode.InvalidName, forger.WaitClosed().Refusal?.Code);
         }
         using (var versions = new TestRoomClient())
@@ -58,7 +59,8 @@ public class UdpRoomServerTests
         flooder.WaitClosed();
 
         Assert.NotEmpty(log.Lines);
-        Assert.All(log.Lines, line => Assert.DoesNotContain(line, c => c is '\n' or '\r'));
+        Assert.All(log.Lines, line => Assert.DoesNotContain(line, c => c is '\n' or '\r' or '\u2028' or '\u202E'));
+        Assert.Contains(log.Lines, line => line.Contains("Anna\\u202Edegrof", StringComparison.Ordinal));
     }
 
     [Fact]
