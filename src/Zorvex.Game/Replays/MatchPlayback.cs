@@ -92,7 +92,7 @@ public sealed class MatchPlayback : IFrameObserver
         {
             return new MatchPlayback(replay, headless, roomPlayback, log);
         }
-        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or InvalidOperationException or InvalidDataException)
         {
             throw new ReplayFileException($"the replay file is damaged: {e.Message}");
         }
