@@ -111,11 +111,48 @@ public class MatchReplayTests
         var playback = PlayBack(file, out int played);
         Assert.Equal((summary.Frames, (int?)null, (string?)null, ""), (played, playback.DifferedAt, playback.Winner, summary.Winner));
 
-        // Another seed puts the first box elsewhere: the digests tell.
+        // Taken for an online match, whose room session the room service cannot read: a damaged file, not a crash.
         var recording = ReplayFile.Read(file).Recording;
+        var refused = Assert.Throws<ReplayFileException>(() => MatchPlayback.Start(new Replay(summary with { Mode = ReplayMode.Online }, recording),
+            headless: true, (_, _, _) => throw new InvalidDataException("no room in it"), new FakeLog()));
+        Assert.Equal("the replay file is damaged: no room in it", refused.Message);
+
+        // Another seed puts the first box elsewhere: the digests tell.
         recording[0] ^= 0x5A;
         var changed = PlayBack(ReplayFile.Write(summary, recording), out _);
         Assert.NotNull(changed.DifferedAt);
+    }
+
+    [Fact]
+    public void Input_an_advertisement_over_the_arena_took_is_kept_from_the_replay_too()
+    {
+        var device = Device(6);
+        var recorder = MatchRecorder.Install(device.App);
+        var ads = new Zorvex.Game.Ads.HouseAdDisplay(device.App, TestArt.Shared);
+        device.With(() => Lobby.botMode = true);
+        device.Load(ScreenNames.Main);
+        device.RunUntil(() => device.Screen.FindSingle<BotDifficulty>() is not null, 3);
+        Click(device, "Medium");
+        device.Run(1);
+        device.With(() => ads.Present(new AdShowing(AdKind.Interstitial, 5, 1, false), _ => { }));
+        device.Step();
+        // The advertisement takes these: the cannon neither drives nor fires.
+        var cannon = device.With(() => device.Screen.FindSingle<LeftPlayerOffline>()!);
+        var at = cannon.Entity.Position;
+        device.App.Input.KeyDown(Key.Space);
+        device.Step();
+        device.App.Input.KeyUp(Key.Space);
+        Hold(device, Key.Right, 0.5);
+        Assert.Equal(at, cannon.Entity.Position);
+        device.With(() => ads.End(AdResult.Finished));
+        Hold(device, Key.Right, 0.5);
+        Assert.NotEqual(at, cannon.Entity.Position);
+        device.Run(1);
+        device.With(() => device.App.LoadScreen(ScreenNames.Lobby));
+        device.Step();
+
+        var playback = PlayBack(recorder.LastFile!, out _);
+        Assert.Null(playback.DifferedAt);
     }
 
     [Fact]
