@@ -29,8 +29,10 @@ static int Usage()
           pacing [--seconds S] [--runs N] [--only A,B] [--game PATH]   CPU of the game window per wall second on every screen left alone
                                         (sign-in card, arena, lobby, room, shop, stats, settings, pause, tutorial) against
                                         a blank scene at 60 frames a second, under X (Xvfb if no DISPLAY)
-          window [--runs N] [--seconds S] [--game PATH]   game window (a bot match) against a blank MonoGame scene with as many sprites,
-                                        alternated under X (Xvfb if no DISPLAY): frame p50/p99, start-up and memory, and their ratios
+          window [--runs N] [--seconds S] [--build published|dotnet]   game window (a bot match) against a blank MonoGame scene with
+                                        as many sprites, both built alike (published self-contained and native, by default),
+                                        alternated under X (Xvfb if no DISPLAY): frame p50/p99, start-up and memory (with where it
+                                        lies), and their ratios
           blank-scene --sprites N --seconds S --stats FILE   the blank scene alone (the window benchmark runs it)
           relay --rooms N --seconds S [--rooms-per-driver R]   room server relay latency and allocations against a plain LiteNetLib
                                         echo server, each server's clients in client processes of their own (R rooms each, default 1000)

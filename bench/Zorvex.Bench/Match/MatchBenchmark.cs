@@ -106,7 +106,7 @@ public static class MatchBenchmark
         var app = new AppState(ZorvexGame.CreateScreens(), seed);
         string? winner = null;
         app.Print = line => winner = line.StartsWith("winner: ", StringComparison.Ordinal) ? line["winner: ".Length..] : line;
-        var services = OfflineServices.Create();
+        var services = Zorvex.Game.Platform.OfflineServices.Create();
         ZorvexGame.Install(app, new LaunchOptions { Headless = true, Demo = DemoKind.Bot, Difficulty = difficulty, Seed = seed }, services);
         app.LoadScreen(LaunchOptions.DefaultScreen);
 

@@ -228,7 +228,9 @@ internal static class PacingBenchmark
         /// </summary>
         public Process Start(string dll, IEnumerable<string> args, string? home = null)
         {
-            var start = new ProcessStartInfo("dotnet")
+            // an assembly runs through the installed .NET, a published executable by itself
+            bool assembly = dll.EndsWith(".dll", StringComparison.Ordinal);
+            var start = new ProcessStartInfo(assembly ? "dotnet" : dll)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -239,7 +241,8 @@ internal static class PacingBenchmark
             if (home is not null)
                 foreach (var (variable, folder) in new[] { ("XDG_CONFIG_HOME", "config"), ("XDG_DATA_HOME", "data"), ("XDG_CACHE_HOME", "cache") })
                     start.Environment[variable] = Path.Combine(home, folder);
-            start.ArgumentList.Add(dll);
+            if (assembly)
+                start.ArgumentList.Add(dll);
             foreach (var arg in args)
                 start.ArgumentList.Add(arg);
             var process = Process.Start(start) ?? throw new InvalidOperationException($"{Path.GetFileName(dll)} did not start.");

@@ -12,9 +12,10 @@ namespace Zorvex.Bench.Relay;
 /// process of its own, so its allocations are counted alone, and each server's clients are driven by child
 /// processes of their own, R rooms each, so that neither load's clients compete with the other's or become the
 /// bottleneck; when a load's clients fall behind their schedule (sends p99 late by more than
-/// <see cref="SaturatedLateMs"/>) the benchmark says so. The last line is "relay rooms=N p50_ms=.. p99_ms=..
+/// <see cref="SaturatedLateMs"/>) the benchmark says so. Both servers have the room server's sockets, threads and
+/// transport settings (<see cref="EchoServer"/>). The last line is "relay rooms=N p50_ms=.. p99_ms=..
 /// p999_ms=.. echo_p50_ms=.. echo_p99_ms=.. echo_p999_ms=.. p50_ratio=.. p99_ratio=.. alloc_bytes_per_msg=..
-/// echo_alloc_bytes_per_msg=..".
+/// echo_alloc_bytes_per_msg=.. sockets=.. clients_kept_up=yes|no".
 /// </summary>
 public static class RelayBenchmark
 {
@@ -71,14 +72,16 @@ public static class RelayBenchmark
             echo.Allocated = echoServer.Stop();
             drivers.ForEach(d => d.Tell("exit"));
 
-            Console.WriteLine($"{drivers.Count / 2} client processes per server, up to {perDriver} rooms each");
+            Console.WriteLine($"{drivers.Count / 2} client processes per server, up to {perDriver} rooms each; receive sockets (one thread each):"
+                + $" relay {relayServer.Sockets}, echo {echoServer.Sockets}; one polling thread each; the same transport settings");
             Console.WriteLine(echo.Describe());
             Console.WriteLine(relay.Describe());
             double p50 = relay.Latency.Percentile(0.50), p99 = relay.Latency.Percentile(0.99), p999 = relay.Latency.Percentile(0.999);
             double echoP50 = echo.Latency.Percentile(0.50), echoP99 = echo.Latency.Percentile(0.99), echoP999 = echo.Latency.Percentile(0.999);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "relay rooms={0} p50_ms={1:F3} p99_ms={2:F3} p999_ms={3:F3} echo_p50_ms={4:F3} echo_p99_ms={5:F3} echo_p999_ms={6:F3} p50_ratio={7:F3} p99_ratio={8:F3} alloc_bytes_per_msg={9:F2} echo_alloc_bytes_per_msg={10:F2}",
-                rooms, p50, p99, p999, echoP50, echoP99, echoP999, p50 / echoP50, p99 / echoP99, relay.AllocPerMessage, echo.AllocPerMessage));
+                "relay rooms={0} p50_ms={1:F3} p99_ms={2:F3} p999_ms={3:F3} echo_p50_ms={4:F3} echo_p99_ms={5:F3} echo_p999_ms={6:F3} p50_ratio={7:F3} p99_ratio={8:F3} alloc_bytes_per_msg={9:F2} echo_alloc_bytes_per_msg={10:F2} sockets={11} clients_kept_up={12}",
+                rooms, p50, p99, p999, echoP50, echoP99, echoP999, p50 / echoP50, p99 / echoP99, relay.AllocPerMessage, echo.AllocPerMessage,
+                relayServer.Sockets, relay.KeptUp && echo.KeptUp ? "yes" : "no"));
             return 0;
         }
         finally
@@ -99,6 +102,9 @@ public static class RelayBenchmark
         public long Allocated { get; set; }
 
         public double AllocPerMessage => (double)Allocated / Math.Max(1, Sent);
+
+        /// <summary>False when the clients sent late enough that part of the latency is theirs.</summary>
+        public bool KeptUp => Lateness.Percentile(0.99) <= SaturatedLateMs;
 
         public void Add(List<string> lines)
         {
@@ -132,7 +138,7 @@ public static class RelayBenchmark
                 mode, rooms * 2, Sent, Latency.Count, Latency.Percentile(0.50), Latency.Percentile(0.99), Latency.Percentile(0.999),
                 StateLatency.Percentile(0.50), StateLatency.Percentile(0.99), CallLatency.Percentile(0.50), CallLatency.Percentile(0.99),
                 AllocPerMessage, Failures, late,
-                late > SaturatedLateMs
+                !KeptUp
                     ? " - its clients fell behind their schedule, so part of these figures is theirs, not the server's (a busy machine; or try --rooms-per-driver)"
                     : " (its clients keep up)");
         }
@@ -186,35 +192,36 @@ public static class RelayBenchmark
     private static int Number(string[] args, string name, int fallback) =>
         int.TryParse(Option(args, name), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : Option(args, name) is null ? fallback : -1;
 
-    /// <summary>Child mode: host one server, report "ready PORT", then answer "mark" and "stop" on stdin.</summary>
+    /// <summary>
+    /// Child mode: host one server, report "ready PORT SOCKETS", then answer "mark" and "stop" on stdin. Both kinds run
+    /// with the same transport options: the room server's defaults (its receive sockets among them), every client's
+    /// caps lifted since they all come from loopback.
+    /// </summary>
     private static int Serve(string mode)
     {
+        var options = new RoomServerOptions
+        {
+            Port = 0,
+            MaxConnectionsPerAddress = int.MaxValue,
+            UnconnectedPacketsPerSecond = int.MaxValue,
+            Core = new RoomCoreOptions { MessagesPerSecond = 1000 },
+        };
         IDisposable server;
         int port;
         if (mode == "echo")
         {
-            var echo = new EchoServer();
+            var echo = new EchoServer(options);
             server = echo;
             port = echo.Port;
         }
         else
         {
-            var relay = new UdpRoomServer(
-                // every client comes from loopback: the caps per address are lifted
-                new RoomServerOptions
-                {
-                    Port = 0,
-                    MaxConnectionsPerAddress = int.MaxValue,
-                    UnconnectedPacketsPerSecond = int.MaxValue,
-                    Core = new RoomCoreOptions { MessagesPerSecond = 1000 },
-                },
-                new BenchSessions(),
-                NullLogger<UdpRoomServer>.Instance);
+            var relay = new UdpRoomServer(options, new BenchSessions(), NullLogger<UdpRoomServer>.Instance);
             relay.StartAsync(CancellationToken.None).GetAwaiter().GetResult();
             server = relay;
             port = relay.Port;
         }
-        Console.WriteLine($"ready {port}");
+        Console.WriteLine($"ready {port} {Math.Max(1, options.ReceiveSockets)}");
         long marked = GC.GetTotalAllocatedBytes(precise: true);
         string? line;
         while ((line = Console.ReadLine()) is not null)

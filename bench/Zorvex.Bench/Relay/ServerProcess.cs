@@ -8,24 +8,29 @@ internal sealed class ServerProcess : IDisposable
 {
     private readonly Process _process;
 
-    private ServerProcess(Process process, int port)
+    private ServerProcess(Process process, int port, int sockets)
     {
         _process = process;
         Port = port;
+        Sockets = sockets;
     }
 
     public int Port { get; }
+
+    /// <summary>The server's receive sockets (each with its receive thread).</summary>
+    public int Sockets { get; }
 
     public static ServerProcess Start(string mode)
     {
         var process = StartSelf("relay", "--serve", mode);
         string? ready = process.StandardOutput.ReadLine();
-        if (ready is null || !ready.StartsWith("ready ", StringComparison.Ordinal) || !int.TryParse(ready[6..], out int port))
+        var words = ready?.Split(' ') ?? [];
+        if (words is not ["ready", var portText, var socketsText] || !int.TryParse(portText, out int port) || !int.TryParse(socketsText, out int sockets))
         {
             process.Kill();
             throw new InvalidOperationException($"The {mode} server did not start: {ready}");
         }
-        return new ServerProcess(process, port);
+        return new ServerProcess(process, port, sockets);
     }
 
     /// <summary>Starts this benchmark again in a child process with <paramref name="args"/>, its stdin and stdout redirected.</summary>

@@ -2,20 +2,24 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
 using Zorvex.Bench.Pacing;
+using Zorvex.Desktop.Rendering;
 
 namespace Zorvex.Bench.Window;
 
 /// <summary>
 /// The game window against a blank MonoGame scene (<see cref="BlankScene"/>), run alternately under X (Xvfb when
-/// there is no DISPLAY): the game as a player builds it (<see cref="GameBuild"/>), the blank scene as MonoGame's
-/// package gives it, just-in-time compiled. First a bot match played by the autopilot, then the blank scene drawing
+/// there is no DISPLAY), both built the same way: published for this platform as the release packages are
+/// (self-contained, compiled to native code), the game from its project and the blank scene from this bench's, with
+/// the same options; <c>--build dotnet</c> runs instead the game's Release build and this bench's own output through
+/// the installed .NET, the game compiled ahead and the blank scene not. First a bot match played by the autopilot, then the blank scene drawing
 /// as many sprites as the match's frames drew (their median), for as long as the match played. A frame is timed
 /// inside each process from the start of its update (after the pacing wait) to the end of its present, where the
 /// software renderer fills the pixels; the work before the present, on the game thread alone, is given apart.
 /// Start-up is from launching the process to the end of its first frame (the game's loading frame, or its first
 /// lobby frame when the lobby is ready at once; the first lobby frame is given apart, with the game's start-up
 /// marks); memory is the resident set when the play ends, which for the game is when its scripted match is over
-/// (under 60 s), and its peak; one more match, with no back-end in the game's process, gives the client's own.
+/// (under 60 s), its peak, and where it lies (<see cref="Zorvex.Desktop.Rendering.MemoryBreakdown"/>); one more
+/// match, with no back-end in the game's process, gives the client's own.
 /// The last line gives the median of the runs' ratios; its frame ratio is the worse of the whole match (first frames
 /// included) and the steady state (after the first <see cref="SteadyAfterFrames"/> frames).
 /// </summary>
@@ -32,17 +36,33 @@ internal static class WindowBenchmark
         }
         int runs = int.Parse(Option(args, "--runs") ?? "3", CultureInfo.InvariantCulture);
         double seconds = double.Parse(Option(args, "--seconds") ?? "60", CultureInfo.InvariantCulture);
-        string game = Option(args, "--game") ?? GameBuild.Assembly;
-        string self = Path.Combine(AppContext.BaseDirectory, "Zorvex.Bench.dll");
-        if (!File.Exists(game))
+        string build = Option(args, "--build") ?? "published";
+        using var builds = new TemporaryFolder();
+        string game, self;
+        if (build == "published")
         {
-            Console.Error.WriteLine($"window: no game at {game}; pass --game PATH.");
+            Console.WriteLine("publishing the game and the blank scene alike: dotnet publish -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true");
+            game = Publish("src/Zorvex.Desktop", Path.Combine(builds.Path, "game"), "Zorvex");
+            self = Publish("bench/Zorvex.Bench", Path.Combine(builds.Path, "blank"), "Zorvex.Bench");
+        }
+        else if (build == "dotnet")
+        {
+            (game, self) = (GameBuild.Assembly, Path.Combine(AppContext.BaseDirectory, "Zorvex.Bench.dll"));
+            if (!File.Exists(game))
+            {
+                Console.Error.WriteLine($"window: no game at {game}; build it first (dotnet build -c Release src/Zorvex.Desktop).");
+                return 2;
+            }
+        }
+        else
+        {
+            Console.Error.WriteLine($"window: --build is \"published\" or \"dotnet\", not \"{build}\".");
             return 2;
         }
 
         using var display = PacingBenchmark.Display.Open();
         Console.WriteLine($"display {display.Name}; {Environment.ProcessorCount} cores, shared: figures are noisy; {runs} runs of each, alternated;"
-            + $" a match plays up to {seconds:0} s");
+            + $" a match plays up to {seconds:0} s; builds: {build}");
         var results = new List<(Figures Game, Figures Blank)>();
         for (int run = 1; run <= runs; run++)
         {
@@ -91,9 +111,38 @@ internal static class WindowBenchmark
         Console.WriteLine(Line($"resident memory when the play ended, after {play:0} s{(play < 60 ? " (the scripted match is over before 60 s; the blank scene ran as long)" : "")}: game {Median(results, r => r.Game.RssBytes) / 1048576:F0} MB, blank {Median(results, r => r.Blank.RssBytes) / 1048576:F0} MB, ratio {rss:F2} (runs {Spread(results, r => (double)r.Game.RssBytes / r.Blank.RssBytes)})"));
         Console.WriteLine(Line($"resident memory at its peak: game {Median(results, r => r.Game.PeakRssBytes) / 1048576:F0} MB, blank {Median(results, r => r.Blank.PeakRssBytes) / 1048576:F0} MB, ratio {Median(results, r => (double)r.Game.PeakRssBytes / r.Blank.PeakRssBytes):F2}"));
         Console.WriteLine(Line($"resident memory without the back-end in the process (one run, Backend:Mode=remote with nothing listening): game {clientOnly.RssBytes / 1048576} MB after {clientOnly.PlaySeconds:0} s, ratio to the blank's median {clientOnly.RssBytes / Median(results, r => (double)r.Blank.RssBytes):F2}"));
-        Console.WriteLine("targets: each ratio <= 1.5");
-        Console.WriteLine(Line($"window frame_p99_ratio={Math.Max(p99, steady):F2} startup_ratio={startup:F2} rss_ratio={rss:F2}"));
+        foreach (var (name, of) in new (string, Func<(Figures Game, Figures Blank), Figures>)[] { ("game", r => r.Game), ("blank", r => r.Blank) })
+            Console.WriteLine($"resident memory of the {name} by part, MB (median): " + string.Join(", ", MemoryBreakdown.Kinds.Select((kind, k) =>
+                Line($"{kind.Replace('_', ' ')} {Median(results, r => of(r).Memory.ElementAtOrDefault(k)) / 1048576:F0}"))));
+        Console.WriteLine(Line($"resident memory of the client alone by part, MB: {string.Join(", ", MemoryBreakdown.Kinds.Select((kind, k) => Line($"{kind.Replace('_', ' ')} {clientOnly.Memory.ElementAtOrDefault(k) / 1048576.0:F0}")))}"));
+        Console.WriteLine("targets: frame ratios <= 1.5, start-up to the first lobby frame <= 1.2, resident memory <= 1.5");
+        Console.WriteLine(Line($"window build={build} frame_p99_ratio={Math.Max(p99, steady):F2} startup_ratio={startup:F2} rss_ratio={rss:F2}"));
         return 0;
+    }
+
+    /// <summary>Publishes a project of the checkout into <paramref name="folder"/>; answers its executable.</summary>
+    private static string Publish(string project, string folder, string executable)
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Zorvex.slnx")))
+            root = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(root)) ?? throw new InvalidOperationException("Run the bench from inside the checkout.");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
+        foreach (var arg in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "-p:PublishReadyToRun=true", "-o", folder, "-nologo", "-v", "quiet" })
+            start.ArgumentList.Add(arg);
+        using var publish = Process.Start(start)!;
+        var output = publish.StandardOutput.ReadToEndAsync();
+        var errors = publish.StandardError.ReadToEndAsync();
+        publish.WaitForExit();
+        if (publish.ExitCode != 0)
+            throw new InvalidOperationException($"dotnet publish {project} failed: {output.Result}{errors.Result}");
+        return Path.Combine(folder, executable);
+    }
+
+    private sealed class TemporaryFolder : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("zorvex-window-builds-").FullName;
+
+        public void Dispose() => Directory.Delete(Path, recursive: true);
     }
 
     internal static string? Option(string[] args, string name)
@@ -154,7 +203,7 @@ internal static class WindowBenchmark
     }
 
     private sealed record Figures(double StartupMs, double FirstScreenMs, double PlaySeconds, long RssBytes, long PeakRssBytes, double P50, double P99, double SteadyP99, double WorkP50, double WorkP99, int Frames,
-        int Sprites, int DrawCalls, IReadOnlyList<(string Name, double Ms)> Marks)
+        int Sprites, int DrawCalls, IReadOnlyList<(string Name, double Ms)> Marks, long[] Memory)
     {
         public static Figures Read(string[] lines, long launchedUnixMs, string? screen)
         {
@@ -193,7 +242,8 @@ internal static class WindowBenchmark
                 frames.Count,
                 (int)Percentile(drawn.Select(f => (double)f.Sprites).ToArray(), 0.5),
                 (int)Percentile(drawn.Select(f => (double)f.Draws).ToArray(), 0.5),
-                marks.OrderBy(m => m.Ms).ToArray());
+                marks.OrderBy(m => m.Ms).ToArray(),
+                [.. MemoryBreakdown.Kinds.Select(k => values.TryGetValue($"memory_{k}_bytes", out var b) ? long.Parse(b, CultureInfo.InvariantCulture) : 0)]);
         }
 
         private static double Percentile(double[] values, double q)

@@ -10,7 +10,7 @@ namespace Zorvex.Desktop.Rendering;
 /// start of its update (after the pacing wait) to the end of its drawing, and apart from it the present (where a
 /// software renderer fills the frame's pixels), with the draw calls and sprites it submitted; the screen
 /// each stretch of frames showed; the wall-clock time the first frame ended, with the start-up's marks
-/// (<see cref="StartupTimeline"/>); and the resident memory at the end.
+/// (<see cref="StartupTimeline"/>); and the resident memory at the end, with where it lies (<see cref="MemoryBreakdown"/>).
 /// Frames past the capacity are not recorded. Recording allocates nothing but a line per screen change.
 /// </summary>
 internal sealed class FrameStats
@@ -107,6 +107,9 @@ internal sealed class FrameStats
         writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rss_peak_bytes={PeakResidentBytes()}"));
         writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gc_heap_bytes={GC.GetGCMemoryInfo().HeapSizeBytes}"));
         writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gc_committed_bytes={GC.GetGCMemoryInfo().TotalCommittedBytes}"));
+        if (MemoryBreakdown.Read() is { } memory)
+            for (int k = 0; k < memory.Length; k++)
+                writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory_{MemoryBreakdown.Kinds[k]}_bytes={memory[k]}"));
         foreach (var (name, unixMs) in StartupTimeline.Marks())
             writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mark {name} {unixMs}"));
         int next = 0;

@@ -24,6 +24,8 @@ public sealed class MatchPlayback : IFrameObserver
     private ulong? expected;
     private long serverTime;
     private readonly double startedAt;
+    private bool? coverNext;
+    private Entity? cover;
 
     private MatchPlayback(Replay replay, bool headless, RoomPlaybackFactory? roomPlayback, IGameLog log)
     {
@@ -37,25 +39,23 @@ public sealed class MatchPlayback : IFrameObserver
         App.Time.Restore(ReplaySetup.ReadClock(ref reader));
         startedAt = App.Time.RealTime;
         ReplaySetup.ReadInput(ref reader, App.Input);
-        var preferences = new MemoryPreferences();
+        var preferences = OfflineServices.InMemoryPreferences();
         ReplaySetup.ReadRun(ref reader, App, preferences);
         var session = reader.Bytes();
-        IRoomService room;
         if (Summary.Mode == ReplayMode.Online)
         {
             if (roomPlayback is null)
                 throw new ReplayFileException("online replays cannot be played here");
             rooms = roomPlayback(session, new AppFrameLoop(App), log);
-            room = rooms;
-        }
-        else
-        {
-            room = new ReplayServices.NoRooms();
         }
         position = reader.Position;
-        ReplayServices.Create(room, preferences, log).InstallOn(App);
+        // Nothing of a replay counts or leaves its run: no saves, reports, advertisements, analytics or network.
+        OfflineServices.Create(rooms, preferences, log).InstallOn(App);
         App.Observer = this;
         App.LoadScreen(ScreenNames.Main);
+        var leading = new ReplayReader(recording.AsSpan(position));
+        position += ReadFrameRecords(ref leading);
+        ApplyCover();
     }
 
     /// <summary>The run the replay plays on; its screen is the arena.</summary>
@@ -162,6 +162,7 @@ public sealed class MatchPlayback : IFrameObserver
         try
         {
             App.Step(frameTime);
+            ApplyCover();
         }
         finally
         {
@@ -202,11 +203,34 @@ public sealed class MatchPlayback : IFrameObserver
                 case ReplayTags.Digest:
                     expected = reader.UInt64();
                     break;
+                case ReplayTags.Cover:
+                    coverNext = reader.Bool();
+                    break;
                 default:
                     throw new ReplayFileException($"the replay file is damaged at frame {Frame + 1}");
             }
         }
         return reader.Position;
+    }
+
+    // An invisible modal panel over the whole view, for the frames in which the match was covered by an advertisement.
+    private void ApplyCover()
+    {
+        if (coverNext is not { } up || App.Screen is not { } screen)
+            return;
+        coverNext = null;
+        AppState.Current = App;
+        if (up && cover is null)
+        {
+            cover = Ui.Canvas(screen, "ReplayCover", HouseAdLayout.SortOrder);
+            Ui.Panel(cover, "Cover", Place.Center().Sized(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight).Solid, Color.Clear);
+            screen.Ui.PushModal(cover);
+        }
+        else if (!up && cover is not null)
+        {
+            screen.Destroy(cover);
+            cover = null;
+        }
     }
 
     private void Deliver()

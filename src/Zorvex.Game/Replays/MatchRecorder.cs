@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorvex.Engine;
 using Zorvex.Game.Arena;
 using Zorvex.Game.Platform;
+using Zorvex.Game.Screens;
 
 namespace Zorvex.Game.Replays;
 
@@ -30,6 +31,7 @@ public sealed class MatchRecorder : IFrameObserver, IRoomTap
     private string opponent = "";
     private string winner = "";
     private IRoomService? rooms;
+    private bool covered;
 
     private MatchRecorder(AppState app) => this.app = app;
 
@@ -82,6 +84,7 @@ public sealed class MatchRecorder : IFrameObserver, IRoomTap
         digestsTaken = 0;
         frames = 0;
         winner = "";
+        covered = false;
         active = true;
     }
 
@@ -99,6 +102,15 @@ public sealed class MatchRecorder : IFrameObserver, IRoomTap
     {
         if (!active)
             return;
+        // An advertisement over the arena takes every press and key, and a replay has none: the replay puts up a
+        // cover of its own over the same frames.
+        bool adUp = app.Screen?.Ui.Modal is { Name: HouseAdLayout.CanvasName };
+        if (adUp != covered)
+        {
+            covered = adUp;
+            recording.Byte(ReplayTags.Cover);
+            recording.Bool(adUp);
+        }
         frames++;
         var pointers = input.PointerEvents;
         var keys = input.KeyEvents;
@@ -227,4 +239,7 @@ internal static class ReplayTags
 
     /// <summary>The arena's digest at the end of the current frame.</summary>
     public const byte Digest = 0x03;
+
+    /// <summary>From the next frame on, something outside the match covers the arena and takes its input, or no longer.</summary>
+    public const byte Cover = 0x04;
 }

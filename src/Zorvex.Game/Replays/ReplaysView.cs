@@ -6,12 +6,15 @@ namespace Zorvex.Game.Replays;
 
 /// <summary>
 /// The list of the last matches on the stats panel: date, opponent, winner and length of each kept replay, newest
-/// first. Choosing one plays it on the replay screen; one this game cannot play says why and cannot be chosen.
+/// first. Choosing one plays it on the replay screen; one this game cannot play says so (recorded by another version,
+/// or damaged) and cannot be chosen.
 /// </summary>
 public sealed class ReplaysView : Behaviour
 {
     public Label? statusText;
     public ReplayRow[] rows = [];
+
+    private const string DateFormat = "ddd d MMM HH:mm";
 
     private readonly Replay?[] replays = new Replay?[IReplayStore.Kept];
 
@@ -43,7 +46,7 @@ public sealed class ReplaysView : Behaviour
 
     /// <summary>"Mon 4 Jan 10:53", "vs Boris", "Ann won" and "2:05" for a match.</summary>
     public static (string Date, string Opponent, string Winner, string Length) Describe(ReplaySummary match) => (
-        match.RecordedAt.ToLocalTime().ToString("ddd d MMM HH:mm", CultureInfo.InvariantCulture),
+        match.RecordedAt.ToLocalTime().ToString(DateFormat, CultureInfo.InvariantCulture),
         "vs " + (match.Opponent.Length > 0 ? match.Opponent : "nobody"),
         match.Winner.Length > 0 ? match.Winner + " won" : "no result",
         Length(match.Seconds));
@@ -72,9 +75,11 @@ public sealed class ReplaysView : Behaviour
         catch (Exception e) when (e is ReplayFileException or IOException or UnauthorizedAccessException)
         {
             row.button.Interactable = false;
-            row.dateText.Text = name[..Math.Min(name.Length, 15)];
-            row.opponentText.Text = "cannot be played: " + e.Message;
-            row.winnerText.Text = "";
+            row.dateText.Text = DateTime.TryParseExact(name[..Math.Min(name.Length, 15)], "yyyyMMdd-HHmmss", CultureInfo.InvariantCulture,
+                DateTimeStyles.AssumeUniversal, out var at) ? at.ToLocalTime().ToString(DateFormat, CultureInfo.InvariantCulture) : "";
+            row.opponentText.Text = "cannot be played";
+            row.winnerText.Text = e is ReplayFileException && e.Message.Contains("another version", StringComparison.Ordinal)
+                ? "other version" : "damaged";
             row.lengthText.Text = "";
         }
     }

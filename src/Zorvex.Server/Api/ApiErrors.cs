@@ -122,7 +122,10 @@ internal static class ApiErrors
     };
 }
 
-/// <summary>Reads a JSON request body; anything that is not valid JSON for the type answers 400.</summary>
+/// <summary>
+/// Reads a JSON request body; anything that is not valid JSON for the type answers 400 naming what is wrong: the
+/// field missing, or the field whose value has the wrong type or form.
+/// </summary>
 internal static class JsonBody
 {
     public static async Task<T> ReadAsync<T>(HttpContext context) where T : class
@@ -131,14 +134,17 @@ internal static class JsonBody
         {
             throw new ApiException(StatusCodes.Status415UnsupportedMediaType, "unsupported_media_type", "Send the body as application/json.");
         }
+        using var body = new MemoryStream();
+        await context.Request.Body.CopyToAsync(body, context.RequestAborted);
+        var typeInfo = TypeInfo<T>(context);
         T? value;
         try
         {
-            value = await JsonSerializer.DeserializeAsync(context.Request.Body, TypeInfo<T>(context), context.RequestAborted);
+            value = JsonSerializer.Deserialize(body.GetBuffer().AsSpan(0, (int)body.Length), typeInfo);
         }
         catch (JsonException e)
         {
-            throw ApiException.BadRequest("invalid_json", $"The body is not valid JSON for this request (at {e.Path ?? "$"}).");
+            throw ApiException.BadRequest("invalid_json", Explain(e, body.GetBuffer().AsMemory(0, (int)body.Length), typeInfo));
         }
         return value ?? throw ApiException.BadRequest("invalid_json", "The body must be a JSON object.");
     }
@@ -146,4 +152,34 @@ internal static class JsonBody
     /// <summary>The generated contract of <typeparamref name="T"/> under the host's JSON settings.</summary>
     public static JsonTypeInfo<T> TypeInfo<T>(HttpContext context) =>
         (JsonTypeInfo<T>)context.RequestServices.GetRequiredService<IOptions<JsonOptions>>().Value.SerializerOptions.GetTypeInfo(typeof(T));
+
+    private static string Explain(JsonException e, ReadOnlyMemory<byte> body, JsonTypeInfo typeInfo)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(body);
+        }
+        catch (JsonException)
+        {
+            return $"The body is not valid JSON (at {e.Path ?? "$"}, line {e.LineNumber + 1}).";
+        }
+        using (document)
+        {
+            if (e.Path is { Length: > 2 } path && path.StartsWith("$.", StringComparison.Ordinal))
+            {
+                var field = path[2..].Split('.', '[')[0];
+                return $"'{field}' has a value of the wrong type or form (at {path}).";
+            }
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return "The body must be a JSON object.";
+            }
+            var given = document.RootElement.EnumerateObject().Select(p => p.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+            var missing = typeInfo.Properties.Where(p => p.IsRequired && !given.Contains(p.Name)).Select(p => $"'{p.Name}'").ToList();
+            return missing.Count > 0
+                ? $"{string.Join(", ", missing)} {(missing.Count == 1 ? "is" : "are")} required."
+                : $"The body is not valid JSON for this request (at {e.Path ?? "$"}).";
+        }
+    }
 }

@@ -2,39 +2,46 @@ using Zorvex.Net;
 
 namespace Zorvex.Server.Api;
 
-/// <summary>Field checks of request values; every text field has a length limit and no control characters.</summary>
+/// <summary>Field checks of request values against their <see cref="FieldRule"/>; every refusal names the field.</summary>
 internal static class Check
 {
-    public static string Text(string? value, string field, int maxLength, bool allowEmpty = false)
+    /// <summary>Text of the rule's length (in UTF-16 characters), without control characters.</summary>
+    public static string Text(string? value, FieldRule rule)
     {
-        if (value is null || (!allowEmpty && value.Length == 0))
+        if (value is null || (value.Length == 0 && rule.MinLength > 0))
         {
-            throw ApiException.BadRequest("invalid_field", $"'{field}' is required.");
+            throw ApiException.BadRequest("invalid_field", $"'{rule.Name}' is required.");
         }
-        if (value.Length > maxLength)
+        if (value.Length < rule.MinLength)
         {
-            throw ApiException.BadRequest("field_too_long", $"'{field}' is longer than {maxLength} characters.");
+            throw ApiException.BadRequest("invalid_field", $"'{rule.Name}' must have {rule.MinLength} to {rule.MaxLength} characters.");
+        }
+        if (value.Length > rule.MaxLength)
+        {
+            throw ApiException.BadRequest("field_too_long", $"'{rule.Name}' is longer than {rule.MaxLength} characters.");
         }
         if (value.Any(char.IsControl))
         {
-            throw ApiException.BadRequest("invalid_field", $"'{field}' contains control characters.");
+            throw ApiException.BadRequest("invalid_field", $"'{rule.Name}' contains control characters.");
         }
         return value;
     }
 
     /// <summary>A player name: the shared player-name rules (1 to 32 visible characters, no control, format or direction characters).</summary>
-    public static string PlayerName(string value, string field) => PlayerNames.Problem(value) is { } problem
-        ? throw ApiException.BadRequest(PlayerNames.TooLong(value) ? "field_too_long" : "invalid_field", $"'{field}' is refused: {problem}")
+    public static string PlayerName(string value) => PlayerNames.Problem(value) is { } problem
+        ? throw ApiException.BadRequest(PlayerNames.TooLong(value) ? "field_too_long" : "invalid_field",
+            $"'{ApiFields.PlayerName.Name}' is refused: {problem}")
         : value;
 
-    public static long Range(long value, long min, long max, string field) => value >= min && value <= max
+    public static long Range(long value, FieldRule rule) => value >= (rule.Minimum ?? long.MinValue) && value <= (rule.Maximum ?? long.MaxValue)
         ? value
-        : throw ApiException.BadRequest("invalid_field", FormattableString.Invariant($"'{field}' must be between {min} and {max}."));
+        : throw OutOfRange(rule);
 
-    public static double Range(double value, double min, double max, string field) => value >= min && value <= max
+    public static double Range(double value, FieldRule rule) => value >= (rule.Minimum ?? double.MinValue) && value <= (rule.Maximum ?? double.MaxValue)
         ? value
-        : throw ApiException.BadRequest("invalid_field", FormattableString.Invariant($"'{field}' must be between {min} and {max}."));
+        : throw OutOfRange(rule);
 
-    public static long NotNegative(long value, string field) =>
-        value >= 0 ? value : throw ApiException.BadRequest("invalid_field", $"'{field}' must not be negative.");
+    private static ApiException OutOfRange(FieldRule rule) => ApiException.BadRequest("invalid_field", rule.Maximum is { } max
+        ? FormattableString.Invariant($"'{rule.Name}' must be between {rule.Minimum} and {max}.")
+        : FormattableString.Invariant($"'{rule.Name}' must be at least {rule.Minimum}."));
 }

@@ -6,27 +6,18 @@ namespace Zorvex.Server.Api;
 /// <summary>The routes of the games-platform API under /api/v1.</summary>
 internal static class GamesPlatformEndpoints
 {
-    public const int MaxDeviceIdLength = 128;
-    public const int MinSecretLength = 16;
-    public const int MaxSecretLength = 256;
-    public const int MaxSaveNameLength = 64;
-    public const int MaxDescriptionLength = 256;
-    public const int MaxEventNameLength = 64;
-    public const int MaxTop = 100;
     public const int DefaultTop = 10;
 
-    /// <summary>Ten years of play: a played time beyond it is no honest save's and would win every later conflict.</summary>
-    public const long MaxPlayedTimeMs = 10L * 365 * 24 * 60 * 60 * 1000;
     public const string KeptIncoming = "incoming";
     public const string KeptStored = "stored";
     public const string NameTaken = "name_taken";
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet("/health", () => new HealthResponse("ok", ServerCommandLine.VersionText)).Errors();
+        app.MapGet("/health", () => new HealthResponse("ok", ServerCommandLine.VersionText)).WithName("getHealth").Errors();
 
         var api = app.MapGroup("/api/v1");
-        api.MapPost("/auth/device", SignInAsync).RequireRateLimiting(RateLimits.SignIn)
+        api.MapPost("/auth/device", SignInAsync).WithName("signIn").RequireRateLimiting(RateLimits.SignIn)
             .Body<DeviceSignInRequest>()
             .Errors(StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status413PayloadTooLarge,
                 StatusCodes.Status409Conflict, StatusCodes.Status415UnsupportedMediaType, StatusCodes.Status429TooManyRequests,
@@ -45,21 +36,21 @@ internal static class GamesPlatformEndpoints
                 _ => throw new ApiException(StatusCodes.Status401Unauthorized, "unknown_player", "This session's player no longer exists; sign in again."),
             };
         });
-        player.MapPost("/auth/sign-out", SignOutAsync).Produces(StatusCodes.Status204NoContent).PlayerErrors();
-        player.MapGet("/saves/{name}", OpenSaveAsync).RequireRateLimiting(RateLimits.Reads).ReadErrors(StatusCodes.Status400BadRequest);
-        player.MapGet("/saves/{name}/data", ReadSaveDataAsync).RequireRateLimiting(RateLimits.Reads)
+        player.MapPost("/auth/sign-out", SignOutAsync).WithName("signOut").Produces(StatusCodes.Status204NoContent).PlayerErrors();
+        player.MapGet("/saves/{name}", OpenSaveAsync).WithName("openSave").RequireRateLimiting(RateLimits.Reads).ReadErrors(StatusCodes.Status400BadRequest);
+        player.MapGet("/saves/{name}/data", ReadSaveDataAsync).WithName("readSaveData").RequireRateLimiting(RateLimits.Reads)
             .Produces<byte[]>(StatusCodes.Status200OK, "application/octet-stream").ReadErrors(StatusCodes.Status400BadRequest);
-        player.MapPut("/saves/{name}", CommitSaveAsync).RequireRateLimiting(RateLimits.Writes).Body<SaveCommitRequest>().WriteErrors();
-        player.MapGet("/achievements", ListAchievementsAsync).RequireRateLimiting(RateLimits.Reads).ReadErrors();
-        player.MapPost("/achievements/{id}/progress", ReportProgressAsync).RequireRateLimiting(RateLimits.Writes)
+        player.MapPut("/saves/{name}", CommitSaveAsync).WithName("commitSave").RequireRateLimiting(RateLimits.Writes).Body<SaveCommitRequest>().WriteErrors();
+        player.MapGet("/achievements", ListAchievementsAsync).WithName("listAchievements").RequireRateLimiting(RateLimits.Reads).ReadErrors();
+        player.MapPost("/achievements/{id}/progress", ReportProgressAsync).WithName("reportProgress").RequireRateLimiting(RateLimits.Writes)
             .Body<AchievementProgressRequest>().WriteErrors(StatusCodes.Status404NotFound);
-        player.MapPost("/achievements/{id}/increment", IncrementAsync).RequireRateLimiting(RateLimits.Writes)
+        player.MapPost("/achievements/{id}/increment", IncrementAsync).WithName("incrementAchievement").RequireRateLimiting(RateLimits.Writes)
             .Body<AchievementIncrementRequest>().WriteErrors(StatusCodes.Status404NotFound);
-        player.MapPost("/leaderboards/{id}/scores", SubmitScoreAsync).RequireRateLimiting(RateLimits.Writes)
+        player.MapPost("/leaderboards/{id}/scores", SubmitScoreAsync).WithName("submitScore").RequireRateLimiting(RateLimits.Writes)
             .Body<ScoreRequest>().WriteErrors(StatusCodes.Status404NotFound);
-        player.MapGet("/leaderboards/{id}", GetLeaderboardAsync).RequireRateLimiting(RateLimits.Reads)
+        player.MapGet("/leaderboards/{id}", GetLeaderboardAsync).WithName("getLeaderboard").RequireRateLimiting(RateLimits.Reads)
             .ReadErrors(StatusCodes.Status400BadRequest, StatusCodes.Status404NotFound);
-        player.MapPost("/analytics/events", RecordEventAsync).RequireRateLimiting(RateLimits.Writes)
+        player.MapPost("/analytics/events", RecordEventAsync).WithName("recordEvent").RequireRateLimiting(RateLimits.Writes)
             .Body<AnalyticsEventRequest>().Produces(StatusCodes.Status204NoContent).WriteErrors();
     }
 
@@ -68,12 +59,13 @@ internal static class GamesPlatformEndpoints
         ILogger<SessionTokens> logger)
     {
         var request = await JsonBody.ReadAsync<DeviceSignInRequest>(http);
-        var deviceId = Check.Text(request.DeviceId, "deviceId", MaxDeviceIdLength);
-        if (request.Secret.Length is < MinSecretLength or > MaxSecretLength)
+        var deviceId = Check.Text(request.DeviceId, ApiFields.DeviceId);
+        if (request.Secret.Length < ApiFields.Secret.MinLength || request.Secret.Length > ApiFields.Secret.MaxLength)
         {
-            throw ApiException.BadRequest("invalid_field", $"'secret' must have {MinSecretLength} to {MaxSecretLength} characters.");
+            throw ApiException.BadRequest("invalid_field",
+                $"'secret' must have {ApiFields.Secret.MinLength} to {ApiFields.Secret.MaxLength} characters.");
         }
-        var name = request.Name is null ? null : Check.PlayerName(request.Name, "name");
+        var name = request.Name is null ? null : Check.PlayerName(request.Name);
         var ct = http.RequestAborted;
         var address = RateLimits.Address(http);
         guard.CheckAddress(address);
@@ -129,13 +121,13 @@ internal static class GamesPlatformEndpoints
     {
         var saveName = SaveName(name);
         var request = await JsonBody.ReadAsync<SaveCommitRequest>(http);
-        Check.NotNegative(request.BaseVersion, "baseVersion");
-        Check.Range(request.PlayedTimeMs, 0, MaxPlayedTimeMs, "playedTimeMs");
-        var description = Check.Text(request.Description, "description", MaxDescriptionLength, allowEmpty: true);
+        Check.Range(request.BaseVersion, ApiFields.BaseVersion);
+        Check.Range(request.PlayedTimeMs, ApiFields.PlayedTimeMs);
+        var description = Check.Text(request.Description, ApiFields.Description);
         var limit = settings.GamesPlatform.MaxSaveDataBytes;
         if (request.Data.Length > limit)
         {
-            throw new ApiException(StatusCodes.Status413PayloadTooLarge, "save_too_large", $"Save data is limited to {limit} bytes.");
+            throw new ApiException(StatusCodes.Status413PayloadTooLarge, "save_too_large", $"'data' is limited to {limit} bytes.");
         }
         var commit = new SaveCommit(request.BaseVersion, request.PlayedTimeMs, description, request.Data, time.UtcNowMilliseconds());
         var result = await store.CommitSaveAsync(http.PlayerId(), saveName, commit, http.RequestAborted);
@@ -161,7 +153,7 @@ internal static class GamesPlatformEndpoints
         {
             throw ApiException.BadRequest("wrong_kind", $"'{id}' is incremental; advance it with increment.");
         }
-        var percent = Check.Range(request.Percent, 0, 100, "percent");
+        var percent = Check.Range(request.Percent, ApiFields.Percent);
         var now = time.UtcNowMilliseconds();
         var progress = await store.UpdateAchievementAsync(http.PlayerId(), id, stored =>
         {
@@ -180,7 +172,7 @@ internal static class GamesPlatformEndpoints
         {
             throw ApiException.BadRequest("wrong_kind", $"'{id}' is not incremental; report its progress instead.");
         }
-        Check.Range(request.Steps, 1, int.MaxValue, "steps");
+        Check.Range(request.Steps, ApiFields.Steps);
         var now = time.UtcNowMilliseconds();
         var progress = await store.UpdateAchievementAsync(http.PlayerId(), id, stored =>
         {
@@ -214,7 +206,7 @@ internal static class GamesPlatformEndpoints
     {
         var leaderboard = catalog.Leaderboard(id);
         var count = top ?? DefaultTop;
-        Check.Range(count, 1, MaxTop, "top");
+        Check.Range(count, ApiFields.Top);
         var slice = await store.GetLeaderboardAsync(leaderboard.Id, http.PlayerId(), count, http.RequestAborted);
         return new LeaderboardResponse(
             leaderboard.Id,
@@ -227,12 +219,12 @@ internal static class GamesPlatformEndpoints
     private static async Task<IResult> RecordEventAsync(HttpContext http, IGameStore store, TimeProvider time)
     {
         var request = await JsonBody.ReadAsync<AnalyticsEventRequest>(http);
-        var name = Check.Text(request.Name, "name", MaxEventNameLength);
+        var name = Check.Text(request.Name, ApiFields.EventName);
         await store.AddAnalyticsEventAsync(http.PlayerId(), name, time.UtcNowMilliseconds(), http.RequestAborted);
         return Results.NoContent();
     }
 
-    private static string SaveName(string name) => Check.Text(name, "name", MaxSaveNameLength);
+    private static string SaveName(string name) => Check.Text(name, ApiFields.SaveName);
 
     private static LeaderboardEntryResponse Entry(RankedScore score) => new(score.Rank, score.PlayerName, score.Score);
 

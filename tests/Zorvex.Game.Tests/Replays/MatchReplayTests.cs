@@ -119,6 +119,38 @@ public class MatchReplayTests
     }
 
     [Fact]
+    public void Input_an_advertisement_over_the_arena_took_is_kept_from_the_replay_too()
+    {
+        var device = Device(6);
+        var recorder = MatchRecorder.Install(device.App);
+        var ads = new Zorvex.Game.Ads.HouseAdDisplay(device.App, TestArt.Shared);
+        device.With(() => Lobby.botMode = true);
+        device.Load(ScreenNames.Main);
+        device.RunUntil(() => device.Screen.FindSingle<BotDifficulty>() is not null, 3);
+        Click(device, "Medium");
+        device.Run(1);
+        device.With(() => ads.Present(new AdShowing(AdKind.Interstitial, 5, 1, false), _ => { }));
+        device.Step();
+        // The advertisement takes these: the cannon neither drives nor fires.
+        var cannon = device.With(() => device.Screen.FindSingle<LeftPlayerOffline>()!);
+        var at = cannon.Entity.Position;
+        device.App.Input.KeyDown(Key.Space);
+        device.Step();
+        device.App.Input.KeyUp(Key.Space);
+        Hold(device, Key.Right, 0.5);
+        Assert.Equal(at, cannon.Entity.Position);
+        device.With(() => ads.End(AdResult.Finished));
+        Hold(device, Key.Right, 0.5);
+        Assert.NotEqual(at, cannon.Entity.Position);
+        device.Run(1);
+        device.With(() => device.App.LoadScreen(ScreenNames.Lobby));
+        device.Step();
+
+        var playback = PlayBack(recorder.LastFile!, out _);
+        Assert.Null(playback.DifferedAt);
+    }
+
+    [Fact]
     public void The_arena_screen_alone_is_recorded_and_each_match_gets_a_file_of_its_own()
     {
         var device = Device(5);

@@ -61,7 +61,7 @@ public class ReplayScreenTests
         var view = device.With(() => device.Screen.FindSingle<ReplaysView>()!);
         Assert.True(view.rows[0].root.IsLive);
         Assert.False(view.rows[0].button.Interactable);
-        Assert.StartsWith("cannot be played: the replay was recorded by another version", view.rows[0].opponentText.Text);
+        Assert.Equal(("cannot be played", "other version"), (view.rows[0].opponentText.Text, view.rows[0].winnerText.Text));
         var (date, opponent, winner, length) = ReplaysView.Describe(summary);
         Assert.Equal((date, opponent, winner, length), (view.rows[1].dateText.Text, view.rows[1].opponentText.Text,
             view.rows[1].winnerText.Text, view.rows[1].lengthText.Text));

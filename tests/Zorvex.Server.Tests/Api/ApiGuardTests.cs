@@ -130,6 +130,24 @@ public sealed class ApiGuardTests(SqliteServerFixture fixture) : IClassFixture<S
         Assert.Equal(0, (await player.JsonAsync(HttpMethod.Get, Player.SavePath("s"))).GetProperty("version").GetInt64());
     }
 
+    [Theory]
+    [InlineData("/api/v1/saves/s", "{\"playedTimeMs\":1,\"data\":\"\"}", "'baseVersion' is required.")]
+    [InlineData("/api/v1/saves/s", "{\"description\":\"d\"}", "'baseVersion', 'playedTimeMs', 'data' are required.")]
+    [InlineData("/api/v1/saves/s", "{\"baseVersion\":\"1\",\"playedTimeMs\":1,\"data\":\"\"}", "'baseVersion' has a value of the wrong type or form")]
+    [InlineData("/api/v1/saves/s", "{\"baseVersion\":0,\"playedTimeMs\":1,\"data\":\"not base64!\"}", "'data' has a value of the wrong type or form")]
+    [InlineData("/api/v1/saves/s", "{\"baseVersion\":0,\"playedTimeMs\":1,\"data\":null}", "'data' has a value of the wrong type or form")]
+    [InlineData("/api/v1/saves/s", "{\"baseVersion\":", "The body is not valid JSON")]
+    public async Task A_body_the_server_cannot_read_is_refused_naming_the_missing_or_wrong_field(string path, string body, string message)
+    {
+        var player = await Server.SignInAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Put, path) { Content = Json.Raw(body) };
+        request.Headers.Authorization = new("Bearer", player.Token);
+        using var response = await Server.Http.SendAsync(request);
+        var error = await Json.ReadAsync(response, HttpStatusCode.BadRequest);
+        Assert.Equal("invalid_json", error.GetProperty("error").GetString());
+        Assert.StartsWith(message, error.GetProperty("message").GetString());
+    }
+
     [Fact]
     public async Task Headers_over_the_limit_get_a_json_error()
     {

@@ -1,28 +1,31 @@
 using System.Numerics;
 using Zorvex.Engine;
-using Zorvex.Game.Platform;
 
-namespace Zorvex.Bench.Match;
+namespace Zorvex.Game.Platform;
 
 /// <summary>
-/// Platform services of a device with no back-end, for benchmark runs of offline matches: never connected,
-/// preferences in memory, service requests answered as failed, log lines dropped.
+/// Platform services of a device with no back-end and nothing kept: never connected, preferences in memory, every
+/// service request answered as failed, no advertisements, analytics or links, log lines dropped unless a log is
+/// given. Benchmarks play offline matches on them, and a replay plays on them (with the recording's room service).
 /// </summary>
-internal static class OfflineServices
+public static class OfflineServices
 {
-    public static PlatformServices Create() => new()
+    public static PlatformServices Create(IRoomService? rooms = null, IPreferences? preferences = null, IGameLog? log = null) => new()
     {
-        Rooms = new OfflineRooms(),
+        Rooms = rooms ?? new OfflineRooms(),
         GamesPlatform = new OfflineGamesPlatform(),
         Analytics = new NoAnalytics(),
-        Preferences = new MemoryPreferences(),
+        Preferences = preferences ?? new MemoryPreferences(),
         WebProbe = new OfflineWebProbe(),
         LinkOpener = new NoLinkOpener(),
         VideoAds = new NoVideoAds(),
         InterstitialAds = new NoInterstitialAds(),
-        Log = new QuietLog(),
+        Log = log ?? new QuietLog(),
         Settings = new GameSettings(),
     };
+
+    /// <summary>Preferences that live in memory only.</summary>
+    public static IPreferences InMemoryPreferences() => new MemoryPreferences();
 
     private sealed class OfflineRooms : IRoomService
     {
@@ -62,7 +65,7 @@ internal static class OfflineServices
         public void Destroy(INetworkView view) { }
         public INetworkView AttachScreenObject(int viewId, INetworkObject networkObject) => new LocalView(viewId, networkObject);
 
-        private static InvalidOperationException Offline() => new("This benchmark device has no multiplayer service.");
+        private static InvalidOperationException Offline() => new("This device has no multiplayer service.");
     }
 
     private sealed class LocalView(int viewId, INetworkObject networkObject) : INetworkView

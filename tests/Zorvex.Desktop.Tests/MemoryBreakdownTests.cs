@@ -1,0 +1,40 @@
+using Zorvex.Desktop.Rendering;
+
+namespace Zorvex.Desktop.Tests;
+
+public sealed class MemoryBreakdownTests
+{
+    [Theory]
+    [InlineData("/usr/lib/x86_64-linux-gnu/libLLVM.so.19.1", "renderer")]
+    [InlineData("/usr/lib/x86_64-linux-gnu/libgallium-24.2.8.so", "renderer")]
+    [InlineData("/usr/lib/x86_64-linux-gnu/dri/swrast_dri.so", "renderer")]
+    [InlineData("/usr/lib/x86_64-linux-gnu/libGLX_mesa.so.0", "renderer")]
+    [InlineData("/opt/zorvex/libcoreclr.so", "runtime")]
+    [InlineData("/usr/share/dotnet/shared/Microsoft.NETCore.App/10.0.1/System.Private.CoreLib.dll", "runtime")]
+    [InlineData("/opt/zorvex/System.Net.Sockets.dll", "runtime")]
+    [InlineData("/opt/zorvex/Microsoft.AspNetCore.Server.Kestrel.Core.dll", "libraries")]
+    [InlineData("/opt/zorvex/MonoGame.Framework.dll", "libraries")]
+    [InlineData("/usr/lib/x86_64-linux-gnu/libc.so.6", "libraries")]
+    [InlineData("/opt/zorvex/Zorvex.Game.dll", "ours")]
+    [InlineData("/opt/zorvex/Zorvex", "ours")]
+    [InlineData("", "anonymous")]
+    [InlineData("[heap]", "anonymous")]
+    [InlineData("[stack]", "anonymous")]
+    public void Each_mapping_counts_for_what_holds_it(string path, string kind)
+    {
+        int found = MemoryBreakdown.Classify(path);
+        Assert.Equal(kind, found < 0 ? "anonymous" : MemoryBreakdown.Kinds[found]);
+    }
+
+    [Fact]
+    public void The_parts_of_this_process_add_up_to_its_resident_set()
+    {
+        if (MemoryBreakdown.Read() is not { } parts)
+            return;
+        long resident = File.ReadLines("/proc/self/status").Where(l => l.StartsWith("VmRSS:", StringComparison.Ordinal))
+            .Select(l => long.Parse(l[6..].Trim().TrimEnd('B', 'k').Trim(), System.Globalization.CultureInfo.InvariantCulture) * 1024).Single();
+        Assert.All(parts, p => Assert.True(p >= 0));
+        Assert.InRange(parts.Sum(), resident * 0.8, resident * 1.2);
+        Assert.True(parts[1] > 0, "the runtime's own libraries are mapped");
+    }
+}
