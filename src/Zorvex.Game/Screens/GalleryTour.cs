@@ -26,7 +26,8 @@ public sealed record GalleryShot(string Name) : GalleryStep;
 /// </summary>
 public static class GalleryTour
 {
-    public const string GalleryName = "Gallery";
+    /// <summary>The name the tour signs in with: in two scripts, so that the pictures show both drawn.</summary>
+    public const string GalleryName = "Gallery 画廊";
 
     public static IEnumerable<GalleryStep> Steps(AppState app)
     {

@@ -28,12 +28,24 @@ public sealed class SigningKey
             return new SigningKey(Encoding.UTF8.GetBytes(auth.SigningKey));
         }
         var path = Path.Combine(dataFolder, FileName);
-        if (!File.Exists(path) && TryCreate(path))
+        if (Directory.Exists(path))
         {
-            logger.LogInformation("Generated a development signing key in {Path}", path);
+            throw new InvalidOperationException($"The signing key file {path} cannot be read: it is a folder.");
         }
-        RestrictToOwner(path);
-        var text = File.ReadAllText(path).Trim();
+        string text;
+        try
+        {
+            if (!File.Exists(path) && TryCreate(path))
+            {
+                logger.LogInformation("Generated a development signing key in {Path}", path);
+            }
+            RestrictToOwner(path);
+            text = File.ReadAllText(path).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"The signing key file {path} cannot be read or written: {e.Message}", e);
+        }
         try
         {
             var bytes = Convert.FromBase64String(text);

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http.Json;
@@ -7,11 +8,14 @@ namespace Zorvex.Server.Api;
 
 /// <summary>
 /// Turns refusals and failures into JSON error bodies: <see cref="ApiException"/>, the server's own bad-request
-/// errors (such as 413 for a body over the limit), unexpected faults (500, details only in the log), and empty
-/// error responses of the framework (unknown route, wrong method).
+/// errors (such as 413 for a body over the limit), a database that cannot be reached (503 with Retry-After),
+/// unexpected faults (500, details only in the log), and empty error responses of the framework (unknown route,
+/// wrong method).
 /// </summary>
 internal sealed class ApiErrorMiddleware(RequestDelegate next, ILogger<ApiErrorMiddleware> logger)
 {
+    public const int StorageRetryAfterSeconds = 5;
+
     public async Task InvokeAsync(HttpContext context)
     {
         try
@@ -33,6 +37,16 @@ internal sealed class ApiErrorMiddleware(RequestDelegate next, ILogger<ApiErrorM
             var tooLarge = e.StatusCode == StatusCodes.Status413PayloadTooLarge;
             await ApiErrors.WriteAsync(context, e.StatusCode, tooLarge ? "payload_too_large" : "bad_request",
                 tooLarge ? "The request body is too large." : e.Message);
+        }
+        catch (DbException e) when (!context.Response.HasStarted)
+        {
+            // The database went away or refuses writes: the request may work again later, and one line says why.
+            logger.LogError("Request {Method} {Path} failed: storage unavailable: {Reason}", context.Request.Method,
+                LogText.Escape(context.Request.Path.ToString()), LogText.Escape(e.Message));
+            context.Response.Clear();
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.RetryAfter = StorageRetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await ApiErrors.WriteBodyAsync(context, "storage_unavailable", "The server's storage cannot be reached; try again in a moment.");
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {

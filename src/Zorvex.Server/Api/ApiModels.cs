@@ -1,7 +1,8 @@
 namespace Zorvex.Server.Api;
 
 /// <summary>The server is up; <see cref="Version"/> is the release it runs.</summary>
-public sealed record HealthResponse(string Status, string Version);
+/// <summary>"ok" with the storage "ok"; "unavailable" (503) while the database cannot be reached.</summary>
+public sealed record HealthResponse(string Status, string Version, string Storage);
 
 public sealed record DeviceSignInRequest
 {

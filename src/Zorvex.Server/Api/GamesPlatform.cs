@@ -21,6 +21,7 @@ public static class GamesPlatform
         services.AddSingleton<SessionTokens>();
         services.AddSingleton(provider => new SignInGuard(settings.Auth, settings.RateLimits, provider.GetRequiredService<TimeProvider>()));
         services.AddSingleton<PlayerSessions>();
+        services.AddSingleton<StorageHealth>();
         services.AddSingleton<ISessionValidator>(provider => provider.GetRequiredService<PlayerSessions>());
         services.AddSingleton<NameClaims>();
         services.AddSingleton<INameClaims>(provider => provider.GetRequiredService<NameClaims>());

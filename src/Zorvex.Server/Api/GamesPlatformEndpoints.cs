@@ -14,7 +14,8 @@ internal static class GamesPlatformEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet("/health", () => new HealthResponse("ok", ServerCommandLine.VersionText)).WithName("getHealth").Errors();
+        app.MapGet("/health", HealthAsync).WithName("getHealth")
+            .Produces<HealthResponse>(StatusCodes.Status200OK).Produces<HealthResponse>(StatusCodes.Status503ServiceUnavailable).Errors();
 
         var api = app.MapGroup("/api/v1");
         api.MapPost("/auth/device", SignInAsync).WithName("signIn").RequireRateLimiting(RateLimits.SignIn)
@@ -52,6 +53,17 @@ internal static class GamesPlatformEndpoints
             .ReadErrors(StatusCodes.Status400BadRequest, StatusCodes.Status404NotFound);
         player.MapPost("/analytics/events", RecordEventAsync).WithName("recordEvent").RequireRateLimiting(RateLimits.Writes)
             .Body<AnalyticsEventRequest>().Produces(StatusCodes.Status204NoContent).WriteErrors();
+    }
+
+    private static async Task<IResult> HealthAsync(HttpContext http, StorageHealth storage)
+    {
+        if (await storage.IsReachableAsync(http.RequestAborted))
+        {
+            return Results.Json(new HealthResponse("ok", ServerCommandLine.VersionText, "ok"), JsonBody.TypeInfo<HealthResponse>(http));
+        }
+        http.Response.Headers.RetryAfter = ApiErrorMiddleware.StorageRetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Results.Json(new HealthResponse("unavailable", ServerCommandLine.VersionText, "unavailable"), JsonBody.TypeInfo<HealthResponse>(http),
+            statusCode: StatusCodes.Status503ServiceUnavailable);
     }
 
     private static async Task<SignInResponse> SignInAsync(

@@ -6,8 +6,11 @@ namespace Zorvex.Server.Storage;
 /// </summary>
 public interface IGameStore
 {
-    /// <summary>Creates or upgrades the schema; run once at start-up.</summary>
+    /// <summary>Creates or upgrades the schema and proves the database writable; run once at start-up.</summary>
     Task MigrateAsync(CancellationToken cancellationToken);
+
+    /// <summary>Whether the database answers now; false instead of a failure.</summary>
+    Task<bool> IsReachableAsync(CancellationToken cancellationToken);
 
     Task<PlayerAccount?> FindPlayerByDeviceAsync(string deviceId, CancellationToken cancellationToken);
 

@@ -27,7 +27,7 @@ internal sealed partial class SqlGameStore(SqlDialect dialect, ILogger<SqlGameSt
         }
         catch (DbException e)
         {
-            throw new InvalidOperationException($"The {dialect.Location} cannot be used: {e.Message}", e);
+            throw new InvalidOperationException($"The {dialect.Location} cannot be used: {OneLine(e.Message)}", e);
         }
     }
 
@@ -77,7 +77,26 @@ internal sealed partial class SqlGameStore(SqlDialect dialect, ILogger<SqlGameSt
                 ("@version", (long)step.Version), ("@at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
             logger.LogInformation("Applied schema step {Version} on {Provider}", step.Version, dialect.ProviderName);
         }
+        // A database that opens and reads but cannot take a write (a read-only file or mount, a read-only role)
+        // fails here, at start, rather than at every player's first save.
+        await ExecuteAsync(connection, transaction, "UPDATE schema_version SET applied_at = applied_at WHERE version = @latest",
+            cancellationToken, ("@latest", (long)latest));
         await transaction.CommitAsync(cancellationToken);
+    }
+
+    /// <summary>Whether the database answers now (a read of one value).</summary>
+    public async Task<bool> IsReachableAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            await using var connection = await dialect.OpenAsync(cancellationToken);
+            await ScalarInt64Async(connection, null, "SELECT 1", cancellationToken);
+            return true;
+        }
+        catch (DbException)
+        {
+            return false;
+        }
     }
 
     public async Task<PlayerAccount?> FindPlayerByDeviceAsync(string deviceId, CancellationToken cancellationToken)
@@ -334,6 +353,8 @@ internal sealed partial class SqlGameStore(SqlDialect dialect, ILogger<SqlGameSt
     }
 
     public ValueTask DisposeAsync() => dialect.DisposeAsync();
+
+    private static string OneLine(string message) => string.Join(' ', message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries));
 
     private static async Task<PlayerAccount?> FindPlayerAsync(DbConnection connection, string deviceId, CancellationToken cancellationToken)
     {

@@ -992,8 +992,11 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
         return session.WrittenSpan.ToArray();
     }
 
+    // An empty session is a match that started with no room (the connection went while the arena loaded).
     private void RestoreSession(ReadOnlySpan<byte> session)
     {
+        if (session.IsEmpty)
+            return;
         var reader = new NetReader(session, options.Limits);
         region = reader.ReadString();
         PlayerName = reader.ReadString();

@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging.Abstractions;
+using Zorvex.Server.Api;
+using Zorvex.Server.Storage;
 
 namespace Zorvex.Server.Tests.Api;
 
@@ -19,6 +22,8 @@ public sealed class CleanFailureTests : IDisposable
         { "database header damaged", "file is not a database" },
         { "database page damaged", "is damaged" },
         { "signing key damaged", "signing key file" },
+        { "signing key a folder", "signing-key cannot be read: it is a folder" },
+        { "database read-only", "attempt to write a readonly database" },
     };
 
     [Theory]
@@ -50,9 +55,23 @@ public sealed class CleanFailureTests : IDisposable
             case "signing key damaged":
                 await File.WriteAllTextAsync(Path.Combine(folder, "signing-key"), "not a key");
                 break;
+            case "signing key a folder":
+                Directory.CreateDirectory(Path.Combine(folder, "signing-key"));
+                break;
+        }
+        string[] storage = [];
+        if (fault == "database read-only")
+        {
+            // A database that opens and reads, with its schema current, but takes no write (as on a read-only mount).
+            await using (var store = (IAsyncDisposable)GamesPlatform.OpenStore(new StorageOptions { DataFolder = folder }, NullLogger<SqlGameStore>.Instance))
+            {
+                await ((IGameStore)store).MigrateAsync(default);
+            }
+            SqliteConnection.ClearAllPools();
+            storage = [$"--Storage:ConnectionString=Data Source={database};Mode=ReadOnly"];
         }
 
-        var (exit, errors) = await RunServerAsync($"--Server:HttpUrl=http://127.0.0.1:{httpPort}", $"--Server:UdpPort={udpPort}");
+        var (exit, errors) = await RunServerAsync([$"--Server:HttpUrl=http://127.0.0.1:{httpPort}", $"--Server:UdpPort={udpPort}", .. storage]);
 
         Assert.Equal(1, exit);
         var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -38,8 +38,10 @@ public sealed class OpenApiDocumentTests(SqliteServerFixture fixture) : IClassFi
                 Assert.True(responses.EnumerateObject().Any(r => r.Name.StartsWith('2')), $"{where}: no success answer");
                 foreach (var error in responses.EnumerateObject().Where(r => r.Name[0] is '4' or '5'))
                 {
+                    // /health answers 503 with its own body, the storage state in it
                     var schema = error.Value.GetProperty("content").GetProperty("application/json").GetProperty("schema");
-                    Assert.True(schema.GetProperty("$ref").GetString() == "#/components/schemas/ErrorResponse", $"{where} {error.Name}");
+                    var body = path.Name == "/health" && error.Name == "503" ? "HealthResponse" : "ErrorResponse";
+                    Assert.True(schema.GetProperty("$ref").GetString() == "#/components/schemas/" + body, $"{where} {error.Name}");
                 }
                 if (operation.Name is "post" or "put" && path.Name != "/api/v1/auth/sign-out")
                 {
