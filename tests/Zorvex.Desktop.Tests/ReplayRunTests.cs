@@ -65,6 +65,7 @@ public sealed class ReplayRunTests : IDisposable
             ["flipped.zvxr"] = bytes.Select((b, i) => i == bytes.Length / 2 ? (byte)~b : b).ToArray(),
             ["other.zvxr"] = ReplayFile.Write(summary, ReplayFile.Read(bytes).Recording, "0.0.1"),
             ["notes.zvxr"] = "not a replay at all"u8.ToArray(),
+            ["frames-cut.zvxr"] = ReplayFile.Write(summary, ReplayFile.Read(bytes).Recording[..^30]),
         };
         foreach (var (name, content) in spoiled)
         {

@@ -92,7 +92,7 @@ public sealed class MatchPlayback : IFrameObserver
         {
             return new MatchPlayback(replay, headless, roomPlayback, log);
         }
-        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or InvalidOperationException or InvalidDataException)
         {
             throw new ReplayFileException($"the replay file is damaged: {e.Message}");
         }
@@ -122,6 +122,8 @@ public sealed class MatchPlayback : IFrameObserver
             {
                 int id = (int)reader.Signed();
                 var phase = (PointerPhase)reader.Byte();
+                if (!Enum.IsDefined(phase))
+                    throw new ReplayFileException($"the replay file is damaged at frame {Frame + 1}");
                 input.Pointer(id, phase, new Vector2(reader.Single(), reader.Single()));
             }
         }
@@ -132,6 +134,8 @@ public sealed class MatchPlayback : IFrameObserver
             {
                 ulong packed = reader.Count();
                 var key = (Key)(packed >> 1);
+                if (packed >> 1 > int.MaxValue || !Enum.IsDefined(key))
+                    throw new ReplayFileException($"the replay file is damaged at frame {Frame + 1}");
                 if ((packed & 1) != 0)
                     input.KeyDown(key);
                 else

@@ -111,8 +111,13 @@ public class MatchReplayTests
         var playback = PlayBack(file, out int played);
         Assert.Equal((summary.Frames, (int?)null, (string?)null, ""), (played, playback.DifferedAt, playback.Winner, summary.Winner));
 
-        // Another seed puts the first box elsewhere: the digests tell.
+        // Taken for an online match, whose room session the room service cannot read: a damaged file, not a crash.
         var recording = ReplayFile.Read(file).Recording;
+        var refused = Assert.Throws<ReplayFileException>(() => MatchPlayback.Start(new Replay(summary with { Mode = ReplayMode.Online }, recording),
+            headless: true, (_, _, _) => throw new InvalidDataException("no room in it"), new FakeLog()));
+        Assert.Equal("the replay file is damaged: no room in it", refused.Message);
+
+        // Another seed puts the first box elsewhere: the digests tell.
         recording[0] ^= 0x5A;
         var changed = PlayBack(ReplayFile.Write(summary, recording), out _);
         Assert.NotNull(changed.DifferedAt);
