@@ -28,6 +28,8 @@ public sealed partial class CommandLine
           --demo online          press Play and play whatever match the lobby finds (an opponent, or the bot)
           --name NAME            the player name the demo types into the name field (needed by --demo online)
           --difficulty LEVEL     Easy, Medium or Hard (the demo's answer to the difficulty box)
+          --rematch              with --demo online: after the match, a rematch against the same opponent (or the
+                                 bot at the same difficulty), so two matches are played and both winners printed
           --max-seconds S        exit with code 3 when the run is still going after S seconds of game time
           --press A,B,...        press these buttons in turn, each once it shows (key:NAME presses a key), e.g.
                                  --press PlayWithBotButton,StartGameButton,Medium,key:Escape (a paused match)
@@ -105,6 +107,10 @@ public sealed partial class CommandLine
                 case "--headless":
                     NoValue(flag, joined);
                     options = options with { Headless = true };
+                    break;
+                case "--rematch":
+                    NoValue(flag, joined);
+                    options = options with { Rematch = true };
                     break;
                 case "--frames":
                     options = options with { Frames = PositiveInt(flag, Value(args, ref i, flag, joined)) };
@@ -198,6 +204,8 @@ public sealed partial class CommandLine
                 + "--screenshot, --frames and --screen.");
         if (options.Difficulty is not null && options.Demo is not (DemoKind.Bot or DemoKind.Online))
             throw new CommandLineException("--difficulty answers the demo's difficulty box; use it with --demo bot or --demo online.");
+        if (options.Rematch && options.Demo != DemoKind.Online)
+            throw new CommandLineException("--rematch plays a second match of the online demo; use it with --demo online.");
         if (options.Demo == DemoKind.Online && options.Name is null)
             throw new CommandLineException("--demo online needs --name NAME, the player name it plays under.");
         if (options.Name is not null && options.Demo is not (DemoKind.Bot or DemoKind.Online))

@@ -15,7 +15,7 @@ namespace Zorvex.Desktop;
 /// </summary>
 public static class SettingsCheck
 {
-    private static readonly string[] BackendKeys = ["Mode", "Url", "UdpHost", "UdpPort", "HealthWaitSeconds"];
+    private static readonly string[] BackendKeys = ["Mode", "Url", "UdpHost", "UdpPort", "HealthWaitSeconds", "OwnProcess"];
 
     // Sections read by the embedded server, which checks its own keys.
     private static readonly string[] ServerSections = ["Server", "Storage", "Auth", "RateLimits", "GamesPlatform", "Rooms", "Logging"];
@@ -41,6 +41,8 @@ public static class SettingsCheck
             if (configuration[key] is { } port
                 && !(int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 65535))
                 errors.Add($"{key} is \"{port}\"; a port is a whole number from 1 to 65535.");
+        if (configuration["Backend:OwnProcess"] is { } own && !bool.TryParse(own, out _))
+            errors.Add($"Backend:OwnProcess is \"{own}\"; use true or false.");
         foreach (var property in GameProperties())
             if (property.PropertyType == typeof(bool) && configuration[$"Game:{property.Name}"] is { } flag && !bool.TryParse(flag, out _))
                 errors.Add($"Game:{property.Name} is \"{flag}\"; use true or false.");

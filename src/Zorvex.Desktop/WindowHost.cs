@@ -307,7 +307,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false,
             SurfaceFormat.Color, DepthFormat.None);
         GraphicsDevice.SetRenderTarget(target);
-        renderer!.Draw(app, view);
+        renderer!.Draw(app, view, keep: false);
         GraphicsDevice.SetRenderTarget(null);
         try
         {

@@ -37,6 +37,9 @@ public sealed record LaunchOptions
     /// <summary>The player name the online demo types into the lobby's name field.</summary>
     public string? Name { get; init; }
 
+    /// <summary>The online demo plays a rematch after its match: two matches against the same opponent.</summary>
+    public bool Rematch { get; init; }
+
     /// <summary>The answer a demo gives to the difficulty box.</summary>
     public DemoDifficulty? Difficulty { get; init; }
 

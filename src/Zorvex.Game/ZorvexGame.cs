@@ -43,7 +43,7 @@ public static class ZorvexGame
         if (options.Demo == DemoKind.Bot)
             Bot.Autopilot.Install(app, options.Difficulty, options.Name);
         else if (options.Demo == DemoKind.Online)
-            Bot.Autopilot.InstallOnline(app, options.Name ?? Bot.Autopilot.DefaultName, options.Difficulty);
+            Bot.Autopilot.InstallOnline(app, options.Name ?? Bot.Autopilot.DefaultName, options.Difficulty, options.Rematch);
         else if (options.Demo == DemoKind.Tutorial)
             Tutorial.TutorialAutopilot.Install(app);
         if (options.Press is { } press)

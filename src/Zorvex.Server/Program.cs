@@ -60,6 +60,17 @@ catch (Exception e)
 await using (server)
 {
     Console.WriteLine($"Zorvex server listening: HTTP {server.HttpUrl} and UDP port {server.UdpPort}");
+    if (ServerSettings.From(configuration).Server.StopWhenInputCloses)
+    {
+        // the game that started this server holds the other end; it closes when the game ends, however it ends
+        _ = Task.Run(async () =>
+        {
+            while (await Console.In.ReadLineAsync() is not null)
+            {
+            }
+            server.Stop();
+        });
+    }
     await server.WaitForShutdownAsync();
 }
 return 0;

@@ -23,6 +23,9 @@ public sealed class RunningServer : IAsyncDisposable, IDisposable
     /// <summary>Completes when the server has been told to stop (Ctrl+C or SIGTERM when standalone).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => app.WaitForShutdownAsync(cancellationToken);
 
+    /// <summary>Tells the server to stop, as Ctrl+C does; <see cref="WaitForShutdownAsync"/> then completes.</summary>
+    public void Stop() => app.Services.GetRequiredService<IHostApplicationLifetime>().StopApplication();
+
     public async ValueTask DisposeAsync()
     {
         var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();

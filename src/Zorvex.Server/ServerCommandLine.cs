@@ -21,6 +21,8 @@ public sealed partial class ServerCommandLine
           --Storage:DataFolder=PATH    where the SQLite file and the signing key live
           --Storage:Provider=NAME      sqlite (default) or postgres, with --Storage:ConnectionString=...
           --Auth:SigningKey=KEY        the key that signs session tokens (a development key is made otherwise)
+          --Cluster:Mode=NAME          single (default) or orleans: one of several servers that act as one, with
+                                       --Cluster:Redis=HOST:PORT (the server's README lists the cluster settings)
           --verbose                    log more, and a failed start with its stack
           --version                    print the version
           --help                       show this text

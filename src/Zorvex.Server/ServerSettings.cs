@@ -8,6 +8,9 @@ public sealed class ServerOptions
     public int UdpPort { get; set; } = 5081;
 
     public long MaxRequestBodyBytes { get; set; } = 512 * 1024;
+
+    /// <summary>Stops when its standard input closes: set by a game that runs its back-end as a process of its own.</summary>
+    public bool StopWhenInputCloses { get; set; }
 }
 
 /// <summary>The "Storage" section.</summary>

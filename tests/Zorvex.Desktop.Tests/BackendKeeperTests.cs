@@ -30,10 +30,11 @@ public sealed class BackendKeeperTests : IDisposable
         return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
     }
 
-    private IConfiguration Settings(string mode = "embedded") => new ConfigurationBuilder()
+    private IConfiguration Settings(string mode = "embedded", bool ownProcess = false) => new ConfigurationBuilder()
         .AddInMemoryCollection(new Dictionary<string, string?>
         {
             ["Backend:Mode"] = mode,
+            ["Backend:OwnProcess"] = ownProcess ? "true" : "false",
             ["Backend:Url"] = $"http://127.0.0.1:{httpPort}",
             ["Backend:HealthWaitSeconds"] = "1",
             ["Server:HttpUrl"] = $"http://127.0.0.1:{httpPort}",
@@ -65,20 +66,24 @@ public sealed class BackendKeeperTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_gone_back_end_is_started_again_here_once_and_stops_with_the_keeper()
+    /// <summary>In this process, or as a process of its own (the server's executable beside the game's).</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_gone_back_end_is_started_again_here_once_and_stops_with_the_keeper(bool ownProcess)
     {
-        using (var other = BackendLauncher.Start(Settings(), NullLogger.Instance))
+        using (var other = BackendLauncher.Start(Settings(ownProcess: ownProcess), NullLogger.Instance))
         {
             Assert.True(other.IsEmbedded);
-            using var waiting = new BackendKeeper(Settings(), NullLogger.Instance);
+            Assert.True(Healthy());
+            using var waiting = new BackendKeeper(Settings(ownProcess: ownProcess), NullLogger.Instance);
             waiting.Revive();
             WaitWhileReviving(waiting);
             Assert.True(Healthy());
         }
         Assert.False(Healthy());
 
-        var keeper = new BackendKeeper(Settings(), NullLogger.Instance);
+        var keeper = new BackendKeeper(Settings(ownProcess: ownProcess), NullLogger.Instance);
         keeper.Revive();
         WaitWhileReviving(keeper);
         Assert.True(Healthy());

@@ -36,6 +36,7 @@ public class CommandLineTests
         { "--press PlayWithBotButton,StartGameButton,key:Escape", new LaunchOptions { Press = "PlayWithBotButton,StartGameButton,key:Escape" } },
         { "--headless --demo bot --seed 1 --record out/a.zvxr", new LaunchOptions { Headless = true, Demo = DemoKind.Bot, Seed = 1, Record = "out/a.zvxr" } },
         { "--demo online --name Ann --record=b", new LaunchOptions { Demo = DemoKind.Online, Name = "Ann", Record = "b" } },
+        { "--demo online --name Ann --rematch", new LaunchOptions { Demo = DemoKind.Online, Name = "Ann", Rematch = true } },
         { "--replay a.zvxr", new LaunchOptions { Replay = "a.zvxr" } },
         { "--headless --replay=a.zvxr", new LaunchOptions { Headless = true, Replay = "a.zvxr" } },
     };
@@ -133,6 +134,8 @@ public class CommandLineTests
     [InlineData("--press PlayButton,,ShopButton", "a step is empty")]
     [InlineData("--press key:Esc", "\"Esc\" is not a key")]
     [InlineData("--record a.zvxr", "use it with --demo bot or --demo online")]
+    [InlineData("--demo bot --rematch", "use it with --demo online")]
+    [InlineData("--demo online --name Ann --rematch=yes", "takes no value")]
     [InlineData("--demo tutorial --record a.zvxr", "use it with --demo bot or --demo online")]
     [InlineData("--replay", "--replay needs a value")]
     [InlineData("--replay a.zvxr --demo bot", "takes no other options")]

@@ -60,7 +60,7 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         public T? Find<T>() where T : class => App.Screen?.FindSingle<T>();
     }
 
-    private Device Start(string profile, string name, DemoKind? demo = DemoKind.Online)
+    private Device Start(string profile, string name, DemoKind? demo = DemoKind.Online, bool rematch = false)
     {
         var app = new AppState(ZorvexGame.CreateScreens(), seed: devices.Count + 1);
         var ads = DesktopServices.HouseAds(app, new HouseAdSettings(), NullLogger.Instance);
@@ -72,7 +72,7 @@ public sealed class OnlineMatchTests : IAsyncLifetime
             lock (device.Printed)
                 device.Printed.Add(line);
         };
-        ZorvexGame.Install(app, new LaunchOptions { Headless = true, Demo = demo, Name = name }, services.Platform);
+        ZorvexGame.Install(app, new LaunchOptions { Headless = true, Demo = demo, Name = name, Rematch = rematch }, services.Platform);
         app.LoadScreen(ScreenNames.Lobby);
         devices.Add(device);
         return device;
@@ -167,6 +167,27 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         friend.SearchFriend();
         StepUntil(() => Toasts(ann, friend.alertMessage.Name).Contains("Friend not found"), 10);
         Assert.False(friend.joinGame.IsLive);
+    }
+
+    [Fact]
+    public void Two_online_demos_with_a_rematch_play_two_matches_against_each_other_and_print_both_winners()
+    {
+        var ann = Start("ann", "Ann", rematch: true);
+        var boris = Start("boris", "Boris", rematch: true);
+
+        StepUntil(() => ann.App.ExitCode is not null && boris.App.ExitCode is not null, 300);
+        Assert.Equal((0, 0), (ann.App.ExitCode, boris.App.ExitCode));
+        string[] Winners(Device d) => [.. d.Printed.Where(l => l.StartsWith("winner: ", StringComparison.Ordinal))];
+        Assert.Equal(2, Winners(ann).Length);
+        Assert.Equal(Winners(ann), Winners(boris));
+        Assert.Equal(2, ann.Printed.Count(l => l.StartsWith("side: ", StringComparison.Ordinal)));
+        var wins = new List<int>();
+        foreach (var device in new[] { ann, boris })
+        {
+            AppState.Current = device.App;
+            wins.Add(MyGameServices.saveGame.wins);
+        }
+        Assert.Equal(2, wins.Sum());
     }
 
     [Fact]

@@ -13,6 +13,8 @@ public class CodecTests
         { new JoinRandomRoomMessage(Props, 2), false },
         { new CreateRoomMessage("", 2, Props, ["pf"]), false },
         { new JoinOrCreateRoomMessage(Props, 2, Props, ["pf", "mode"]), false },
+        { new RematchInviteMessage("bo", "room-1"), false },
+        { new RematchAnswerMessage("anna", true), false },
         { new JoinRoomMessage("room-1"), false },
         { new LeaveRoomMessage(), false },
         { new RemoteCallMessage(1001, RpcTarget.Others, true, "RpcFire", [NetValue.From(12.5f), NetValue.From(-3f), NetValue.From(4f), NetValue.From(true)]), false },
@@ -34,6 +36,8 @@ public class CodecTests
         { new StateEventMessage(2, 2001, 66, [9, 8, 7]), true },
         { new FriendListMessage([new FriendInfo("anna", true, "r1"), new FriendInfo("bo", false, "")]), true },
         { new PongMessage(10, 20), true },
+        { new RematchInvitedMessage("anna", "Anna Ölund", "room-1"), true },
+        { new RematchAnsweredMessage("bo", false), true },
         { new RoomElsewhereMessage("10.0.0.2", 5081, "r1", true), true },
     };
 

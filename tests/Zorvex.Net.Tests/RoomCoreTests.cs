@@ -126,6 +126,51 @@ public class RoomCoreTests
     }
 
     [Fact]
+    public void A_rematch_invitation_reaches_the_invitee_once_and_its_answer_reaches_the_inviter()
+    {
+        var harness = new CoreHarness();
+        var ann = harness.Connect("Ann", userId: "ann");
+        ann.Send(Rooms.CreateRoom(pf: 1));
+        string room = ann.Last<RoomJoinedMessage>().RoomName;
+        var bo = harness.Connect("Bo", userId: "bo");
+
+        ann.Send(new RematchInviteMessage("BO", room));
+        Assert.Equal(new RematchInvitedMessage("ann", "Ann", room), bo.Last<RematchInvitedMessage>());
+        bo.Send(new RematchAnswerMessage("Ann", false));
+        Assert.Equal(new RematchAnsweredMessage("bo", false), ann.Last<RematchAnsweredMessage>());
+        bo.Send(new RematchAnswerMessage("ann", true));
+        Assert.Equal(MessageType.RematchAnswer, bo.LastError(NetErrorCode.InvalidArgument).Request);
+        Assert.Single(ann.All<RematchAnsweredMessage>());
+    }
+
+    [Fact]
+    public void Rematch_invitations_to_nobody_or_to_another_room_and_answers_to_no_invitation_are_refused()
+    {
+        var harness = new CoreHarness();
+        var ann = harness.Connect("Ann", userId: "ann");
+        ann.Send(Rooms.CreateRoom(pf: 1));
+        string room = ann.Last<RoomJoinedMessage>().RoomName;
+        var idle = harness.Connect("Idle", userId: "idle");
+        var anonymous = harness.Connect("Anon");
+        anonymous.Send(Rooms.CreateRoom(pf: 1));
+
+        var cases = new (TestClient From, NetMessage Request, NetErrorCode Expected)[]
+        {
+            (ann, new RematchInviteMessage("nobody", room), NetErrorCode.NotConnected),
+            (ann, new RematchInviteMessage("ann", room), NetErrorCode.NotConnected),
+            (ann, new RematchInviteMessage("idle", "another-room"), NetErrorCode.NotInRoom),
+            (anonymous, new RematchInviteMessage("idle", anonymous.Last<RoomJoinedMessage>().RoomName), NetErrorCode.InvalidArgument),
+            (idle, new RematchAnswerMessage("ann", true), NetErrorCode.InvalidArgument),
+        };
+        foreach (var (from, request, expected) in cases)
+        {
+            from.Send(request);
+            Assert.Equal((request.Type, expected), (from.Last<ErrorMessage>().Request, from.Last<ErrorMessage>().Code));
+        }
+        Assert.Empty(idle.All<RematchInvitedMessage>());
+    }
+
+    [Fact]
     public void Rooms_by_name_report_missing_full_taken_and_double_entry()
     {
         var harness = new CoreHarness(new RoomCoreOptions { MaxPlayersPerRoom = 4 });

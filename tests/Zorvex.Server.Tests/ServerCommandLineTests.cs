@@ -53,4 +53,46 @@ public sealed class ServerCommandLineTests
         Assert.StartsWith(start, code == 0 ? await output : await errors);
         Assert.DoesNotContain("listening", await output);
     }
+
+    /// <summary>A game's own back-end process: it stops, keeping its data, once the game's end of its input closes.</summary>
+    [Fact]
+    public async Task A_server_told_to_stop_with_its_input_stops_when_it_closes()
+    {
+        var folder = Directory.CreateTempSubdirectory("zorvex-input-").FullName;
+        try
+        {
+            var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var arg in new[]
+            {
+                Path.Combine(AppContext.BaseDirectory, "Zorvex.Server.dll"), "--Server:HttpUrl=http://127.0.0.1:0", "--Server:UdpPort=0",
+                $"--Storage:DataFolder={folder}", "--Server:StopWhenInputCloses=true",
+            })
+            {
+                info.ArgumentList.Add(arg);
+            }
+            using var server = Process.Start(info)!;
+            _ = server.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            string? line;
+            while ((line = await server.StandardOutput.ReadLineAsync(limit.Token)) is not null && !line.StartsWith("Zorvex server listening", StringComparison.Ordinal))
+            {
+            }
+            Assert.NotNull(line);
+            Assert.False(server.HasExited);
+
+            server.StandardInput.Close();
+            await server.WaitForExitAsync(limit.Token);
+            Assert.Equal(0, server.ExitCode);
+            Assert.True(File.Exists(Path.Combine(folder, "zorvex.db")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

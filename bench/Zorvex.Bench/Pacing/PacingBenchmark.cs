@@ -78,6 +78,7 @@ internal static class PacingBenchmark
                 blank.Add(Measure(self, display, data.FullName, seconds,
                     ["blank-scene", "--sprites", "100", "--seconds", (WarmUpSeconds + seconds + 2).ToString(CultureInfo.InvariantCulture),
                         "--stats", Path.Combine(data.FullName, "blank.stats")], Path.Combine(data.FullName, "blank.stats")));
+                Console.WriteLine($"  round {run}: blank scene: {blank[^1].Cores:0.000} cores, {blank[^1].FramesPerSecond:0.0} frames drawn a second");
                 foreach (var c in cases)
                 {
                     string stats = Path.Combine(data.FullName, "game.stats");

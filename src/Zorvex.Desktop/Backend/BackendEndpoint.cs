@@ -1,5 +1,3 @@
-using Zorvex.Server;
-
 namespace Zorvex.Desktop.Backend;
 
 /// <summary>
@@ -8,9 +6,10 @@ namespace Zorvex.Desktop.Backend;
 /// </summary>
 public sealed class BackendEndpoint : IDisposable
 {
-    private readonly RunningServer? embedded;
+    private readonly IDisposable? embedded;
 
-    internal BackendEndpoint(Uri httpBaseUrl, string udpHost, int udpPort, RunningServer? embedded)
+    /// <param name="embedded">The back-end this process started (in-process, or its own process), which disposing stops.</param>
+    internal BackendEndpoint(Uri httpBaseUrl, string udpHost, int udpPort, IDisposable? embedded)
     {
         HttpBaseUrl = httpBaseUrl.AbsoluteUri.EndsWith('/') ? httpBaseUrl : new Uri(httpBaseUrl.AbsoluteUri + "/");
         UdpHost = udpHost;

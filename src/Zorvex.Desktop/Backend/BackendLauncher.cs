@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Zorvex.Server;
@@ -90,10 +91,22 @@ public static class BackendLauncher
         startFailure = null;
         if (!IsFree(at.Address, at.Url.Port))
             return null;
+        if (OwnProcess(configuration) && ServerProcess.Executable is { } executable)
+        {
+            var process = ServerProcess.TryStart(executable, configuration, new Uri(at.Url, "/health"), ServerProcessWait, logger, out startFailure);
+            if (process is null)
+            {
+                // Another game window may have taken the ports a moment ago; its server is then the one to use.
+                logger.LogDebug("The back-end process did not start ({Message}); looking for a server already there", startFailure);
+                return null;
+            }
+            var started = new BackendEndpoint(at.Url, at.Address.ToString(), EmbeddedUdpPort(configuration), process);
+            logger.LogInformation("Started the back-end at {Endpoint} as a process of its own", started);
+            return started;
+        }
         try
         {
-            var server = ServerHost.StartAsync(configuration).GetAwaiter().GetResult();
-            var endpoint = new BackendEndpoint(server.HttpUrl, at.Address.ToString(), server.UdpPort, server);
+            var endpoint = StartInProcess(configuration, at.Address);
             logger.LogInformation("Started the embedded back-end at {Endpoint}", endpoint);
             return endpoint;
         }
@@ -105,6 +118,26 @@ public static class BackendLauncher
             return null;
         }
     }
+
+    /// <summary>Kept out of line, so that a game whose back-end runs apart never loads the web server's code.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static BackendEndpoint StartInProcess(IConfiguration configuration, IPAddress address)
+    {
+        var server = ServerHost.StartAsync(configuration).GetAwaiter().GetResult();
+        return new BackendEndpoint(server.HttpUrl, address.ToString(), server.UdpPort, server);
+    }
+
+    /// <summary>
+    /// Whether the embedded back-end runs as a process of its own (Backend:OwnProcess): by default in a published
+    /// build, which carries the server's executable and marks itself so; in this process otherwise.
+    /// </summary>
+    internal static bool OwnProcess(IConfiguration configuration) =>
+        bool.TryParse(configuration["Backend:OwnProcess"], out var own) ? own
+            : AppContext.TryGetSwitch(OwnProcessSwitch, out var published) && published;
+
+    private const string OwnProcessSwitch = "Zorvex.Backend.OwnProcess";
+
+    private static readonly TimeSpan ServerProcessWait = TimeSpan.FromSeconds(20);
 
     private static (IPAddress Address, Uri Url) EmbeddedAddress(IConfiguration configuration)
     {

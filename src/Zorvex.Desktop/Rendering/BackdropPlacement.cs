@@ -14,6 +14,9 @@ internal sealed class BackdropPlacement
     private Vector2 drawnAt;
     private Vector2 last;
 
+    /// <summary>True when the picture holds this content drawn for a camera at this centre.</summary>
+    public bool Holds(int content, Vector2 centre) => drawn && content == signature && centre == drawnAt;
+
     /// <summary>The picture is gone (a new size, a lost device): the next frame draws it.</summary>
     public void Forget() => drawn = false;
 

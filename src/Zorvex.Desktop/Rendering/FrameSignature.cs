@@ -107,7 +107,8 @@ internal static class FrameSignature
             Widget(ref hash, children[i], ui);
     }
 
-    private static void Components(ref HashCode hash, Entity entity, UiSystem ui)
+    /// <summary>Adds the looks of a widget's own components (not its children's) to <paramref name="hash"/>.</summary>
+    public static void Components(ref HashCode hash, Entity entity, UiSystem ui)
     {
         var components = entity.Components;
         for (int i = 0; i < components.Count; i++)

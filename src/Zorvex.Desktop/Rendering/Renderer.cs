@@ -20,6 +20,11 @@ namespace Zorvex.Desktop.Rendering;
 /// (<see cref="Prepare"/>) and a new screen's glyphs are rasterised before its first frame is drawn, then the rest
 /// of the printable characters at its sizes a few at a time on frames that draw nothing (<see cref="SweepGlyphs"/>);
 /// a texture outside the atlas is uploaded on first use.
+/// A frame is painted into a kept picture of the window and copied to it. When only some parts changed since the
+/// last frame (a spinner, a caret, a coin turning, clouds drifting: <see cref="FrameDamage"/>), only the area they
+/// cover is painted again, clipped, over the kept picture; the whole is painted again when the screen, the view, the
+/// camera or the set of parts changed, when the changed area is large, and once a second anyway. Parts out of sight
+/// behind opaque panels are neither painted nor counted (<see cref="Occlusion"/>).
 /// Steady frames allocate nothing.
 /// </summary>
 internal sealed class Renderer : IDisposable
@@ -48,6 +53,12 @@ internal sealed class Renderer : IDisposable
 
     private static readonly RasterizerState NoCulling = new() { CullMode = CullMode.None };
     private static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
+    /// <summary>The kept picture is painted whole again at least this often, so that nothing stale stays for long.</summary>
+    public const double PaintWholeEvery = 1.0;
+
+    /// <summary>A changed area larger than this share of the view is painted whole (clipping would not save much).</summary>
+    private const float PaintPartAtMost = 0.5f;
     private static readonly XVector2 OffScreen = new(-100000f, -100000f);
 
     private readonly GraphicsDevice device;
@@ -58,7 +69,19 @@ internal sealed class Renderer : IDisposable
     private readonly TextDrawer text;
     private readonly List<WorldItem> world = new();
     private readonly Occlusion occlusion = new();
-    private readonly HashSet<(int Px, bool Bold)> warmed = new();
+    private readonly FrameDamage damage = new();
+    private RenderTarget2D? kept;
+    private bool keptValid;
+    private double keptWholeAt = double.NegativeInfinity;
+
+    // The main pass's rasterizer state and scissor: clipped to the changed area while a part of the kept picture is
+    // painted again, unclipped otherwise.
+    private RasterizerState pass = NoCulling;
+    private XRectangle passClip;
+
+    // The window areas Measure gave the parts, so that a clipped pass skips those outside its clip.
+    private readonly List<RectF> worldAreas = new();
+    private readonly Dictionary<Entity, RectF> widgetAreas = new(ReferenceEqualityComparer.Instance);    private readonly HashSet<(int Px, bool Bold)> warmed = new();
     private readonly HashSet<(int Px, bool Bold)> known = new();
     private readonly List<(int Px, bool Bold)> sizes = new();
     private readonly Queue<(string Text, int Px, bool Bold)> later = new();
@@ -147,22 +170,70 @@ internal sealed class Renderer : IDisposable
     }
 
     // The view's background is a clear of the whole window, with the letterbox bars drawn over it: a software
-    // renderer pays for every pixel a quad covers, and a clear costs next to nothing.
-    public void Draw(AppState app, Letterbox view)
+    // renderer pays for every pixel a quad covers, and a clear costs next to nothing. With keep false (a screenshot)
+    // the frame is painted whole into the target that is set, and the kept picture is left alone. A screen shown
+    // beneath (a replay's arena) brings the world, this screen's canvases go over it, and such a frame is painted whole.
+    public void Draw(AppState app, Letterbox view, bool keep = true)
     {
         var screen = app.Screen;
         if (screen is null || view.Width <= 0)
         {
             device.Clear(XColor.Black);
+            keptValid = false;
             return;
         }
-        // A screen shown beneath (a replay's arena) brings the world; this screen's canvases go over it.
+        var beneath = screen.Beneath;
+        bool part = false;
+        if (beneath is null)
+        {
+            occlusion.Build(screen);
+            GatherWorld(screen);
+            Measure(app, screen, view);
+            part = keep && Partly(app, view);
+            // While large parts change frame after frame (play), frames are painted straight into the window, as a
+            // kept picture would cost one more copy of the window each frame and save nothing.
+            keep &= part || damage.All || damage.Size <= PaintPartAtMost * view.Width * view.Height;
+        }
+        else
+        {
+            keep = false;
+        }
+        if (keep)
+            PaintInto(app.Time.RealTime, part);
+        if (!part)
+        {
+            var background = (beneath ?? screen).Camera.Background;
+            device.Clear(new XColor(background.R, background.G, background.B));
+            Paint(app, screen, view);
+        }
+        else
+        {
+            pass = Clipped;
+            var areas = damage.Areas;
+            for (int i = 0; i < areas.Count; i++)
+            {
+                passClip = XRectangle.Intersect(Whole(areas[i]), device.Viewport.Bounds);
+                if (passClip.Width <= 0 || passClip.Height <= 0)
+                    continue;
+                device.ScissorRectangle = passClip;
+                Paint(app, screen, view);
+            }
+            pass = NoCulling;
+        }
+        if (keep)
+            ShowKept();
+        else
+            keptValid = false;
+    }
+
+    // One pass over everything the frame shows, clipped to passClip while a part is painted again.
+    private void Paint(AppState app, Screen screen, Letterbox view)
+    {
         var beneath = screen.Beneath;
         var world = beneath ?? screen;
-        var background = world.Camera.Background;
-        device.Clear(new XColor(background.R, background.G, background.B));
-
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, pass);
+        if (pass == Clipped)
+            Fill(new RectF(passClip.X, passClip.Y, passClip.Width, passClip.Height), world.Camera.Background with { A = 1f });
         bool onlyShown = false;
         if (screen != lastScreen || beneath != lastBeneath || view.Scale != lastScale)
         {
@@ -192,7 +263,10 @@ internal sealed class Renderer : IDisposable
     {
         occlusion.Build(screen);
         if (withWorld && !occlusion.WorldCovered)
+        {
+            GatherWorld(screen);
             DrawWorld(screen, view);
+        }
         var canvases = occlusion.Canvases;
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -202,6 +276,170 @@ internal sealed class Renderer : IDisposable
             else
                 DrawWidget(canvas.Entity, screen.Ui, view, caretOn);
         }
+    }
+
+    // A part only when the kept picture holds the last frame, the parts are the same, the changed area is small, the
+    // picture was painted whole less than a second ago, and no canvas keeps a still picture of its own.
+    private bool Partly(AppState app, Letterbox view)
+    {
+        if (!keptValid || damage.All || app.Time.RealTime - keptWholeAt >= PaintWholeEvery)
+            return false;
+        if (occlusion.Canvases.Count > 0 && occlusion.Canvases[0] is { CoversView: true, StillLayers: > 0 })
+            return false;
+        var bounds = device.Viewport.Bounds;
+        return kept is { } picture && picture.Width == bounds.Width && picture.Height == bounds.Height
+            && damage.Size <= PaintPartAtMost * view.Width * view.Height;
+    }
+
+    // Sets the kept picture (made anew when the window's size changed) as the target.
+    private void PaintInto(double now, bool part)
+    {
+        var bounds = device.Viewport.Bounds;
+        if (kept is not null && (kept.Width != bounds.Width || kept.Height != bounds.Height))
+        {
+            kept.Dispose();
+            kept = null;
+        }
+        kept ??= new RenderTarget2D(device, bounds.Width, bounds.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
+            RenderTargetUsage.PreserveContents);
+        device.SetRenderTarget(kept);
+        if (part)
+            return;
+        keptValid = true;
+        keptWholeAt = now;
+    }
+
+    private void ShowKept()
+    {
+        device.SetRenderTarget(null);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, NoCulling);
+        batch.Draw(kept, XVector2.Zero, XColor.White);
+        batch.End();
+    }
+
+    // Outside a clipped pass's clip a part has nothing to paint.
+    private bool InPass(RectF area) => pass != Clipped || (area.X < passClip.Right && area.X + area.Width > passClip.X
+        && area.Y < passClip.Bottom && area.Y + area.Height > passClip.Y);
+
+    private static XRectangle Whole(RectF area)
+    {
+        int x = (int)MathF.Floor(area.X), y = (int)MathF.Floor(area.Y);
+        return new XRectangle(x, y, (int)MathF.Ceiling(area.X + area.Width) - x, (int)MathF.Ceiling(area.Y + area.Height) - y);
+    }
+
+    // ---- what changed ----
+
+    // Every part the frame paints, in painting order, with a hash of its looks and the window area it may cover
+    // (generously: a focus ring, a text wider than its box, a sprite turned about its pivot).
+    private void Measure(AppState app, Screen screen, Letterbox view)
+    {
+        var camera = screen.Camera;
+        var frame = new HashCode();
+        frame.Add(screen);
+        frame.Add(view);
+        frame.Add(camera.Center);
+        frame.Add(camera.Height);
+        frame.Add(camera.Background);
+        frame.Add(occlusion.WorldCovered);
+        var canvases = occlusion.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            frame.Add(canvases[i]);
+            frame.Add(canvases[i].SortOrder);
+        }
+        damage.Begin(frame.ToHashCode());
+        worldAreas.Clear();
+        widgetAreas.Clear();
+
+        float unit = UiCanvas.ReferenceHeight / camera.Height * view.Scale;
+        for (int i = 0; i < world.Count; i++)
+        {
+            var component = world[i].Component;
+            var entity = component.Entity;
+            var at = view.CanvasToWindow(camera.WorldToCanvas(entity.Position));
+            var looks = new HashCode();
+            looks.Add(entity.Position);
+            looks.Add(entity.Rotation);
+            looks.Add(entity.WorldScale);
+            RectF area;
+            if (component is SpriteView sprite)
+            {
+                looks.Add(sprite.Sprite);
+                looks.Add(sprite.Size);
+                looks.Add(sprite.Color);
+                looks.Add(sprite.FlipX);
+                looks.Add(sprite.FlipY);
+                var size = sprite.Size ?? new Vector2(sprite.Sprite!.WorldWidth, sprite.Sprite.WorldHeight);
+                float reach = (size * entity.WorldScale).Length() * unit + 2f;
+                area = new RectF(at.X - reach, at.Y - reach, 2 * reach, 2 * reach);
+            }
+            else
+            {
+                var worldText = (WorldText)component;
+                looks.Add(worldText.Text);
+                looks.Add(worldText.Color);
+                looks.Add(worldText.Size);
+                looks.Add(worldText.Outline);
+                int px = TextDrawer.PixelSize(worldText.Size * unit);
+                float wide = text.Lines(worldText, worldText.Text, px, worldText.Bold).Width + px;
+                float tall = text.Height(worldText, worldText.Text, px, worldText.Bold) + px;
+                area = new RectF(at.X - wide, at.Y - tall, 2 * wide, 2 * tall);
+            }
+            damage.Add(component, looks.ToHashCode(), area);
+            worldAreas.Add(area);
+        }
+
+        var ui = screen.Ui;
+        bool caretOn = app.Time.RealTime % 1.0 < 0.5;
+        float ring = 8f * view.Scale + 2f;
+        var nodes = occlusion.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var node = nodes[i];
+            if (node.Hidden)
+            {
+                i = node.End - 1;
+                continue;
+            }
+            var entity = node.Entity;
+            var looks = new HashCode();
+            FrameSignature.Components(ref looks, entity, ui);
+            looks.Add(ui.Hovered == entity);
+            looks.Add(ui.IsHeld(entity));
+            looks.Add(ui.FocusedWidget?.Entity == entity && ui.FocusVisible);
+            if (ui.Focused is { } field && field.Entity == entity)
+            {
+                looks.Add(field.Caret);
+                looks.Add(caretOn);
+            }
+            var area = view.CanvasToWindow(entity.Require<ScreenRect>().CanvasRect);
+            if (entity.Get<Label>() is { Text.Length: > 0 } label)
+                area = TextArea(label, area, view.Scale);
+            float margin = ring + (entity.Get<Slider>() is null ? 0f : area.Height);
+            area = new RectF(area.X - margin, area.Y - margin, area.Width + 2 * margin, area.Height + 2 * margin);
+            damage.Add(entity, looks.ToHashCode(), area);
+            widgetAreas[entity] = area;
+        }
+        damage.End();
+    }
+
+    // The box of a label's text as DrawLabel sets it, joined with the label's own box.
+    private RectF TextArea(Label label, RectF area, float scale)
+    {
+        int px = TextDrawer.PixelSize(label.FontSize * scale);
+        bool bold = IsBold(label);
+        if (label.ShrinkToFit)
+            px = text.FitSize(label, label.Text, px, bold, area.Width);
+        float wide = text.Lines(label, label.Text, px, bold).Width + px / 4f, tall = text.Height(label, label.Text, px, bold);
+        float left = label.Align switch
+        {
+            TextAlign.Left => area.X,
+            TextAlign.Right => area.X + area.Width - wide,
+            _ => area.X + (area.Width - wide) / 2f,
+        };
+        float x0 = MathF.Min(area.X, left), x1 = MathF.Max(area.X + area.Width, left + wide);
+        float y0 = MathF.Min(area.Y, area.Y + (area.Height - tall) / 2f), y1 = MathF.Max(area.Y + area.Height, area.Y + (area.Height + tall) / 2f);
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 
     // ---- world ----
@@ -219,9 +457,12 @@ internal sealed class Renderer : IDisposable
         return c != 0 ? c : a.Index.CompareTo(b.Index);
     };
 
-    private void DrawWorld(Screen screen, Letterbox view)
+    // The world's drawables in drawing order, those out of sight left out (all of them under a canvas covering the view).
+    private void GatherWorld(Screen screen)
     {
         world.Clear();
+        if (occlusion.WorldCovered)
+            return;
         var sprites = screen.Render.Sprites;
         for (int i = 0; i < sprites.Count; i++)
         {
@@ -239,7 +480,10 @@ internal sealed class Renderer : IDisposable
         }
         // A span sort with a cached comparison allocates nothing (a list sort with a comparer makes a delegate each call).
         CollectionsMarshal.AsSpan(world).Sort(WorldOrder);
+    }
 
+    private void DrawWorld(Screen screen, Letterbox view)
+    {
         var camera = screen.Camera;
         float unit = UiCanvas.ReferenceHeight / camera.Height * view.Scale;
         int first = DrawBackdrop(screen, view, unit);
@@ -250,6 +494,8 @@ internal sealed class Renderer : IDisposable
     {
         for (int i = from; i < to; i++)
         {
+            if (pass == Clipped && !InPass(worldAreas[i]))
+                continue;
             var component = world[i].Component;
             var at = ToX(view.CanvasToWindow(camera.WorldToCanvas(component.Entity.Position)));
             if (component is SpriteView sprite)
@@ -292,6 +538,16 @@ internal sealed class Renderer : IDisposable
         if (first == 0)
             return 0;
         int margin = FitPicture(view);
+        // A part painted again takes the layer from the picture while it holds it, else draws the layer itself
+        // (clouds drifting): the picture stays as the last whole frame left it.
+        if (pass == Clipped)
+        {
+            if (placement.Holds(hash.ToHashCode(), screen.Camera.Center))
+                CopyPicture(view, margin, 0, 0);
+            else
+                DrawItems(0, first, screen.Camera, view, unit);
+            return first;
+        }
         var (redraw, shiftX, shiftY) = placement.Next(hash.ToHashCode(), screen.Camera.Center, unit, margin);
         if (redraw)
         {
@@ -338,7 +594,7 @@ internal sealed class Renderer : IDisposable
     {
         batch.End();
         device.SetRenderTargets(previous);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, pass);
     }
 
     // One opaque pass over the view, the picture's content moved right and down by the shift.
@@ -348,10 +604,10 @@ internal sealed class Renderer : IDisposable
         int left = (int)MathF.Floor(view.X), top = (int)MathF.Floor(view.Y);
         var area = new XRectangle(left, top, (int)MathF.Floor(view.X + view.Width) - left, (int)MathF.Floor(view.Y + view.Height) - top);
         var source = new XRectangle(area.X + margin - shiftX, area.Y + margin - shiftY, area.Width, area.Height);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, NoCulling);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, pass);
         batch.Draw(backdrop, area, source, XColor.White);
         batch.End();
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, pass);
     }
 
     // A canvas over the whole view whose first children stand still (an advertisement's theme and shade): those are
@@ -514,9 +770,10 @@ internal sealed class Renderer : IDisposable
             return;
         var rect = entity.Get<ScreenRect>();
         RectF area = default;
-        if (rect is not null)
+        bool paint = rect is not null && (pass != Clipped || !widgetAreas.TryGetValue(entity, out var reach) || InPass(reach));
+        if (paint)
         {
-            area = view.CanvasToWindow(rect.CanvasRect);
+            area = view.CanvasToWindow(rect!.CanvasRect);
             bool hovered = ui.Hovered == entity;
             bool held = ui.IsHeld(entity);
             var button = entity.Get<Button>();
@@ -534,7 +791,7 @@ internal sealed class Renderer : IDisposable
         var children = entity.Children;
         for (int i = 0; i < children.Count; i++)
             DrawWidget(children[i], ui, view, caretOn);
-        if (rect is not null && ui.FocusVisible && ui.FocusedWidget?.Entity == entity)
+        if (paint && ui.FocusVisible && ui.FocusedWidget?.Entity == entity)
             FocusRing(area, view.Scale);
     }
 
@@ -701,14 +958,16 @@ internal sealed class Renderer : IDisposable
     {
         batch.End();
         var box = new XRectangle((int)MathF.Floor(area.X), (int)MathF.Floor(area.Y), (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height));
-        device.ScissorRectangle = XRectangle.Intersect(box, device.Viewport.Bounds);
+        device.ScissorRectangle = XRectangle.Intersect(box, pass == Clipped ? passClip : device.Viewport.Bounds);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Clipped);
     }
 
     private void EndClip()
     {
         batch.End();
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, NoCulling);
+        if (pass == Clipped)
+            device.ScissorRectangle = passClip;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, pass);
     }
 
     private void DrawLabel(Label label, RectF area, float scale)
@@ -806,6 +1065,7 @@ internal sealed class Renderer : IDisposable
 
     public void Dispose()
     {
+        kept?.Dispose();
         backdrop?.Dispose();
         batch.Dispose();
         art.Dispose();

@@ -94,7 +94,14 @@ public sealed class MainScript : Behaviour, IRemoteCallTarget
 
         if (Lobby.botMode)
         {
-            ActiveManager()?.InstantiateDifficultyBox();
+            // A rematch against the bot starts at the difficulty of the match before; otherwise the player chooses.
+            var rematch = App.Get<RematchState>();
+            var startAt = rematch.StartAt;
+            rematch.StartAt = MainUIManager.BotDifficulty.NotSet;
+            if (startAt != MainUIManager.BotDifficulty.NotSet)
+                ActiveManager()?.StartBotMatch(startAt);
+            else
+                ActiveManager()?.InstantiateDifficultyBox();
             yield break;
         }
         if (!rooms.InRoom)
@@ -256,17 +263,37 @@ public sealed class MainScript : Behaviour, IRemoteCallTarget
         if (Decided || manager is null || manager.AloneAtStart)
             return;
         manager.OtherPlayerLeftRoom();
-        Decide(Screen.Find(ScreenNames.LeftCanvas) is not null ? "Left" : "Right");
+        Decide(Screen.Find(ScreenNames.LeftCanvas) is not null ? "Left" : "Right", player);
     }
 
     /// <summary>Declares the winner on the active canvas, once; every later claim is too late.</summary>
-    private void Decide(string winner)
+    private void Decide(string winner, RoomPlayer? departed = null)
     {
         if (Decided || ActiveManager() is not { } manager)
             return;
         Decided = true;
         gameOver = true;
+        OfferRematch(manager, departed);
         manager.DeclareWinner(winner);
+    }
+
+    /// <summary>The next lobby offers to play the same opponent, or the bot at the same difficulty, again.</summary>
+    private void OfferRematch(MainUIManager manager, RoomPlayer? departed)
+    {
+        var rematch = App.Get<RematchState>();
+        rematch.Offered = true;
+        rematch.OpponentUserId = null;
+        rematch.OpponentName = "";
+        rematch.BotDifficulty = manager.botDifficulty;
+        if (Lobby.botMode)
+            return;
+        foreach (var player in departed is null ? rooms.PlayerList : [departed])
+        {
+            if (player.IsLocal)
+                continue;
+            rematch.OpponentUserId = player.UserId ?? player.Name;
+            rematch.OpponentName = player.Name;
+        }
     }
 
     private MainUIManager? ActiveManager() =>

@@ -150,7 +150,8 @@ public sealed class MainUIManager : Behaviour
 
     public void HardButtonSelected() => StartBotMatch(BotDifficulty.Hard);
 
-    private void StartBotMatch(BotDifficulty difficulty)
+    /// <summary>Starts the bot match at <paramref name="difficulty"/>: the controls, the four bot-mode objects and the boxes.</summary>
+    public void StartBotMatch(BotDifficulty difficulty)
     {
         botDifficulty = difficulty;
         if (Screen.FindSingle<MainScript>() is not { } main)

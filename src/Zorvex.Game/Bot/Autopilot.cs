@@ -23,12 +23,13 @@ public sealed class Autopilot
     /// <summary>Exit code of an online demo whose player name belongs to another player's account.</summary>
     public const int NameTakenExitCode = 5;
 
-    private Autopilot(AppState app, PlayerBot.BotDifficulty difficulty, bool online, string? name)
+    private Autopilot(AppState app, PlayerBot.BotDifficulty difficulty, bool online, string? name, bool rematch = false)
     {
         App = app;
         Difficulty = difficulty;
         Online = online;
         Name = name;
+        Rematch = rematch;
     }
 
     public AppState App { get; }
@@ -45,6 +46,15 @@ public sealed class Autopilot
     /// <summary>The player name to type; null keeps a stored name (bot demo).</summary>
     public string? Name { get; }
 
+    /// <summary>True when a second match, the lobby's rematch, follows the first.</summary>
+    public bool Rematch { get; }
+
+    /// <summary>Matches decided so far.</summary>
+    public int MatchesDecided { get; private set; }
+
+    /// <summary>True on the lobby after the first match while the rematch is being arranged.</summary>
+    public bool AwaitingRematch { get; private set; }
+
     /// <summary>True once a match has been asked for from the lobby.</summary>
     public bool MatchStarted { get; internal set; }
 
@@ -60,8 +70,9 @@ public sealed class Autopilot
         Install(new Autopilot(app, ToBot(difficulty), online: false, name) { Asked = difficulty });
 
     /// <summary>Puts the online-demo autopilot, playing under <paramref name="name"/>, on every screen from now on.</summary>
-    public static Autopilot InstallOnline(AppState app, string name, DemoDifficulty? difficulty) =>
-        Install(new Autopilot(app, ToBot(difficulty), online: true, name) { Asked = difficulty });
+    /// <param name="rematch">After the match, take the lobby's rematch and play a second one.</param>
+    public static Autopilot InstallOnline(AppState app, string name, DemoDifficulty? difficulty, bool rematch = false) =>
+        Install(new Autopilot(app, ToBot(difficulty), online: true, name, rematch) { Asked = difficulty });
 
     private static Autopilot Install(Autopilot pilot)
     {
@@ -81,8 +92,19 @@ public sealed class Autopilot
             ArenaEntered = true;
         if (screen.Name == ScreenNames.Lobby && Winner is not null)
         {
-            App.RequestExit(0);
-            return;
+            MatchesDecided++;
+            if (!Rematch || MatchesDecided >= 2)
+            {
+                App.RequestExit(0);
+                return;
+            }
+            Winner = null;
+            ArenaEntered = false;
+            AwaitingRematch = true;
+        }
+        else if (screen.Name == ScreenNames.Main)
+        {
+            AwaitingRematch = false;
         }
         if (screen.Name == ScreenNames.Lobby && ArenaEntered)
         {

@@ -28,6 +28,7 @@ public sealed class AutopilotPlayer : Behaviour
     private double? playPressedAt;
     private bool named;
     private bool startPressed;
+    private bool rematchPressed;
     private MainScript? main;
     private PlayerBot? bot;
     private TowerBot? botTower;
@@ -114,10 +115,37 @@ public sealed class AutopilotPlayer : Behaviour
             startPressed = Press(LobbyScreen.StartGameButton);
             return;
         }
+        if (pilot.AwaitingRematch)
+        {
+            TakeRematch(lobby);
+            return;
+        }
         if (lobby.controlPanel.IsLive && (playPressedAt is null || now - playPressedAt >= PlayRetrySeconds))
         {
             playPressedAt = now;
             pilot.MatchStarted |= Press(pilot.Online ? LobbyScreen.PlayButton : LobbyScreen.PlayWithBotButton);
+        }
+    }
+
+    /// <summary>After the first match: accept the opponent's invitation, or press Rematch; without a rematch, stop.</summary>
+    private void TakeRematch(Lobby lobby)
+    {
+        if (Screen.FindSingle<Rematch>() is not { } rematch)
+            return;
+        if (rematch.InvitationCard is not null)
+        {
+            Press(LobbyScreen.AcceptRematchButton);
+            return;
+        }
+        if (!rematchPressed)
+        {
+            rematchPressed = Press(LobbyScreen.RematchButton);
+            return;
+        }
+        if (!rematch.Offered && lobby.controlPanel.IsLive && App.ExitCode is null)
+        {
+            App.Print("no rematch: the opponent did not play again");
+            App.RequestExit(Autopilot.UndecidedExitCode);
         }
     }
 

@@ -354,6 +354,19 @@ public sealed class Lobby : Behaviour, IRemoteCallTarget
         playerListText.Text = list.ToString();
     }
 
+    /// <summary>
+    /// The room panel in place of the menu as it looks before a room is entered: no list, the spinner, no start
+    /// button (one left from an earlier room would do nothing).
+    /// </summary>
+    public void ShowRoomPanelWaiting()
+    {
+        controlPanel.Enabled = false;
+        roomPanel.Enabled = true;
+        playerListText.Text = "";
+        loadingWheel.Enabled = true;
+        startGameButton.Enabled = false;
+    }
+
     /// <summary>The start button: the arena at once against the bot, or "LoadMainScene" to both devices of a full room.</summary>
     public void StartGameOnClick()
     {
@@ -449,7 +462,8 @@ public sealed class Lobby : Behaviour, IRemoteCallTarget
 
     private void OnConnectionReady()
     {
-        if (!playWithFriend)
+        // A connection that only waits for a rematch invitation joins no random room.
+        if (!playWithFriend && Screen.FindSingle<Rematch>() is not { Listening: true })
             rooms.JoinOrCreateRandomRoom(roomOptions.CustomProperties, maxPlayersPerRoom, roomOptions);
         region.Text = "Region: " + rooms.RegionCode;
         if (playWithFriend)

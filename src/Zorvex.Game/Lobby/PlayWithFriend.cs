@@ -244,7 +244,7 @@ public sealed class PlayWithFriend : Behaviour
         joiningRoom = true;
         rooms.JoinRoom(roomName);
         joinFriendPanel.Enabled = false;
-        roomPanel.Enabled = true;
+        TheLobby?.ShowRoomPanelWaiting();
         joinGame.Enabled = false;
     }
 

@@ -46,6 +46,15 @@ public interface IRoomService
     /// <summary>Answer to <see cref="FindFriends"/>: one record per user id asked for, in the same order.</summary>
     event Action<IReadOnlyList<FriendInfo>>? FriendListUpdated;
 
+    /// <summary>A rematch invitation arrived: the inviter's user id, its player name and the room to join.</summary>
+    event Action<string, string, string>? RematchInvited;
+
+    /// <summary>The player invited by <see cref="InviteToRematch"/> answered: their user id and whether they accepted.</summary>
+    event Action<string, bool>? RematchAnswered;
+
+    /// <summary>An invitation did not reach the player, who is not online (code, message).</summary>
+    event Action<int, string>? RematchInviteFailed;
+
     /// <summary>The local player name; sent with the next connection.</summary>
     string PlayerName { get; set; }
 
@@ -119,6 +128,15 @@ public interface IRoomService
     void JoinRoom(string roomName);
 
     void LeaveRoom();
+
+    /// <summary>
+    /// Invites the player connected under <paramref name="userId"/> to a rematch in the current room; answered by
+    /// <see cref="RematchAnswered"/> or <see cref="RematchInviteFailed"/>.
+    /// </summary>
+    void InviteToRematch(string userId);
+
+    /// <summary>Accepts or declines the rematch invitation from <paramref name="userId"/>; accepting does not join the room.</summary>
+    void AnswerRematch(string userId, bool accept);
 
     /// <summary>Asks where the given users are; answered by <see cref="FriendListUpdated"/>.</summary>
     void FindFriends(IReadOnlyList<string> userIds);

@@ -40,6 +40,9 @@ public static class OfflineServices
         public event Action<RoomPlayer>? PlayerLeft { add { } remove { } }
         public event Action<RoomPlayer>? MasterClientSwitched { add { } remove { } }
         public event Action<IReadOnlyList<FriendInfo>>? FriendListUpdated { add { } remove { } }
+        public event Action<string, string, string>? RematchInvited { add { } remove { } }
+        public event Action<string, bool>? RematchAnswered { add { } remove { } }
+        public event Action<int, string>? RematchInviteFailed { add { } remove { } }
 
         public string PlayerName { get; set; } = "";
         public bool IsConnected => false;
@@ -60,6 +63,8 @@ public static class OfflineServices
         public void JoinRoom(string roomName) => throw Offline();
         public void LeaveRoom() { }
         public void FindFriends(IReadOnlyList<string> userIds) => throw Offline();
+        public void InviteToRematch(string userId) => throw Offline();
+        public void AnswerRematch(string userId, bool accept) => throw Offline();
         public void LoadScreen(string screenName) => AppState.Current.LoadScreen(screenName);
         public INetworkView SpawnNetworked(string template, Vector2 position, float rotationDegrees) => throw Offline();
         public void Destroy(INetworkView view) { }

@@ -56,6 +56,12 @@ public static class GalleryTour
             app.Input.Type(c);
         yield return Sleep(0.3);
         yield return new GalleryShot("lobby-signin-typed");
+        // The look of a button that cannot be pressed, as Sign in is while a sign-in is on its way.
+        var signIn = Find(ProfilePanels.SignInButton)!.Require<Button>();
+        signIn.Interactable = false;
+        yield return Sleep(0.1);
+        yield return new GalleryShot("lobby-signin-disabled");
+        signIn.Interactable = true;
         Click(ProfilePanels.SignInButton);
         yield return Until("the sign-in", () => !Shown("SignInCard"));
         if (again)

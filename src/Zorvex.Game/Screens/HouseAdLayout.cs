@@ -58,7 +58,7 @@ public static class HouseAdLayout
             progress.Fill = 0;
 
             var badge = Ui.Panel(canvas, "AdBadge", Place.TopLeft(24, -28).PivotAt(0f, 1f).Sized(showing.TestMode ? 150 : 64, 36),
-                Palette.Gold);
+                Palette.Gold, art.Panel);
             Ui.Label(badge, "Text", showing.TestMode ? "Test ad" : "Ad", Place.Center().Sized(showing.TestMode ? 150 : 64, 36),
                 TextStyle.Small.In(Palette.Backdrop));
             var countdown = Ui.Label(canvas, CountdownName, "", Place.TopRight(-24, -28).PivotAt(1f, 1f).Sized(460, 36),

@@ -19,6 +19,11 @@ public static class LobbyScreen
     public const string PlayWithBotButton = "PlayWithBotButton";
     public const string StartGameButton = "StartGameButton";
     public const string NameField = "PlayerNameField";
+    public const string RematchButton = "RematchButton";
+    public const string AcceptRematchButton = "AcceptRematchButton";
+    public const string DeclineRematchButton = "DeclineRematchButton";
+
+    private static readonly Template RematchInvitation = Invitation();
 
     public const float MenuButtonWidth = 380f;
     public const float MenuButtonHeight = 60f;
@@ -60,6 +65,7 @@ public static class LobbyScreen
         var credits = CreditsPanel(canvas);
         var friend = FriendPanel(canvas);
         var (join, friendName, joinGame) = JoinFriendPanel(canvas);
+        var (rematchPanel, rematchText) = RematchCard(canvas);
         FirstScreenExits.Build(canvas);
 
         // Last in the canvas, so that its toasts are drawn over every panel.
@@ -95,6 +101,17 @@ public static class LobbyScreen
             statusText = status,
             inputPlayerName = nameField,
         });
+        var rematch = lobbyObject.CreateChild("Rematch").Add(new Rematch
+        {
+            rematchPanel = rematchPanel,
+            rematchText = rematchText,
+            invitation = RematchInvitation,
+            controlPanel = control,
+            roomPanel = room,
+            statusText = status,
+            alertMessage = alert,
+        });
+        Bind(rematchPanel, RematchButton, rematch.RematchOnClick);
         lobbyObject.Add(new LobbyKeys(lobby, friends));
         var settings = PlatformServices.Of(screen.App).Settings;
         lobbyObject.CreateChild("VideoAdsScript").Add(new VideoAdsScript { gameId = settings.VideoGameId, testMode = settings.VideoTestMode });
@@ -224,6 +241,33 @@ public static class LobbyScreen
         Ui.BackButton(body, "JoinBackButton");
         return (panel, field, joinGame);
     }
+
+    /// <summary>The offer of a rematch after a match: a card under the first screen's corner buttons, clear of the panels.</summary>
+    private static (Entity Holder, Label Text) RematchCard(Entity canvas)
+    {
+        var holder = canvas.CreateChild("RematchPanel");
+        var card = Ui.FramedPanel(holder, "RematchCard", Place.TopRight(-22, -84).PivotAt(1f, 1f).Sized(300, 100).Solid);
+        var text = Ui.Label(card, "RematchText", "", Place.Top(0, -20).Sized(280, 26), TextStyle.Small.In(Palette.Ink));
+        text.ShrinkToFit = true;
+        Ui.Button(card, RematchButton, "Rematch", Place.Bottom(0, 10).PivotAt(0.5f, 0f).Sized(260, 52), Palette.Accent,
+            icon: Ui.Art(canvas).Icons.Play);
+        return (holder, text);
+    }
+
+    /// <summary>"NAME wants a rematch" with Accept (focused) and Decline; Esc declines.</summary>
+    private static Template Invitation() => new("RematchInvitation", root =>
+    {
+        Ui.Scrim(root);
+        var card = Ui.FramedPanel(root, "InvitationCard", Place.Center(0, 0).Sized(640, 230).Solid);
+        Ui.Label(card, "InvitationText", "", Place.Top(0, -56).Sized(600, 50), TextStyle.PanelTitle).ShrinkToFit = true;
+        var accept = Ui.Button(card, AcceptRematchButton, "Accept", Place.Top(-130, -152).Sized(220, 56), Palette.Accent);
+        accept.Primary = true;
+        var decline = Ui.Button(card, DeclineRematchButton, "Decline", Place.Top(130, -152).Sized(220, 56), Palette.Secondary);
+        var screen = root.Screen;
+        accept.Click += () => screen.FindSingle<Rematch>()?.AcceptOnClick();
+        decline.Click += () => screen.FindSingle<Rematch>()?.DeclineOnClick();
+        root.Add(new ModalPanel { Back = () => screen.FindSingle<Rematch>()?.DeclineOnClick() });
+    });
 
     /// <summary>The spinner: a ring of dots turned by its <see cref="LoadingWheel"/>.</summary>
     private static Entity Spinner(Entity parent, string name, Place place)

@@ -261,6 +261,41 @@ public sealed record FindFriendsMessage(IReadOnlyList<string> UserIds) : NetMess
         new(WireLists.ReadStrings(ref reader, reader.Limits.MaxListItems));
 }
 
+/// <summary>
+/// Invite the player connected under <paramref name="UserId"/> to a rematch in <paramref name="RoomName"/>, the
+/// room the sender is in. The invitee gets <see cref="RematchInvitedMessage"/> (also in a room of its own, where it may
+/// be inviting the sender at the same moment); the sender an <see cref="ErrorMessage"/> when the invitee is not online.
+/// </summary>
+public sealed record RematchInviteMessage(string UserId, string RoomName) : NetMessage
+{
+    public override MessageType Type => MessageType.RematchInvite;
+
+    internal override void WriteBody(NetWriter writer)
+    {
+        writer.WriteString(UserId);
+        writer.WriteString(RoomName);
+    }
+
+    internal static RematchInviteMessage Read(ref NetReader reader) => new(reader.ReadString(), reader.ReadString());
+}
+
+/// <summary>
+/// Answer to the rematch invitation of the player <paramref name="UserId"/>; only an invitation this connection
+/// received can be answered. The inviter gets <see cref="RematchAnsweredMessage"/>.
+/// </summary>
+public sealed record RematchAnswerMessage(string UserId, bool Accept) : NetMessage
+{
+    public override MessageType Type => MessageType.RematchAnswer;
+
+    internal override void WriteBody(NetWriter writer)
+    {
+        writer.WriteString(UserId);
+        writer.WriteBool(Accept);
+    }
+
+    internal static RematchAnswerMessage Read(ref NetReader reader) => new(reader.ReadString(), reader.ReadBool());
+}
+
 /// <summary>Clock sample: the server answers <see cref="PongMessage"/> with the same client time and its own.</summary>
 public sealed record PingMessage(long ClientTimeMs) : NetMessage
 {

@@ -19,6 +19,8 @@ public enum MessageType : byte
     FindFriends = 10,
     Ping = 11,
     JoinOrCreateRoom = 12,
+    RematchInvite = 13,
+    RematchAnswer = 14,
 
     // server -> client
     Welcome = 64,
@@ -35,4 +37,6 @@ public enum MessageType : byte
     FriendList = 75,
     Pong = 76,
     RoomElsewhere = 77,
+    RematchInvited = 78,
+    RematchAnswered = 79,
 }

@@ -94,6 +94,8 @@ public static class NetCodec
         MessageType.FindFriends => FindFriendsMessage.Read(ref reader),
         MessageType.Ping => PingMessage.Read(ref reader),
         MessageType.JoinOrCreateRoom => JoinOrCreateRoomMessage.Read(ref reader),
+        MessageType.RematchInvite => RematchInviteMessage.Read(ref reader),
+        MessageType.RematchAnswer => RematchAnswerMessage.Read(ref reader),
         _ => null,
     };
 
@@ -113,6 +115,8 @@ public static class NetCodec
         MessageType.FriendList => FriendListMessage.Read(ref reader),
         MessageType.Pong => PongMessage.Read(ref reader),
         MessageType.RoomElsewhere => RoomElsewhereMessage.Read(ref reader),
+        MessageType.RematchInvited => RematchInvitedMessage.Read(ref reader),
+        MessageType.RematchAnswered => RematchAnsweredMessage.Read(ref reader),
         _ => null,
     };
 }

@@ -291,3 +291,32 @@ public sealed record RoomElsewhereMessage(string Address, int UdpPort, string Ro
     internal static RoomElsewhereMessage Read(ref NetReader reader) =>
         new(reader.ReadString(), reader.ReadInt32(), reader.ReadString(), reader.ReadBool());
 }
+
+/// <summary>A rematch invitation from <paramref name="UserId"/> (shown as <paramref name="PlayerName"/>) to its room.</summary>
+public sealed record RematchInvitedMessage(string UserId, string PlayerName, string RoomName) : NetMessage
+{
+    public override MessageType Type => MessageType.RematchInvited;
+
+    internal override void WriteBody(NetWriter writer)
+    {
+        writer.WriteString(UserId);
+        writer.WriteString(PlayerName);
+        writer.WriteString(RoomName);
+    }
+
+    internal static RematchInvitedMessage Read(ref NetReader reader) => new(reader.ReadString(), reader.ReadString(), reader.ReadString());
+}
+
+/// <summary>The invited player <paramref name="UserId"/> accepted or declined the sender's rematch invitation.</summary>
+public sealed record RematchAnsweredMessage(string UserId, bool Accept) : NetMessage
+{
+    public override MessageType Type => MessageType.RematchAnswered;
+
+    internal override void WriteBody(NetWriter writer)
+    {
+        writer.WriteString(UserId);
+        writer.WriteBool(Accept);
+    }
+
+    internal static RematchAnsweredMessage Read(ref NetReader reader) => new(reader.ReadString(), reader.ReadBool());
+}

@@ -19,6 +19,9 @@ internal sealed class RoomConnection(int id, string playerName, string userId, s
 
     public int ActorNumber { get; set; }
 
+    /// <summary>The user id whose rematch invitation this connection may answer; null when none is open.</summary>
+    public string? RematchFrom { get; set; }
+
     public int Violations { get; private set; }
 
     /// <summary>When the last rate-limit error was sent (null: never); at most one per second.</summary>

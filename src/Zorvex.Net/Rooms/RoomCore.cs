@@ -200,6 +200,8 @@ public sealed class RoomCore
             case CreateObjectMessage m: CreateObject(connection, m, now); break;
             case DestroyObjectMessage m: DestroyObject(connection, m, now); break;
             case FindFriendsMessage m: FindFriends(connection, m); break;
+            case RematchInviteMessage m: InviteToRematch(connection, m); break;
+            case RematchAnswerMessage m: AnswerRematch(connection, m); break;
             default:
                 SendError(connection, type, NetErrorCode.UnknownMessage, "Already connected; a connect request is only valid in the transport handshake.");
                 Violation(connection, now, "connect request after connecting");
@@ -623,6 +625,43 @@ public sealed class RoomCore
                 : new FriendInfo(userId, false, string.Empty);
         }
         SendMessage(connection, new FriendListMessage(friends));
+    }
+
+    private void InviteToRematch(RoomConnection connection, RematchInviteMessage request)
+    {
+        if (connection.UserId.Length == 0)
+        {
+            SendError(connection, request.Type, NetErrorCode.InvalidArgument, "An invitation needs a user id of the sender's own.");
+            return;
+        }
+        if (connection.Room is not { } room || !string.Equals(room.Name, request.RoomName, StringComparison.Ordinal))
+        {
+            SendError(connection, request.Type, NetErrorCode.NotInRoom, $"The invitation names room \"{request.RoomName}\", which the sender is not in.");
+            return;
+        }
+        if (!_byUserId.TryGetValue(PlayerNames.Key(request.UserId), out var invitee) || ReferenceEquals(invitee, connection))
+        {
+            SendError(connection, request.Type, NetErrorCode.NotConnected, $"\"{request.UserId}\" is not online.");
+            return;
+        }
+        invitee.RematchFrom = connection.UserId;
+        SendMessage(invitee, new RematchInvitedMessage(connection.UserId, connection.PlayerName, room.Name));
+    }
+
+    private void AnswerRematch(RoomConnection connection, RematchAnswerMessage request)
+    {
+        if (connection.RematchFrom is not { } from || !string.Equals(PlayerNames.Key(from), PlayerNames.Key(request.UserId), StringComparison.Ordinal))
+        {
+            SendError(connection, request.Type, NetErrorCode.InvalidArgument, $"No invitation from \"{request.UserId}\" is open.");
+            return;
+        }
+        connection.RematchFrom = null;
+        if (!_byUserId.TryGetValue(PlayerNames.Key(from), out var inviter))
+        {
+            SendError(connection, request.Type, NetErrorCode.NotConnected, $"\"{from}\" is not online.");
+            return;
+        }
+        SendMessage(inviter, new RematchAnsweredMessage(connection.UserId, request.Accept));
     }
 
     private void Remove(int connectionId)

@@ -128,6 +128,9 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
     public event Action<PlatformPlayer>? PlayerLeft;
     public event Action<PlatformPlayer>? MasterClientSwitched;
     public event Action<IReadOnlyList<PlatformFriend>>? FriendListUpdated;
+    public event Action<string, string, string>? RematchInvited;
+    public event Action<string, bool>? RematchAnswered;
+    public event Action<int, string>? RematchInviteFailed;
 
     public string PlayerName { get; set; } = "";
 
@@ -284,6 +287,26 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
             log.Warning($"FindFriends answered with nobody online: {why}");
             FriendListUpdated?.Invoke(Nobody(ids));
         }
+    }
+
+    public void InviteToRematch(string userId)
+    {
+        if (room is not { } current || !welcomed)
+        {
+            Enqueue(Inbound.Local(LocalEvent.RematchInviteFailed));
+            return;
+        }
+        SendReliable(new RematchInviteMessage(userId, current.Name));
+    }
+
+    public void AnswerRematch(string userId, bool accept)
+    {
+        if (!welcomed)
+        {
+            log.Warning("AnswerRematch while not connected; dropped");
+            return;
+        }
+        SendReliable(new RematchAnswerMessage(userId, accept));
     }
 
     public void LoadScreen(string screenName)
@@ -676,6 +699,12 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
                 if (views.TryGetValue(destroyed.ViewId, out var gone))
                     RemoveView(gone);
                 break;
+            case RematchInvitedMessage invited:
+                RematchInvited?.Invoke(invited.UserId, invited.PlayerName, invited.RoomName);
+                break;
+            case RematchAnsweredMessage answered:
+                RematchAnswered?.Invoke(answered.UserId, answered.Accept);
+                break;
             case FriendListMessage friends:
                 lookups.TryDequeue(out _);
                 FriendListUpdated?.Invoke(friends.Friends
@@ -751,6 +780,9 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
             case MessageType.CreateRoom or MessageType.JoinOrCreateRoom:
                 CreateRoomFailed?.Invoke((int)error.Code, text);
                 break;
+            case MessageType.RematchInvite:
+                RematchInviteFailed?.Invoke((int)error.Code, text);
+                break;
             case MessageType.FindFriends:
                 AnswerNobody($"the room server refused the lookup: {error.Code}: {text}");
                 break;
@@ -780,6 +812,9 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
                 break;
             case LocalEvent.JoinRoomFailed:
                 JoinRoomFailed?.Invoke(welcomed ? alreadyInRoom : notConnected, welcomed ? "already in a room" : "not connected");
+                break;
+            case LocalEvent.RematchInviteFailed:
+                RematchInviteFailed?.Invoke(welcomed ? (int)NetErrorCode.NotInRoom : notConnected, welcomed ? "not in a room" : "not connected");
                 break;
         }
     }
@@ -1189,6 +1224,7 @@ public sealed class RoomClient : IRoomPlayback, IDisposable
         JoinRandomFailed,
         CreateRoomFailed,
         JoinRoomFailed,
+        RematchInviteFailed,
     }
 
     /// <summary>One queued delivery. State records reuse their objects and buffers.</summary>

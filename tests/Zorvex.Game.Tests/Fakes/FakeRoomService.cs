@@ -16,6 +16,7 @@ public sealed class FakeRoomService : IRoomService
     // The room server's reason codes for failed room operations.
     public const int NotConnected = 17;
     public const int AlreadyInRoom = 20;
+    public const int NotInRoom = 21;
     public const int NoMatchFound = 22;
     public const int RoomNotFound = 23;
     public const int RoomFull = 24;
@@ -66,6 +67,12 @@ public sealed class FakeRoomService : IRoomService
     public event Action<RoomPlayer>? PlayerLeft;
     public event Action<RoomPlayer>? MasterClientSwitched;
     public event Action<IReadOnlyList<FriendInfo>>? FriendListUpdated;
+    public event Action<string, string, string>? RematchInvited;
+    public event Action<string, bool>? RematchAnswered;
+    public event Action<int, string>? RematchInviteFailed;
+
+    /// <summary>The user id whose rematch invitation this device may answer, as the network holds it.</summary>
+    private string? rematchFrom;
 
     public string PlayerName { get; set; } = "";
     public string DisconnectMessage { get; private set; } = "";
@@ -261,6 +268,40 @@ public sealed class FakeRoomService : IRoomService
         }
         Deliver(() => FriendListUpdated?.Invoke(infos));
     }
+
+    public void InviteToRematch(string userId)
+    {
+        if (room is null || member is not { } shared)
+        {
+            Fail(RematchInviteFailed, welcomed ? NotInRoom : NotConnected, "Not in a room.");
+            return;
+        }
+        var invitee = OnlineWith(userId);
+        if (invitee is null || invitee == this)
+            Fail(RematchInviteFailed, NotConnected, $"\"{userId}\" is not online.");
+        else
+        {
+            invitee.rematchFrom = UserId;
+            string from = UserId ?? "", name = PlayerName, roomName = shared.Name;
+            invitee.Deliver(() => invitee.RematchInvited?.Invoke(from, name, roomName));
+        }
+    }
+
+    public void AnswerRematch(string userId, bool accept)
+    {
+        if (rematchFrom is null || ServerNames.Key(rematchFrom) != ServerNames.Key(userId))
+        {
+            network.Log.Add($"Rematch answer refused: no invitation from \"{userId}\" is open");
+            return;
+        }
+        rematchFrom = null;
+        string from = UserId ?? "";
+        if (OnlineWith(userId) is { } inviter)
+            inviter.Deliver(() => inviter.RematchAnswered?.Invoke(from, accept));
+    }
+
+    private FakeRoomService? OnlineWith(string userId) =>
+        network.Clients.LastOrDefault(c => c.online && c.UserId is { Length: > 0 } held && ServerNames.Key(held) == ServerNames.Key(userId));
 
     public void LoadScreen(string screenName)
     {

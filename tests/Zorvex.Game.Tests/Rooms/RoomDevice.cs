@@ -109,6 +109,9 @@ public sealed class RoomDevice
         Rooms.PlayerLeft += p => Events.Add($"player left {p.Name}, listed {Rooms.PlayerList.Any(q => q.ActorNumber == p.ActorNumber)}");
         Rooms.MasterClientSwitched += p => Events.Add($"master {p.Name}");
         Rooms.FriendListUpdated += list => Friends = list;
+        Rooms.RematchInvited += (_, from, room) => Events.Add($"rematch from {from} to {room}");
+        Rooms.RematchAnswered += (_, accepted) => Events.Add($"rematch answered {accepted}");
+        Rooms.RematchInviteFailed += (code, _) => Events.Add($"rematch failed {code}");
         App.LoadScreen("Lobby");
     }
 

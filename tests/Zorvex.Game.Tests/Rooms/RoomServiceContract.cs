@@ -13,6 +13,7 @@ public abstract class RoomServiceContract : IDisposable
 {
     private const int NotConnected = 17;
     private const int AlreadyInRoom = 20;
+    private const int NotInRoom = 21;
     private const int NoMatchFound = 22;
     private const int RoomNotFound = 23;
     private const int RoomFull = 24;
@@ -563,5 +564,32 @@ public abstract class RoomServiceContract : IDisposable
         StepUntil(() => !ReferenceEquals(early.Friends, first), early, friend);
         Assert.Equal([new FriendInfo(UserId("friend"), false, false, null)], early.Friends);
         Assert.Contains(early.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
+    }
+
+    // ---- rematch ----
+
+    [Fact]
+    public void A_rematch_invitation_reaches_the_player_online_its_answer_comes_back_and_a_player_gone_fails_it()
+    {
+        var host = Connected(UserId("host"), UserId("host"));
+        var guest = Connected(UserId("guest"), UserId("guest"));
+        host.Rooms.InviteToRematch(UserId("guest"));
+        host.Rooms.CreateRoom(null, Room(pf: 1));
+        StepUntil(() => host.Rooms.InRoom, host);
+        string room = host.Rooms.CurrentRoom!.Name;
+
+        host.Rooms.InviteToRematch(UserId("guest"));
+        StepUntil(() => guest.Events.Count == 2, host, guest);
+        Assert.Equal($"rematch from {UserId("host")} to {room}", guest.Events[1]);
+        guest.Rooms.AnswerRematch(UserId("HOST"), true);
+        guest.Rooms.JoinRoom(room);
+        StepUntil(() => host.Rooms.PlayerList.Count == 2 && host.Events.Contains("rematch answered True"), host, guest);
+
+        guest.Rooms.AnswerRematch(UserId("host"), false);
+        host.Rooms.InviteToRematch(UserId("nobody"));
+        StepUntil(() => host.Events.Count(e => e.StartsWith("rematch failed", StringComparison.Ordinal)) == 2, host, guest);
+        Settle(host, guest);
+        Assert.Equal([$"rematch failed {NotInRoom}", "rematch answered True", $"rematch failed {NotConnected}"],
+            host.Events.Where(e => e.StartsWith("rematch", StringComparison.Ordinal)));
     }
 }
