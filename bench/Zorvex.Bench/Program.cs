@@ -16,6 +16,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "blank-scene" => BlankScene.Run(args[1..]),
     "junk" => JunkFloodBenchmark.Run(args[1..]),
     "signin" => SignInFloodBenchmark.Run(args[1..]),
+    "memory" => MemoryBurstBenchmark.Run(args[1..]),
     "cluster" => ClusterBenchmark.Run(args[1..]),
     _ => Usage(),
 };
@@ -38,6 +39,8 @@ static int Usage()
                                         echo server, each server's clients in client processes of their own (R rooms each, default 1000)
           junk [--seconds S] [--threads T] [--ungated]   a bystander room's state updates per second, quiet and under a junk UDP flood
           signin [--seconds S] [--flooders N]   a token holder's save latency, quiet and under a sign-in flood from rotating addresses
+          memory [--rooms N] [--rounds R] [--seconds S] [--only A,B]   the room server's resident memory after rounds of N rooms filled and
+                                        closed, per garbage-collector setting (server, conserve, heap limit, two heaps, workstation)
           cluster [--pairs N] [--rate P] [--capacity]   random-join time through two servers of a cluster against one server in
                                         single mode at the same load (PostgreSQL and Redis of the test scripts); with
                                         --capacity also the rooms one process relays at p99 under 5 ms

@@ -84,7 +84,7 @@ internal sealed class Gallery(string folder, ILogger log)
         {
             using var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None);
             device.SetRenderTarget(target);
-            renderer.Draw(app, Letterbox.For(width, height));
+            renderer.Draw(app, Letterbox.For(width, height), keep: false);
             device.SetRenderTarget(null);
             string file = Path.Combine(folder, $"{name}-{width}x{height}.png");
             try

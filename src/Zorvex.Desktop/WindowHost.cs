@@ -245,7 +245,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
             loadingDrawnAt = gameTime.TotalGameTime.TotalSeconds;
             return;
         }
-        renderer!.Draw(app, view);
+        renderer!.Draw(app, view, keep: true);
         stats?.Submitted(GraphicsDevice.Metrics);
         gallery?.Take(GraphicsDevice, renderer, app);
         if (pendingExit is not { } code)
@@ -307,7 +307,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false,
             SurfaceFormat.Color, DepthFormat.None);
         GraphicsDevice.SetRenderTarget(target);
-        renderer!.Draw(app, view, keep: false);
+        renderer!.Draw(app, view);
         GraphicsDevice.SetRenderTarget(null);
         try
         {

@@ -20,7 +20,7 @@ namespace Zorvex.Bench.Relay;
 public static class RelayBenchmark
 {
     private const int WarmUpSeconds = 2;
-    private const int DefaultRoomsPerDriver = 1000;
+    internal const int DefaultRoomsPerDriver = 1000;
     private const double SaturatedLateMs = 1.0;
 
     public static int Run(string[] args)
@@ -193,7 +193,7 @@ public static class RelayBenchmark
         int.TryParse(Option(args, name), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : Option(args, name) is null ? fallback : -1;
 
     /// <summary>
-    /// Child mode: host one server, report "ready PORT SOCKETS", then answer "mark" and "stop" on stdin. Both kinds run
+    /// Child mode: host one server, report "ready PORT SOCKETS", then answer "mark", "memory" and "stop" on stdin. Both kinds run
     /// with the same transport options: the room server's defaults (its receive sockets among them), every client's
     /// caps lifted since they all come from loopback.
     /// </summary>
@@ -230,6 +230,11 @@ public static class RelayBenchmark
             {
                 marked = GC.GetTotalAllocatedBytes(precise: true);
                 Console.WriteLine("marked");
+            }
+            else if (line == "memory")
+            {
+                using var self = System.Diagnostics.Process.GetCurrentProcess();
+                Console.WriteLine(FormattableString.Invariant($"memory {self.WorkingSet64} {GC.GetGCMemoryInfo().HeapSizeBytes}"));
             }
             else if (line == "stop")
             {

@@ -20,9 +20,10 @@ internal sealed class ServerProcess : IDisposable
     /// <summary>The server's receive sockets (each with its receive thread).</summary>
     public int Sockets { get; }
 
-    public static ServerProcess Start(string mode)
+    /// <param name="environment">Variables set for the child only (garbage-collector settings, say).</param>
+    public static ServerProcess Start(string mode, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var process = StartSelf("relay", "--serve", mode);
+        var process = StartSelf(environment, "relay", "--serve", mode);
         string? ready = process.StandardOutput.ReadLine();
         var words = ready?.Split(' ') ?? [];
         if (words is not ["ready", var portText, var socketsText] || !int.TryParse(portText, out int port) || !int.TryParse(socketsText, out int sockets))
@@ -34,7 +35,9 @@ internal sealed class ServerProcess : IDisposable
     }
 
     /// <summary>Starts this benchmark again in a child process with <paramref name="args"/>, its stdin and stdout redirected.</summary>
-    public static Process StartSelf(params string[] args)
+    public static Process StartSelf(params string[] args) => StartSelf(null, args);
+
+    public static Process StartSelf(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         string host = Environment.ProcessPath ?? throw new InvalidOperationException("Unknown process path.");
         var start = new ProcessStartInfo(host)
@@ -43,6 +46,10 @@ internal sealed class ServerProcess : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
         if (Path.GetFileNameWithoutExtension(host) == "dotnet")
         {
             start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
@@ -55,6 +62,13 @@ internal sealed class ServerProcess : IDisposable
     }
 
     public void Mark() => Ask("mark");
+
+    /// <summary>The server process's resident memory and its managed heap, in bytes, as they stand (no collection forced).</summary>
+    public (long Resident, long Heap) Memory()
+    {
+        var words = Ask("memory").Split(' ');
+        return (long.Parse(words[1], System.Globalization.CultureInfo.InvariantCulture), long.Parse(words[2], System.Globalization.CultureInfo.InvariantCulture));
+    }
 
     /// <summary>Stops the server; returns the bytes it allocated since <see cref="Mark"/>.</summary>
     public long Stop()

@@ -170,10 +170,11 @@ internal sealed class Renderer : IDisposable
     }
 
     // The view's background is a clear of the whole window, with the letterbox bars drawn over it: a software
-    // renderer pays for every pixel a quad covers, and a clear costs next to nothing. With keep false (a screenshot)
-    // the frame is painted whole into the target that is set, and the kept picture is left alone. A screen shown
+    // renderer pays for every pixel a quad covers, and a clear costs next to nothing. The window's frames keep a
+    // picture (keep true); any other (a screenshot, the gallery) is painted whole into the target that is set, and
+    // the kept picture is left alone. A screen shown
     // beneath (a replay's arena) brings the world, this screen's canvases go over it, and such a frame is painted whole.
-    public void Draw(AppState app, Letterbox view, bool keep = true)
+    public void Draw(AppState app, Letterbox view, bool keep = false)
     {
         var screen = app.Screen;
         if (screen is null || view.Width <= 0)
