@@ -50,6 +50,7 @@ public sealed class Rematch : Behaviour
     private double invitationEndsAt;
     private (string UserId, string Room)? acceptAfterLeaving;
     private bool roomAsked;
+    private bool ownConnection;
 
     private enum Step
     {
@@ -123,6 +124,7 @@ public sealed class Rematch : Behaviour
         {
             Listening = true;
             rooms.Connect(lobby.gameVersion, rooms.PlayerName);
+            ownConnection = true;
         }
         catch (InvalidOperationException e)
         {
@@ -175,7 +177,7 @@ public sealed class Rematch : Behaviour
     private IEnumerator<Wait> Host()
     {
         roomAsked = false;
-        while (step == Step.Hosting && rooms.RegionCode is null)
+        while (step == Step.Hosting && !(ownConnection && rooms.RegionCode is not null))
         {
             // The match's own connection may still be closing; a new one is made once it has.
             if (!rooms.IsConnected && TheLobby is { disconnecting: false })
@@ -229,6 +231,7 @@ public sealed class Rematch : Behaviour
         try
         {
             rooms.Connect(TheLobby?.gameVersion ?? "1", rooms.PlayerName);
+            ownConnection = true;
         }
         catch (InvalidOperationException e)
         {
@@ -342,6 +345,7 @@ public sealed class Rematch : Behaviour
     private void OnDisconnected(DisconnectCause cause)
     {
         Listening = false;
+        ownConnection = false;
         acceptAfterLeaving = null;
         // A room being hosted waits for the next connection; a room entered is gone with this one.
         if (step is Step.Waiting or Step.Joining)

@@ -273,7 +273,8 @@ public static class GalleryTour
         menu.Resume();
         yield return Sleep(0.3);
 
-        S().FindSingle<MainUIManager>()!.DeclareWinner("Left");
+        // Decided as a tower at zero decides it: the win counted, the winner shown, the rematch offered in the lobby.
+        S().FindSingle<MainScript>()!.ClaimWinner("Left");
         yield return Sleep(1.5);
         yield return new GalleryShot("arena-winner");
         yield return Until("the interstitial", () => Shown(HouseAdLayout.CanvasName), 10);
@@ -289,6 +290,15 @@ public static class GalleryTour
         yield return new GalleryShot("lobby-coins-arrive");
         yield return Sleep(0.5);
         yield return new GalleryShot("lobby-coins-counted");
+
+        // An invitation to a rematch, which comes from the other player of an online match.
+        var rematch = S().FindSingle<Rematch>()!;
+        var invitation = S().Spawn(rematch.invitation, rematch.Entity);
+        invitation.FindInChildren<Label>()!.Text = "viper" + Rematch.WantsRematch;
+        yield return Sleep(0.3);
+        yield return new GalleryShot("lobby-rematch-invitation");
+        S().Destroy(invitation);
+        yield return Sleep(0.2);
 
         Click("StatsButton");
         yield return Until("the stats panel", () => Shown("StatsCard"));
