@@ -41,9 +41,9 @@ static int Usage()
           signin [--seconds S] [--flooders N]   a token holder's save latency, quiet and under a sign-in flood from rotating addresses
           memory [--rooms N] [--rounds R] [--seconds S] [--only A,B]   the room server's resident memory after rounds of N rooms filled and
                                         closed, per garbage-collector setting (server, conserve, heap limit, two heaps, workstation)
-          cluster [--pairs N] [--rate P] [--capacity]   random-join time through two servers of a cluster against one server in
-                                        single mode at the same load (PostgreSQL and Redis of the test scripts); with
-                                        --capacity also the rooms one process relays at p99 under 5 ms
+          cluster [--pairs N] [--rate P] [--servers 2|3] [--capacity]   random-join and friend-join time through a cluster
+                                        against one server in single mode at the same load (PostgreSQL and Redis of the
+                                        test scripts); with --capacity also the rooms one process relays at p99 under 5 ms
         """);
     return 2;
 }

@@ -11,14 +11,16 @@ using Zorvex.Server;
 namespace Zorvex.Bench.Cluster;
 
 /// <summary>
-/// cluster [--pairs N] [--rate P] [--capacity]: random-join time through a two-server cluster against one server in
-/// single mode at the same load: N pairs of games, P pairs a second, both of a pair pressing Play at the same moment
-/// (in the cluster each on another server, so one of them moves). Both back-ends run in this process on the
+/// cluster [--pairs N] [--rate P] [--servers S] [--capacity]: random-join time through a cluster of S servers (2 to 3,
+/// default 2) against one server in single mode at the same load: N pairs of games, P pairs a second, both of a pair
+/// pressing Play at the same moment (in the cluster on different servers, so one of them moves); then as many pairs
+/// meet by friend name: one hosts a friend room, the other, on another server, looks them up and joins. Both back-ends run in this process on the
 /// PostgreSQL of ZORVEX_TEST_POSTGRES (a fresh schema), the cluster's membership in the Redis of ZORVEX_TEST_REDIS.
 /// With --capacity it also runs the relay benchmark at growing room counts and prints the most rooms one process
 /// relays at p99 under 5 ms (the relay is the same code in both modes: only room requests reach the directory).
-/// The last line is "cluster pairs=N single_p50_ms=.. single_p99_ms=.. cluster_p50_ms=.. cluster_p99_ms=..
-/// p50_ratio=.. p99_ratio=.. alone=..+.. moved=.." (games left without an opponent in single and cluster mode: 0 expected).
+/// The last line is "cluster servers=S pairs=N single_p50_ms=.. single_p99_ms=.. cluster_p50_ms=.. cluster_p99_ms=..
+/// p50_ratio=.. p99_ratio=.. friend_p50_ratio=.. friend_p99_ratio=.. alone=..+.. moved=.." (random-join times; games
+/// left without an opponent in single and cluster mode, 0 expected).
 /// </summary>
 public static class ClusterBenchmark
 {
@@ -26,12 +28,12 @@ public static class ClusterBenchmark
 
     public static int Run(string[] args)
     {
-        int pairs = Number(args, "--pairs", 200), rate = Number(args, "--rate", 50);
+        int pairs = Number(args, "--pairs", 200), rate = Number(args, "--rate", 50), servers = Number(args, "--servers", 2);
         string? postgres = Environment.GetEnvironmentVariable("ZORVEX_TEST_POSTGRES");
         string? redis = Environment.GetEnvironmentVariable("ZORVEX_TEST_REDIS");
-        if (pairs < 1 || rate < 1 || string.IsNullOrEmpty(postgres) || string.IsNullOrEmpty(redis))
+        if (pairs < 1 || rate < 1 || servers is < 2 or > 3 || string.IsNullOrEmpty(postgres) || string.IsNullOrEmpty(redis))
         {
-            Console.Error.WriteLine("usage: cluster [--pairs N] [--rate P] [--capacity]   (N, P >= 1; ZORVEX_TEST_POSTGRES and ZORVEX_TEST_REDIS set:");
+            Console.Error.WriteLine("usage: cluster [--pairs N] [--rate P] [--servers 2|3] [--capacity]   (N, P >= 1; ZORVEX_TEST_POSTGRES and ZORVEX_TEST_REDIS set:");
             Console.Error.WriteLine("       eval \"$(bash .ci/postgres.sh)\"; eval \"$(bash .ci/redis.sh)\")");
             return 2;
         }
@@ -41,13 +43,13 @@ public static class ClusterBenchmark
         {
             var storage = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 10 }.ToString();
             var single = Measure("single", pairs, rate, storage, redis, servers: 1);
-            var cluster = Measure("cluster", pairs, rate, storage, redis, servers: 2);
+            var cluster = Measure("cluster", pairs, rate, storage, redis, servers);
             if (args.Contains("--capacity"))
             {
                 Console.WriteLine(FormattableString.Invariant($"relay rooms per process at p99 < {RelayBudgetMs} ms: {RelayCapacity()}"));
             }
             Console.WriteLine(FormattableString.Invariant(
-                $"cluster pairs={pairs} single_p50_ms={single.P50:0.00} single_p99_ms={single.P99:0.00} cluster_p50_ms={cluster.P50:0.00} cluster_p99_ms={cluster.P99:0.00} p50_ratio={cluster.P50 / single.P50:0.00} p99_ratio={cluster.P99 / single.P99:0.00} alone={single.Alone}+{cluster.Alone} moved={cluster.Moved}"));
+                $"cluster servers={servers} pairs={pairs} single_p50_ms={single.P50:0.00} single_p99_ms={single.P99:0.00} cluster_p50_ms={cluster.P50:0.00} cluster_p99_ms={cluster.P99:0.00} p50_ratio={cluster.P50 / single.P50:0.00} p99_ratio={cluster.P99 / single.P99:0.00} friend_p50_ratio={cluster.FriendP50 / single.FriendP50:0.00} friend_p99_ratio={cluster.FriendP99 / single.FriendP99:0.00} alone={single.Alone}+{cluster.Alone} moved={cluster.Moved}"));
             return single.Alone == 0 && cluster.Alone == 0 ? 0 : 1;
         }
         finally
@@ -57,7 +59,7 @@ public static class ClusterBenchmark
         }
     }
 
-    private sealed record Result(double P50, double P99, int Alone, int Moved);
+    private sealed record Result(double P50, double P99, double FriendP50, double FriendP99, int Alone, int Moved);
 
     private static Result Measure(string mode, int pairs, int rate, string storage, string redis, int servers)
     {
@@ -83,33 +85,29 @@ public static class ClusterBenchmark
             }
             using var http = new HttpClient();
             var players = new (JoinClient A, JoinClient B)[pairs];
+            var friends = new (JoinClient Host, JoinClient Guest)[pairs];
             Parallel.For(0, pairs, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
             {
-                players[i] = (Player(http, running[0], $"{mode}-a{i}"), Player(http, running[^1], $"{mode}-b{i}"));
+                players[i] = (Player(http, running[i % servers], $"{mode}-a{i}"), Player(http, running[(i + 1) % servers], $"{mode}-b{i}"));
+                friends[i] = (Player(http, running[i % servers], $"{mode}-f{i}"), Player(http, running[(i + 1) % servers], $"{mode}-g{i}"));
             });
-            clients.AddRange(players.SelectMany(p => new[] { p.A, p.B }));
+            clients.AddRange(players.SelectMany(p => new[] { p.A, p.B }).Concat(friends.SelectMany(f => new[] { f.Host, f.Guest })));
             Thread.Sleep(1000);
 
-            var joins = new List<Task<((string Room, double Ms) A, (string Room, double Ms) B)>>();
-            var clock = Stopwatch.StartNew();
-            for (int i = 0; i < pairs; i++)
-            {
-                var due = TimeSpan.FromSeconds((double)i / rate);
-                if (clock.Elapsed < due)
-                {
-                    Thread.Sleep(due - clock.Elapsed);
-                }
-                var (a, b) = players[i];
-                var (first, second) = (a.Play(), b.Play());
-                joins.Add(Task.WhenAll(first, second).ContinueWith(_ => (first.Result, second.Result), TaskScheduler.Default));
-            }
-            var results = Task.WhenAll(joins).WaitAsync(TimeSpan.FromSeconds(120)).GetAwaiter().GetResult();
+            var results = Paced(pairs, rate, i => players[i].A.Play(), i => players[i].B.Play());
             var times = results.SelectMany(r => new[] { r.A.Ms, r.B.Ms }).Order().ToArray();
             // Pairs overlap in time, so a game may meet one of another pair; what counts is that no game is left alone.
             int alone = results.SelectMany(r => new[] { r.A.Room, r.B.Room }).GroupBy(room => room).Count(room => room.Count() == 1);
-            var result = new Result(Percentile(times, 0.5), Percentile(times, 0.99), alone, clients.Count(c => c.Moved));
+
+            var hosted = Task.WhenAll(friends.Select(f => f.Host.Host())).WaitAsync(TimeSpan.FromSeconds(120)).GetAwaiter().GetResult();
+            var met = Paced(pairs, rate, i => friends[i].Guest.JoinFriend($"{mode}-f{i}"), _ => Task.FromResult(("", 0.0)));
+            var friendTimes = met.Select(r => r.A.Ms).Order().ToArray();
+            alone += met.Where((r, i) => r.A.Room != hosted[i].Room).Count();
+
+            var result = new Result(Percentile(times, 0.5), Percentile(times, 0.99), Percentile(friendTimes, 0.5), Percentile(friendTimes, 0.99),
+                alone, clients.Count(c => c.Moved));
             Console.WriteLine(FormattableString.Invariant(
-                $"{mode}: {servers} server(s), {pairs} pairs at {rate}/s: join p50 {result.P50:0.00} ms, p99 {result.P99:0.00} ms, games left alone {result.Alone}, games moved {result.Moved}"));
+                $"{mode}: {servers} server(s), {pairs} pairs at {rate}/s: random join p50 {result.P50:0.00} ms, p99 {result.P99:0.00} ms; friend join p50 {result.FriendP50:0.00} ms, p99 {result.FriendP99:0.00} ms; games left alone {result.Alone}, games moved {result.Moved}"));
             return result;
         }
         finally
@@ -120,6 +118,25 @@ public static class ClusterBenchmark
                 server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
         }
+    }
+
+    /// <summary>Starts pair i's two asks at i / rate seconds, both at once; waits for every answer.</summary>
+    private static ((string Room, double Ms) A, (string Room, double Ms) B)[] Paced(
+        int pairs, int rate, Func<int, Task<(string, double)>> first, Func<int, Task<(string, double)>> second)
+    {
+        var joins = new List<Task<((string, double), (string, double))>>();
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < pairs; i++)
+        {
+            var due = TimeSpan.FromSeconds((double)i / rate);
+            if (clock.Elapsed < due)
+            {
+                Thread.Sleep(due - clock.Elapsed);
+            }
+            var (a, b) = (first(i), second(i));
+            joins.Add(Task.WhenAll(a, b).ContinueWith(_ => (a.Result, b.Result), TaskScheduler.Default));
+        }
+        return Task.WhenAll(joins).WaitAsync(TimeSpan.FromSeconds(120)).GetAwaiter().GetResult();
     }
 
     /// <summary>Signs a new device in on the server's API under <paramref name="name"/> and connects its room client.</summary>

@@ -23,10 +23,12 @@ internal sealed class JoinClient : INetEventListener
     private NetMessage? _afterMove;
     private long _askedAt;
 
+    private static readonly Dictionary<string, NetValue> FriendRoom = new() { ["pf"] = NetValue.From(1) };
+
     public JoinClient(string name, string token)
     {
         _manager = new NetManager(this) { UnsyncedEvents = true, ChannelsCount = NetChannels.Count, DisconnectTimeout = 10_000 };
-        _connect = NetCodec.ToBytes(new ConnectRequestMessage("1", name, "", token));
+        _connect = NetCodec.ToBytes(new ConnectRequestMessage("1", name, name, token));
     }
 
     public bool Moved { get; private set; }
@@ -43,6 +45,22 @@ internal sealed class JoinClient : INetEventListener
     {
         _askedAt = Stopwatch.GetTimestamp();
         Send(new JoinOrCreateRoomMessage(Expected, 2, Expected, ["pf"]));
+        return _joined.Task;
+    }
+
+    /// <summary>Hosts a friend room ("pf" = 1), which random joins never enter.</summary>
+    public Task<(string Room, double Ms)> Host()
+    {
+        _askedAt = Stopwatch.GetTimestamp();
+        Send(new CreateRoomMessage("", 2, FriendRoom, ["pf"]));
+        return _joined.Task;
+    }
+
+    /// <summary>Looks the friend up by name and joins the room they are in, wherever it lives.</summary>
+    public Task<(string Room, double Ms)> JoinFriend(string friend)
+    {
+        _askedAt = Stopwatch.GetTimestamp();
+        Send(new FindFriendsMessage([friend]));
         return _joined.Task;
     }
 
@@ -77,6 +95,12 @@ internal sealed class JoinClient : INetEventListener
                 var old = _peer;
                 _peer = _manager.Connect(new IPEndPoint(IPAddress.Parse(elsewhere.Address), elsewhere.UdpPort), NetDataWriter.FromBytes(_connect, copy: true));
                 old?.Disconnect();
+                break;
+            case FriendListMessage { Friends: [{ RoomName.Length: > 0 } friend] }:
+                Send(new JoinRoomMessage(friend.RoomName));
+                break;
+            case FriendListMessage:
+                _joined.TrySetException(new InvalidOperationException("the friend was not found in a room"));
                 break;
             case RoomJoinedMessage joined:
                 _joined.TrySetResult((joined.RoomName, Stopwatch.GetElapsedTime(_askedAt).TotalMilliseconds));
