@@ -32,4 +32,22 @@ public class ArtUploadTests
         Assert.Equal(copy, page);
         Assert.Equal(Page(pixels, pr, pg, pb, a), page);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Tells_once_that_every_page_is_up_also_when_a_frame_finished_the_upload(bool frameNeededTheArt)
+    {
+        var pages = new TaskCompletionSource<IReadOnlyList<Zorvex.Engine.Texture>>();
+        using var upload = new ArtUpload(null!, null!, 0);
+        upload.Start(pages.Task);
+        Assert.False(upload.Step());
+
+        pages.SetResult([]);
+        upload.AwaitPrepared(TimeSpan.FromSeconds(10));
+        if (frameNeededTheArt)
+            upload.Finish();
+
+        Assert.Equal([true, false, false], new[] { upload.Step(), upload.Step(), upload.Step() });
+    }
 }

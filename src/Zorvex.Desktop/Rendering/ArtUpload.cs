@@ -24,6 +24,7 @@ internal sealed class ArtUpload : IDisposable
     private (Texture Page, byte[] Pixels)[]? pages;
     private int page;
     private int row;
+    private bool reported;
 
     public ArtUpload(GraphicsDevice device, Texture2D shared, int sharedOffsetY)
     {
@@ -53,12 +54,18 @@ internal sealed class ArtUpload : IDisposable
             return result;
         }, TaskScheduler.Default);
 
-    /// <summary>Uploads the next strip when the pages are ready; returns at once otherwise.</summary>
-    public void Step()
+    /// <summary>
+    /// Uploads the next strip when the pages are ready; returns at once otherwise. True once: on the first call that
+    /// finds every page up, whether its last strip went up here or in a frame that needed the art at once.
+    /// </summary>
+    public bool Step()
     {
-        if (Done || !prepared!.IsCompleted)
-            return;
-        Upload(RowsPerStep);
+        if (!Done && prepared!.IsCompleted)
+            Upload(RowsPerStep);
+        if (!Done || reported)
+            return false;
+        reported = true;
+        return true;
     }
 
     /// <summary>Waits for the pages and uploads whatever is left (a screen needs them now).</summary>

@@ -120,10 +120,7 @@ internal sealed class Renderer : IDisposable
     /// </summary>
     public void Prepare()
     {
-        if (art.Done)
-            return;
-        art.Step();
-        if (art.Done)
+        if (art.Step())
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
