@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Security.Cryptography;
 using System.Text;
 using Zorvex.Engine;
 
@@ -179,6 +178,6 @@ public static class BakedAtlas
         foreach (var sprite in sprites)
             if (seen.Add(sprite))
                 text.Append(sprite.Name).Append(' ').Append(sprite.Width).Append('x').Append(sprite.Height).Append('\n');
-        return SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString()));
+        return Sha256.HashData(Encoding.UTF8.GetBytes(text.ToString()));
     }
 }
