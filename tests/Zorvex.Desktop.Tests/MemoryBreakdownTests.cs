@@ -29,12 +29,17 @@ public sealed class MemoryBreakdownTests
     [Fact]
     public void The_parts_of_this_process_add_up_to_its_resident_set()
     {
+        // Other tests run alongside and move the resident set, so it is read on both sides of the breakdown.
+        long before = Resident();
         if (MemoryBreakdown.Read() is not { } parts)
             return;
-        long resident = File.ReadLines("/proc/self/status").Where(l => l.StartsWith("VmRSS:", StringComparison.Ordinal))
-            .Select(l => long.Parse(l[6..].Trim().TrimEnd('B', 'k').Trim(), System.Globalization.CultureInfo.InvariantCulture) * 1024).Single();
+        long after = Resident();
         Assert.All(parts, p => Assert.True(p >= 0));
-        Assert.InRange(parts.Sum(), resident * 0.8, resident * 1.2);
+        Assert.InRange(parts.Sum(), Math.Min(before, after) * 0.8, Math.Max(before, after) * 1.2);
         Assert.True(parts[1] > 0, "the runtime's own libraries are mapped");
     }
+
+    private static long Resident() =>
+        File.ReadLines("/proc/self/status").Where(l => l.StartsWith("VmRSS:", StringComparison.Ordinal))
+            .Select(l => long.Parse(l[6..].Trim().TrimEnd('B', 'k').Trim(), System.Globalization.CultureInfo.InvariantCulture) * 1024).Single();
 }
