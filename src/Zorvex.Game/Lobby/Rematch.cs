@@ -179,6 +179,13 @@ public sealed class Rematch : Behaviour
         roomAsked = false;
         while (step == Step.Hosting && !(ownConnection && rooms.RegionCode is not null))
         {
+            // Back from the room panel before the room exists ends the rematch.
+            if (!roomPanel.IsLive)
+            {
+                step = Step.None;
+                offered = false;
+                yield break;
+            }
             // The match's own connection may still be closing; a new one is made once it has.
             if (!rooms.IsConnected && TheLobby is { disconnecting: false })
                 ConnectForRematch();

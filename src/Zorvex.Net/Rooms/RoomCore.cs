@@ -253,17 +253,8 @@ public sealed class RoomCore
 
     private void JoinRandom(RoomConnection connection, JoinRandomRoomMessage request)
     {
-        if (connection.Room is not null)
-        {
-            SendError(connection, request.Type, NetErrorCode.AlreadyInRoom, $"Already in room \"{connection.Room.Name}\".");
-            return;
-        }
-        if (FindOpenRoom(request.ExpectedProperties, request.MaxPlayers) is { } room)
-        {
-            Enter(room, connection, created: false);
-            return;
-        }
-        SendError(connection, request.Type, NetErrorCode.NoMatchFound, "No open room matches the expected properties.");
+        if (!EnterOpenRoom(connection, request.Type, request.ExpectedProperties, request.MaxPlayers))
+            SendError(connection, request.Type, NetErrorCode.NoMatchFound, "No open room matches the expected properties.");
     }
 
     /// <summary>
@@ -272,17 +263,26 @@ public sealed class RoomCore
     /// </summary>
     private void JoinOrCreate(RoomConnection connection, JoinOrCreateRoomMessage request)
     {
+        if (!EnterOpenRoom(connection, request.Type, request.ExpectedProperties, request.MaxPlayers))
+            TryCreate(connection, request.Type, "", request.MaxPlayers, request.CustomProperties, request.LobbyProperties);
+    }
+
+    /// <summary>
+    /// Answers a random join that finds a room: enters the open room that fits, or refuses a connection that is
+    /// already in one. False when neither happened and the caller decides what a lack of rooms means.
+    /// </summary>
+    private bool EnterOpenRoom(RoomConnection connection, MessageType request,
+        IReadOnlyDictionary<string, NetValue> expected, int maxPlayers)
+    {
         if (connection.Room is not null)
         {
-            SendError(connection, request.Type, NetErrorCode.AlreadyInRoom, $"Already in room \"{connection.Room.Name}\".");
-            return;
+            SendError(connection, request, NetErrorCode.AlreadyInRoom, $"Already in room \"{connection.Room.Name}\".");
+            return true;
         }
-        if (FindOpenRoom(request.ExpectedProperties, request.MaxPlayers) is { } room)
-        {
-            Enter(room, connection, created: false);
-            return;
-        }
-        TryCreate(connection, request.Type, "", request.MaxPlayers, request.CustomProperties, request.LobbyProperties);
+        if (FindOpenRoom(expected, maxPlayers) is not { } room)
+            return false;
+        Enter(room, connection, created: false);
+        return true;
     }
 
     /// <summary>The oldest room that is not full, whose visible properties hold every expected one and whose size fits.</summary>

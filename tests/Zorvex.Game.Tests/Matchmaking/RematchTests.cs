@@ -81,6 +81,20 @@ public sealed class RematchTests
     }
 
     [Fact]
+    public void Back_from_the_room_right_after_Rematch_ends_it_with_no_room_and_no_invitation()
+    {
+        var (rig, ann, bob) = AfterOnlineMatch();
+        Assert.True(Press(ann, LobbyScreen.RematchButton));
+        Assert.True(Press(ann, "RoomBackButton"));
+        rig.Run(3);
+
+        Assert.True(LobbyRig.Of(ann).controlPanel.IsLive);
+        Assert.False(ann.Rooms.InRoom);
+        Assert.Null(Invitation(bob));
+        Assert.Empty(Toasts(ann));
+    }
+
+    [Fact]
     public void The_offer_ends_after_30_s_and_with_it_the_connection_that_waited_for_an_invitation()
     {
         var (rig, ann, _) = AfterOnlineMatch();
