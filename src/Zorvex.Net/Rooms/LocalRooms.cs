@@ -14,7 +14,8 @@ public sealed class LocalRooms(RoomHost host, TimeProvider? time = null)
     private readonly object _gate = new();
     private readonly Dictionary<string, Entry> _rooms = new(StringComparer.Ordinal);
     private readonly List<Entry> _roomsInOrder = [];
-    private readonly Dictionary<string, (string UserId, string AccountId, string RoomName)> _players = new(StringComparer.OrdinalIgnoreCase);
+    // Keyed by the name's look-alike key, so that a friend search in any spelling of a name finds its holder.
+    private readonly Dictionary<string, (string UserId, string AccountId, string RoomName)> _players = new(StringComparer.Ordinal);
 
     public RoomHost Host { get; private set; } = host;
 
@@ -70,7 +71,7 @@ public sealed class LocalRooms(RoomHost host, TimeProvider? time = null)
     {
         lock (_gate)
         {
-            _players[userId] = (userId, accountId, "");
+            _players[PlayerNames.Key(userId)] = (userId, accountId, "");
         }
     }
 
@@ -79,9 +80,9 @@ public sealed class LocalRooms(RoomHost host, TimeProvider? time = null)
     {
         lock (_gate)
         {
-            if (_players.TryGetValue(userId, out var player))
+            if (_players.TryGetValue(PlayerNames.Key(userId), out var player))
             {
-                _players[userId] = player with { RoomName = roomName };
+                _players[PlayerNames.Key(userId)] = player with { RoomName = roomName };
             }
         }
     }
@@ -90,7 +91,7 @@ public sealed class LocalRooms(RoomHost host, TimeProvider? time = null)
     {
         lock (_gate)
         {
-            _players.Remove(userId);
+            _players.Remove(PlayerNames.Key(userId));
         }
     }
 
@@ -151,7 +152,7 @@ public sealed class LocalRooms(RoomHost host, TimeProvider? time = null)
     {
         lock (_gate)
         {
-            return _players.TryGetValue(userId, out var player) ? new PlayerPlace(player.UserId, player.AccountId, player.RoomName, Host) : null;
+            return _players.TryGetValue(PlayerNames.Key(userId), out var player) ? new PlayerPlace(player.UserId, player.AccountId, player.RoomName, Host) : null;
         }
     }
 

@@ -98,6 +98,7 @@ public abstract class RoomDirectoryContract
             Assert.Null(await directory.FindRoomAsync("r2", Patience));
             Assert.Equal(new PlayerPlace("Ann Åström", "account-ann", "r1", home.Host), await directory.FindPlayerAsync("ann åström", Patience));
             Assert.Equal(new PlayerPlace("Boris", "account-boris", "", home.Host), await directory.FindPlayerAsync("Boris", Patience));
+            Assert.Equal(new PlayerPlace("Boris", "account-boris", "", home.Host), await directory.FindPlayerAsync("B\u041Eris", Patience));
             Assert.Null(await directory.FindPlayerAsync("Nobody", Patience));
             Assert.Equal(new DirectoryCounts(cluster.Servers.Count, 1, 1, 2), await directory.CountsAsync(Patience));
         }
