@@ -13,6 +13,7 @@ internal sealed class FramePacer
 
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private long due;
+    private bool started;
 
     public FramePacer(int? refreshRate) => Period = TimeSpan.FromSeconds(1.0 / (refreshRate is > 0 ? refreshRate.Value : UnknownRefreshRate));
 
@@ -21,13 +22,23 @@ internal sealed class FramePacer
     /// <summary>Sleeps until the next frame is due; <paramref name="periods"/> frames long when idling.</summary>
     public void WaitForFrame(int periods = 1)
     {
-        long now = clock.ElapsedTicks;
-        long step = (long)(Period.TotalSeconds * periods * Stopwatch.Frequency);
+        var wait = Wait(clock.Elapsed, periods);
+        if (wait > TimeSpan.Zero)
+            Thread.Sleep(wait);
+    }
+
+    /// <summary>
+    /// How long the frame asked for at <paramref name="now"/> (on the pacer's clock) waits. The first frame starts at
+    /// once: no frame came before it to keep a period from.
+    /// </summary>
+    public TimeSpan Wait(TimeSpan now, int periods = 1)
+    {
+        long ticks = now.Ticks;
+        long step = Period.Ticks * periods;
         due += step;
-        if (due < now - step)
-            due = now;
-        long ahead = due - now;
-        if (ahead > 0)
-            Thread.Sleep(TimeSpan.FromSeconds(ahead / (double)Stopwatch.Frequency));
+        if (!started || due < ticks - step)
+            due = ticks;
+        started = true;
+        return TimeSpan.FromTicks(Math.Max(0, due - ticks));
     }
 }

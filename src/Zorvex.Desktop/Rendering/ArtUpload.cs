@@ -5,10 +5,11 @@ using XRectangle = Microsoft.Xna.Framework.Rectangle;
 namespace Zorvex.Desktop.Rendering;
 
 /// <summary>
-/// Puts the art's atlas pages on the GPU between frames: a worker premultiplies them once they are generated, then
-/// each <see cref="Step"/> copies a strip of rows, so that no frame pays for a whole page. The first page goes
-/// into the shared texture below its glyph band; any further page gets a texture of its own. A page on the GPU lets
-/// its pixels go: one window draws them for the rest of the process.
+/// Puts the art's atlas pages on the GPU between frames: a worker premultiplies them in place once they are
+/// generated (the pages are the upload's from then on, so no second copy of several megabytes is made), then each
+/// <see cref="Step"/> copies a strip of rows, so that no frame pays for a whole page. The first page goes into the
+/// shared texture below its glyph band; any further page gets a texture of its own. A page on the GPU lets its
+/// pixels go: one window draws them for the rest of the process.
 /// </summary>
 internal sealed class ArtUpload : IDisposable
 {
@@ -47,7 +48,7 @@ internal sealed class ArtUpload : IDisposable
     public void Start(Task<IReadOnlyList<Texture>> art) =>
         prepared = art.ContinueWith(t =>
         {
-            var result = t.Result.Select(p => (p, Premultiplied(p.Pixels))).ToArray();
+            var result = t.Result.Select(p => (p, Premultiply(p.Pixels))).ToArray();
             StartupTimeline.Mark("art-prepared");
             return result;
         }, TaskScheduler.Default);
@@ -108,13 +109,21 @@ internal sealed class ArtUpload : IDisposable
     // Bytes premultiplied by one worker: a page of the atlas is several megabytes, done in bands in parallel.
     private const int PremultiplyBand = 1 << 18;
 
-    /// <summary>Engine colours are straight alpha; the batch blends premultiplied.</summary>
+    /// <summary>Engine colours are straight alpha; the batch blends premultiplied. A copy, the pixels left as they are.</summary>
     public static byte[] Premultiplied(byte[] pixels)
     {
         var result = new byte[pixels.Length];
         Parallel.For(0, (pixels.Length + PremultiplyBand - 1) / PremultiplyBand,
             band => Premultiply(pixels, result, band * PremultiplyBand, Math.Min(pixels.Length, (band + 1) * PremultiplyBand)));
         return result;
+    }
+
+    /// <summary>As <see cref="Premultiplied"/>, over the pixels themselves; answers them.</summary>
+    public static byte[] Premultiply(byte[] pixels)
+    {
+        Parallel.For(0, (pixels.Length + PremultiplyBand - 1) / PremultiplyBand,
+            band => Premultiply(pixels, pixels, band * PremultiplyBand, Math.Min(pixels.Length, (band + 1) * PremultiplyBand)));
+        return pixels;
     }
 
     private static void Premultiply(byte[] pixels, byte[] result, int from, int to)
