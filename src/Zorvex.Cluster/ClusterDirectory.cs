@@ -6,7 +6,7 @@ namespace Zorvex.Cluster;
 
 /// <summary>
 /// The directory of every server of the cluster, over grains. A call that fails while the cluster takes over a dead
-/// server's share (its calls fail until the membership declares it dead) is retried for <paramref name="retry"/>.
+/// server's part (the list of servers, or a matchmaker, that lived on it) is retried for <paramref name="retry"/>.
 /// </summary>
 public sealed class ClusterDirectory(IGrainFactory grains, LocalRooms self, TimeSpan retry, ILogger<ClusterDirectory> logger) : IRoomDirectory
 {
@@ -47,12 +47,27 @@ public sealed class ClusterDirectory(IGrainFactory grains, LocalRooms self, Time
 
     private static RoomHost HostOf(ServerEntry server) => new(server.ServerId, server.Address, server.UdpPort);
 
-    /// <summary>Asks every live server's share at once; a server that cannot answer fails the whole call.</summary>
+    /// <summary>
+    /// Asks every live server's share at once. A server whose share cannot answer (calls to a silo that died fail at
+    /// once, before the membership has voted it dead) is left out of the answer, as it is about to be left out of the
+    /// cluster; only a failure to list the servers fails the call.
+    /// </summary>
     private async Task<List<(ServerEntry Server, T Answer)>> FanOutAsync<T>(Func<IServerShareGrain, Task<T>> ask)
     {
         var servers = await grains.GetGrain<IServerListGrain>(0).LiveAsync();
-        var answers = await Task.WhenAll(servers.Select(s => ask(grains.GetGrain<IServerShareGrain>(s.ServerId))));
-        return [.. servers.Zip(answers)];
+        var answers = await Task.WhenAll(servers.Select(async server =>
+        {
+            try
+            {
+                return (server, Answered: true, Answer: await ask(grains.GetGrain<IServerShareGrain>(server.ServerId)));
+            }
+            catch (Exception e) when (e is not (OperationCanceledException or ArgumentException))
+            {
+                logger.LogDebug(e, "Server {Server} did not answer the directory; left out", server.ServerId);
+                return (server, Answered: false, Answer: default(T)!);
+            }
+        }));
+        return [.. answers.Where(a => a.Answered).Select(a => (a.server, a.Answer))];
     }
 
     private async Task<T> WithRetryAsync<T>(Func<Task<T>> call, CancellationToken cancellationToken)

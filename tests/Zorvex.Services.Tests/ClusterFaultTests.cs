@@ -38,10 +38,10 @@ public sealed class ClusterFaultTests(ITestOutputHelper output) : IAsyncLifetime
         }
         redisPort = FreeTcpPort();
         await StartRedisAsync();
-        var storage = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 5 }.ToString();
+        var storage = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 2 }.ToString();
         serverArguments =
         [
-            "--Storage:Provider=postgres", $"--Storage:ConnectionString={storage}", "--Storage:MaxPoolSize=5",
+            "--Storage:Provider=postgres", $"--Storage:ConnectionString={storage}", "--Storage:MaxPoolSize=2",
             $"--Auth:SigningKey={Convert.ToHexString(Guid.NewGuid().ToByteArray())}{Convert.ToHexString(Guid.NewGuid().ToByteArray())}",
             "--Cluster:Mode=orleans", $"--Cluster:Redis=127.0.0.1:{redisPort}", $"--Cluster:ClusterId={schema}",
             "--RateLimits:SignInPermitsPerMinute=10000", "--Logging:LogLevel:Default=Warning",

@@ -43,7 +43,7 @@ public sealed class ClusterFixture : IAsyncLifetime
             await using var command = new NpgsqlCommand($"CREATE SCHEMA \"{schema}\"", connection);
             await command.ExecuteNonQueryAsync();
         }
-        var storage = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 10 }.ToString();
+        var storage = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 4 }.ToString();
         string cluster = "test-" + schema;
         string key = Convert.ToHexString(Guid.NewGuid().ToByteArray()) + Convert.ToHexString(Guid.NewGuid().ToByteArray());
         for (int i = 0; i < 2; i++)
@@ -51,7 +51,7 @@ public sealed class ClusterFixture : IAsyncLifetime
             servers.Add(await ServerHost.StartStandaloneAsync(ServerHost.StandaloneConfiguration(
             [
                 "--Server:HttpUrl=http://127.0.0.1:0", "--Server:UdpPort=0", "--Logging:LogLevel:Default=Warning",
-                "--Storage:Provider=postgres", $"--Storage:ConnectionString={storage}", "--Storage:MaxPoolSize=10",
+                "--Storage:Provider=postgres", $"--Storage:ConnectionString={storage}", "--Storage:MaxPoolSize=4",
                 $"--Auth:SigningKey={key}", "--RateLimits:SignInPermitsPerMinute=10000", "--RateLimits:WritePermitsPerMinute=10000",
                 "--Cluster:Mode=orleans", $"--Cluster:Redis={redis}", $"--Cluster:ClusterId={cluster}", $"--Cluster:SiloPort={FreeTcpPort()}",
                 "--Cluster:ProbeTimeoutSeconds=1", "--Cluster:TableRefreshSeconds=1",
