@@ -42,6 +42,9 @@ public sealed partial class ServerCommandLine
 
     private static readonly string[] OpenSections = ["GamesPlatform", "Rooms", "Logging"];
 
+    // Keys of checked sections that another part reads itself (the room server its listening address).
+    private static readonly string[] ReadElsewhere = ["Server:UdpAddress"];
+
     private ServerCommandLine(bool help, bool version, bool verbose, string[] settings)
     {
         Help = help;
@@ -105,6 +108,7 @@ public sealed partial class ServerCommandLine
             var key = setting[2..setting.IndexOf('=')];
             var parts = key.Split(':');
             bool known = OpenSections.Contains(parts[0], StringComparer.OrdinalIgnoreCase)
+                || ReadElsewhere.Contains(key, StringComparer.OrdinalIgnoreCase)
                 || Checked.Any(c => c.Section.Equals(parts[0], StringComparison.OrdinalIgnoreCase)
                     && parts.Length == 2 && c.Keys.Any(p => p.Name.Equals(parts[1], StringComparison.OrdinalIgnoreCase)));
             if (!known)

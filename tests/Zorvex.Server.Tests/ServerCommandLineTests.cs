@@ -17,7 +17,7 @@ public sealed class ServerCommandLineTests
     {
         string[] args =
         [
-            "--verbose", "--Server:HttpUrl=http://0.0.0.0:5080", "--server:udpport=5081", "--Server:Port=1", "--Storage:Folder=/x",
+            "--verbose", "--Server:HttpUrl=http://0.0.0.0:5080", "--server:udpport=5081", "--Server:UdpAddress=0.0.0.0", "--Server:Port=1", "--Storage:Folder=/x",
             "--Cluster:Mode=single", "--Rooms:MaxRooms=10", "--Logging:LogLevel:Default=Debug", "--Graphics:Vsync=off",
         ];
         var line = ServerCommandLine.Parse(args);
