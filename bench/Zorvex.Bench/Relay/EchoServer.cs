@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Utils;
-using Zorvex.Net;
 using Zorvex.Server.Rooms;
 
 namespace Zorvex.Bench.Relay;
@@ -24,17 +23,7 @@ internal sealed class EchoServer : INetEventListener, IDisposable
         _managers = new NetManager[Math.Max(1, options.ReceiveSockets)];
         for (int i = 0; i < _managers.Length; i++)
         {
-            _managers[i] = new NetManager(this)
-            {
-                ChannelsCount = NetChannels.Count,
-                AutoRecycle = true,
-                UnsyncedReceiveEvent = true,
-                IPv6Enabled = false,
-                DisconnectTimeout = options.DisconnectTimeoutMs,
-                PingInterval = Math.Clamp(options.DisconnectTimeoutMs / 5, 100, 1000),
-                MaxFragmentsCount = (ushort)Math.Clamp(options.Core.Limits.MaxMessageBytes / 256 + 4, 8, 1024),
-                ReuseAddress = _managers.Length > 1,
-            };
+            _managers[i] = UdpRoomServer.ApplyTransportSettings(new NetManager(this), options, sharedPort: _managers.Length > 1);
         }
         // shared sockets bind a port a plain socket found free, as the room server's do
         int port = 0;

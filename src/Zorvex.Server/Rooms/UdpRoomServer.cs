@@ -68,19 +68,23 @@ public sealed partial class UdpRoomServer : IHostedService, IDisposable, INetEve
     }
 
     private NetManager CreateManager(RoomServerOptions options, UnconnectedTrafficGate trafficGate) =>
-        new(this, trafficGate)
-        {
-            ChannelsCount = NetChannels.Count,
-            AutoRecycle = true,
-            UnsyncedReceiveEvent = true,
-            IPv6Enabled = false,
-            DisconnectTimeout = options.DisconnectTimeoutMs,
-            PingInterval = Math.Clamp(options.DisconnectTimeoutMs / 5, 100, 1000),
-            // reassemble no message far beyond the codec's limit: a huge fragmented message is dropped by the transport
-            MaxFragmentsCount = (ushort)Math.Clamp(options.Core.Limits.MaxMessageBytes / 256 + 4, 8, 1024),
-            // several sockets share the port and the system spreads senders over them, each with its own receive thread
-            ReuseAddress = _managers.Length > 1,
-        };
+        ApplyTransportSettings(new NetManager(this, trafficGate), options, sharedPort: _managers.Length > 1);
+
+    /// <summary>The room server's transport settings, for its own sockets and for anything measured against them.</summary>
+    public static NetManager ApplyTransportSettings(NetManager manager, RoomServerOptions options, bool sharedPort)
+    {
+        manager.ChannelsCount = NetChannels.Count;
+        manager.AutoRecycle = true;
+        manager.UnsyncedReceiveEvent = true;
+        manager.IPv6Enabled = false;
+        manager.DisconnectTimeout = options.DisconnectTimeoutMs;
+        manager.PingInterval = Math.Clamp(options.DisconnectTimeoutMs / 5, 100, 1000);
+        // reassemble no message far beyond the codec's limit: a huge fragmented message is dropped by the transport
+        manager.MaxFragmentsCount = (ushort)Math.Clamp(options.Core.Limits.MaxMessageBytes / 256 + 4, 8, 1024);
+        // several sockets share the port and the system spreads senders over them, each with its own receive thread
+        manager.ReuseAddress = sharedPort;
+        return manager;
+    }
 
     /// <summary>The bound UDP port (useful when the setting was 0).</summary>
     public int Port => _managers[0].LocalPort;
