@@ -1,5 +1,5 @@
+using System.Buffers;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Zorvex.Game;
 using Zorvex.Services;
 
@@ -9,7 +9,7 @@ namespace Zorvex.Desktop;
 /// The executable's command line: launch flags into <see cref="LaunchOptions"/>, and <c>--Section:Key=value</c>
 /// settings passed on to the configuration. A flag's value may follow it or be joined with '='.
 /// </summary>
-public sealed partial class CommandLine
+public sealed class CommandLine
 {
     public const int UsageExitCode = 2;
 
@@ -85,7 +85,7 @@ public sealed partial class CommandLine
 
             if (flag.Contains(':'))
             {
-                if (joined is null || !SettingKey().IsMatch(flag[2..]))
+                if (joined is null || !IsSettingKey(flag[2..]))
                     throw new CommandLineException($"Setting \"{arg}\" must look like --Section:Key=value.");
                 settings.Add(arg);
                 continue;
@@ -244,8 +244,16 @@ public sealed partial class CommandLine
         return n;
     }
 
-    [GeneratedRegex("^[A-Za-z][A-Za-z0-9_]*(:[A-Za-z0-9_]+)+$")]
-    private static partial Regex SettingKey();
+    private static readonly SearchValues<char> KeyCharacters =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_");
+
+    /// <summary>Section:Key, or deeper: parts of letters, digits and '_', none empty, the first starting with a letter.</summary>
+    private static bool IsSettingKey(string key)
+    {
+        var parts = key.Split(':');
+        return parts.Length > 1 && char.IsAsciiLetter(key[0])
+            && Array.TrueForAll(parts, part => part.Length > 0 && !part.AsSpan().ContainsAnyExcept(KeyCharacters));
+    }
 }
 
 /// <summary>A command-line mistake; the message is shown to the user as it is.</summary>

@@ -11,6 +11,7 @@ namespace Zorvex.Services;
 public sealed record DeviceIdentity(string DeviceId, string Secret)
 {
     private const int SecretBytes = 32;
+    private const string RandomDevice = "/dev/urandom";
 
     /// <summary>Where the file this identity replaced was kept aside (damaged, or refused by the server); null when it replaced none.</summary>
     public string? KeptAside { get; init; }
@@ -44,12 +45,28 @@ public sealed record DeviceIdentity(string DeviceId, string Secret)
     {
         var created = new DeviceIdentity(
             Guid.NewGuid().ToString("N"),
-            Convert.ToBase64String(RandomNumberGenerator.GetBytes(SecretBytes)));
+            Convert.ToBase64String(RandomBytes(SecretBytes)));
         var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored(created.DeviceId, created.Secret), WebJson.Default.Stored);
         AtomicFile.Write(path, bytes, AtomicFile.OwnerOnly);
         log.Info($"Created device identity {created.DeviceId}");
         return created;
     }
+
+    /// <summary>
+    /// Bytes from the system's secure generator: its random device where there is one. On Linux the cryptography
+    /// library would load OpenSSL, several megabytes kept for the whole run, for a few bytes made once per profile.
+    /// </summary>
+    internal static byte[] RandomBytes(int count)
+    {
+        if (OperatingSystem.IsWindows())
+            return SystemRandomBytes(count);
+        var bytes = new byte[count];
+        using var device = new FileStream(RandomDevice, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+        device.ReadExactly(bytes);
+        return bytes;
+    }
+
+    private static byte[] SystemRandomBytes(int count) => RandomNumberGenerator.GetBytes(count);
 
     private static DeviceIdentity? TryRead(string path, IGameLog log, out string? aside)
     {

@@ -1,4 +1,4 @@
-using System.Text.RegularExpressions;
+using System.Buffers;
 
 namespace Zorvex.Services;
 
@@ -6,7 +6,7 @@ namespace Zorvex.Services;
 /// Where one local profile keeps its files: $XDG_CONFIG_HOME/zorvex/&lt;profile&gt; (or the OS's per-user
 /// application-data folder). Profile names are plain words so they can never leave that folder.
 /// </summary>
-public sealed partial class ProfilePaths
+public sealed class ProfilePaths
 {
     public const string DefaultProfile = "default";
 
@@ -44,7 +44,8 @@ public sealed partial class ProfilePaths
         return new ProfilePaths(name, Path.GetFullPath(Path.Combine(home, "zorvex", name)));
     }
 
-    public static bool IsValidProfileName(string name) => ProfileName().IsMatch(name);
+    public static bool IsValidProfileName(string name) =>
+        name.Length is > 0 and <= 64 && !name.AsSpan().ContainsAnyExcept(ProfileNameCharacters);
 
     /// <summary>The value of <c>--profile NAME</c> or <c>--profile=NAME</c> in the arguments, or null.</summary>
     public static string? ProfileArgument(IReadOnlyList<string> args)
@@ -81,6 +82,6 @@ public sealed partial class ProfilePaths
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
     }
 
-    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
-    private static partial Regex ProfileName();
+    private static readonly SearchValues<char> ProfileNameCharacters =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_-");
 }

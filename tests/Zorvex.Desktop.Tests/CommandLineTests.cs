@@ -54,9 +54,9 @@ public class CommandLineTests
     [Fact]
     public void Settings_pass_through_in_order_between_flags()
     {
-        var parsed = Parse("--Backend:Mode=remote --headless --Backend:Url=http://games.example:5080/ --Server:UdpPort=");
+        var parsed = Parse("--Backend:Mode=remote --headless --Backend:Url=http://games.example:5080/ --Server:UdpPort= --Logging:LogLevel:Zorvex_2=Debug");
         Assert.True(parsed.Options.Headless);
-        Assert.Equal(["--Backend:Mode=remote", "--Backend:Url=http://games.example:5080/", "--Server:UdpPort="], parsed.Settings);
+        Assert.Equal(["--Backend:Mode=remote", "--Backend:Url=http://games.example:5080/", "--Server:UdpPort=", "--Logging:LogLevel:Zorvex_2=Debug"], parsed.Settings);
     }
 
     [Theory]
@@ -130,6 +130,10 @@ public class CommandLineTests
     [InlineData("--Backend:Mode", "--Section:Key=value")]
     [InlineData("--:Mode=x", "--Section:Key=value")]
     [InlineData("--Backend:=x", "--Section:Key=value")]
+    [InlineData("--Backend:Mode:=x", "--Section:Key=value")]
+    [InlineData("--9Backend:Mode=x", "--Section:Key=value")]
+    [InlineData("--Back-end:Mode=x", "--Section:Key=value")]
+    [InlineData("--Backend:Mo.de=x", "--Section:Key=value")]
     [InlineData("--frame=120", "Unknown option \"--frame\"")]
     [InlineData("--press PlayButton,,ShopButton", "a step is empty")]
     [InlineData("--press key:Esc", "\"Esc\" is not a key")]

@@ -25,6 +25,35 @@ public sealed class DeviceIdentityTests : IDisposable
     }
 
     [Fact]
+    public void Each_new_identity_has_its_own_id_and_secret()
+    {
+        var first = DeviceIdentity.LoadOrCreate(IdentityFile, log);
+        var second = DeviceIdentity.LoadOrCreate(folder.File("other.json"), log);
+
+        Assert.NotEqual(first.DeviceId, second.DeviceId);
+        Assert.NotEqual(first.Secret, second.Secret);
+        Assert.Equal(32, Convert.FromBase64String(second.Secret).Length);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(32)]
+    [InlineData(100_000)]
+    public void Random_bytes_fill_the_length_asked_and_differ_from_call_to_call(int count)
+    {
+        var first = DeviceIdentity.RandomBytes(count);
+        var second = DeviceIdentity.RandomBytes(count);
+
+        Assert.Equal(count, first.Length);
+        Assert.Equal(count, second.Length);
+        if (count >= 32)
+        {
+            Assert.NotEqual(first, second);
+            Assert.Contains(first[^16..], b => b != 0);
+        }
+    }
+
+    [Fact]
     public void A_file_others_could_read_is_made_owner_only()
     {
         if (OperatingSystem.IsWindows())

@@ -23,6 +23,7 @@ public sealed class ProfilePathsTests
     [InlineData("/etc")]
     [InlineData("two words")]
     [InlineData("emoji\u263A")]
+    [InlineData("line\n")]
     public void A_name_that_could_leave_the_folder_is_refused(string name)
     {
         var error = Assert.Throws<ArgumentException>(() => ProfilePaths.For(name, "/home/u/.config"));
