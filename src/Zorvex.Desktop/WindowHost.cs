@@ -121,7 +121,9 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         StartupTimeline.Mark("device");
         text = fonts.GetAwaiter().GetResult();
         text.Missing = line => log.LogWarning("{Line}", line);
-        renderer = new Renderer(GraphicsDevice, text);
+        // The baked atlas's header gives the page's size before the page is read; drawn art may take every row.
+        int artRows = BakedAtlas.FirstPageSize(BakedAtlas.DefaultPath)?.Height ?? GameArt.AtlasHeight;
+        renderer = new Renderer(GraphicsDevice, text, artRows);
         renderer.UploadArt(art);
         // The audio device opens on a worker; sounds play from the frame after it is open, their effects made ahead.
         _ = Task.Run(() =>

@@ -17,5 +17,7 @@ public class BakedArtTests
             drawn.AllSprites().Select(s => (s.Name, drawn.Pages.ToList().IndexOf(s.Texture), s.X, s.Y, s.Width, s.Height, s.Slice)),
             art.AllSprites().Select(s => (s.Name, art.Pages.ToList().IndexOf(s.Texture), s.X, s.Y, s.Width, s.Height, s.Slice)));
         Assert.Equal(drawn.Pages.Select(p => p.Pixels.Length), art.Pages.Select(p => p.Pixels.Length));
+        // The window sizes the texture it shares with the glyphs from the file's header: the first page must fit it.
+        Assert.Equal((art.Pages[0].Width, art.Pages[0].Height), BakedAtlas.FirstPageSize(BakedAtlas.DefaultPath));
     }
 }

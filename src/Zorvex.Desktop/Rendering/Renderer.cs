@@ -29,10 +29,8 @@ namespace Zorvex.Desktop.Rendering;
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
-    public const int SharedSize = 2048;
-
-    /// <summary>Rows of the shared texture left to glyphs; the art's first page fills the rest.</summary>
-    public const int GlyphRows = SharedSize - Zorvex.Game.Art.GameArt.AtlasHeight;
+    /// <summary>Rows of the shared texture left to glyphs, above the art's first page.</summary>
+    public const int GlyphRows = 512;
 
     private const float DegreesToRadians = MathF.PI / 180f;
 
@@ -95,12 +93,16 @@ internal sealed class Renderer : IDisposable
     private RenderTarget2D? backdrop;
     private readonly BackdropPlacement placement = new();
 
-    public Renderer(GraphicsDevice device, TextDrawer text)
+    /// <param name="artRows">
+    /// The height of the art's first page, for which the shared texture has room below the glyphs (a software
+    /// renderer keeps every texel of a texture in memory, written or not); a taller page gets a texture of its own.
+    /// </param>
+    public Renderer(GraphicsDevice device, TextDrawer text, int artRows)
     {
         this.device = device;
         this.text = text;
         batch = new SpriteBatch(device);
-        shared = new Texture2D(device, SharedSize, SharedSize, false, SurfaceFormat.Color);
+        shared = new Texture2D(device, Zorvex.Game.Art.GameArt.AtlasWidth, GlyphRows + artRows, false, SurfaceFormat.Color);
         white = text.ShareTexture(shared, GlyphRows);
         art = new ArtUpload(device, shared, GlyphRows);
     }

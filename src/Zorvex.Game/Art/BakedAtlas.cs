@@ -84,6 +84,29 @@ public static class BakedAtlas
         }
     }
 
+    /// <summary>
+    /// The first page's width and height as the file's header gives them, the pixels left unread (a host sizes its
+    /// texture for the page before the page is read); null when there is no such file or it is not an atlas of this
+    /// version. Whether the file holds this very art is only known when it is read.
+    /// </summary>
+    public static (int Width, int Height)? FirstPageSize(string file)
+    {
+        Span<byte> head = stackalloc byte[4 + 2 + 32 + 2 + 4 + 4];
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            stream.ReadExactly(head);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        int width = BinaryPrimitives.ReadInt32LittleEndian(head[40..]), height = BinaryPrimitives.ReadInt32LittleEndian(head[44..]);
+        bool atlas = head[..4].SequenceEqual(Magic) && BinaryPrimitives.ReadUInt16LittleEndian(head[4..]) == Version
+            && BinaryPrimitives.ReadUInt16LittleEndian(head[38..]) is > 0 and <= MostPages;
+        return atlas && width is > 0 and <= GameArt.AtlasWidth && height is > 0 and <= GameArt.AtlasHeight ? (width, height) : null;
+    }
+
     private static IReadOnlyList<Texture>? ReadPages(Stream from, IReadOnlyList<Sprite> sprites, out string? refused)
     {
         Span<byte> head = stackalloc byte[4 + 2 + 32 + 2];

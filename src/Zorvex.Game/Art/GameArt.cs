@@ -21,7 +21,7 @@ public sealed record ThemeSkin(Sprite Sky, Sprite Ground, Sprite Scenery, Color 
 /// </summary>
 public sealed partial class GameArt
 {
-    /// <summary>Atlas pages are this wide and at most <see cref="AtlasHeight"/> high: a 2048x2048 texture with a quarter left to the host's glyphs.</summary>
+    /// <summary>Atlas pages are this wide and at most <see cref="AtlasHeight"/> high: with a band of the host's glyphs, at most a 2048x2048 texture.</summary>
     public const int AtlasWidth = 2048;
 
     public const int AtlasHeight = 1536;

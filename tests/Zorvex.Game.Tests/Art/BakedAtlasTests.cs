@@ -103,6 +103,43 @@ public class BakedAtlasTests
         Assert.Contains(reason, refused);
     }
 
+    // A host sizes its texture from the header before the pages are read: the first page's size, or nothing for a
+    // file it cannot take.
+    [Theory]
+    [InlineData("as written", true)]
+    [InlineData("other art", true)]
+    [InlineData("other magic", false)]
+    [InlineData("other version", false)]
+    [InlineData("no pages", false)]
+    [InlineData("a page too tall", false)]
+    [InlineData("cut in the header", false)]
+    [InlineData("no file", false)]
+    public void The_first_pages_size_is_read_from_the_header_alone(string file, bool told)
+    {
+        var (_, pages, bytes) = Fixture(Sizes);
+        switch (file)
+        {
+            // Which art the file holds is a matter for reading it: the digest is not what sizes the texture.
+            case "other art": bytes[10] ^= 0xFF; break;
+            case "other magic": bytes[0] = (byte)'X'; break;
+            case "other version": bytes[4] = 2; break;
+            case "no pages": bytes[38] = 0; bytes[39] = 0; break;
+            case "a page too tall": BitConverter.TryWriteBytes(bytes.AsSpan(44), GameArt.AtlasHeight + 1); break;
+            case "cut in the header": bytes = bytes[..44]; break;
+        }
+        string path = Path.Combine(Path.GetTempPath(), $"zorvex-atlas-{Guid.NewGuid():N}.zvxa");
+        if (file != "no file")
+            File.WriteAllBytes(path, bytes);
+        try
+        {
+            Assert.Equal(told ? (pages[0].Width, pages[0].Height) : null, BakedAtlas.FirstPageSize(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     // The checkout's root: the nearest folder above the test run that holds the solution.
     private static string Root()
     {
