@@ -43,7 +43,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     private FrameStats? stats;
     private Gallery? gallery;
     private readonly Task<TextDrawer> fonts;
-    private Task<IReadOnlyList<Texture>> art = Task.FromResult<IReadOnlyList<Texture>>([]);
+    private Task<(Texture Page, byte[] Pixels)[]> art = Task.FromResult<(Texture Page, byte[] Pixels)[]>([]);
     private Task ready = Task.CompletedTask;
     private readonly GraphicsDeviceManager graphics;
     private readonly InputFeeder input = new();
@@ -67,7 +67,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     private bool resizing;
 
     /// <summary>
-    /// Makes the window, hidden until <see cref="Run(AppState, LaunchOptions, RunLimits, ILogger, Task{IReadOnlyList{Texture}}, Task)"/>;
+    /// Makes the window, hidden until <see cref="Run(AppState, LaunchOptions, RunLimits, ILogger, Task{ValueTuple{Texture, byte[]}[]}, Task)"/>;
     /// the fonts load on a worker meanwhile. A window disposed before it runs was never seen.
     /// </summary>
     public WindowHost()
@@ -95,9 +95,9 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     /// <summary>
     /// Shows the window and runs the game until it ends: the loading frame until <paramref name="setUp"/> (the
-    /// services and the first screen) is done and <paramref name="artPages"/> are generated, then the game.
+    /// services and the first screen) is done and <paramref name="artPages"/> are generated and premultiplied, then the game.
     /// </summary>
-    public void Run(AppState app, LaunchOptions options, RunLimits limits, ILogger log, Task<IReadOnlyList<Texture>> artPages, Task setUp)
+    public void Run(AppState app, LaunchOptions options, RunLimits limits, ILogger log, Task<(Texture Page, byte[] Pixels)[]> artPages, Task setUp)
     {
         this.app = app;
         this.options = options;
