@@ -191,18 +191,21 @@ public static class BackendLauncher
         {
             try
             {
-                using var response = client.GetAsync(health).GetAwaiter().GetResult();
-                if (response.IsSuccessStatusCode)
-                    return true;
-                logger.LogWarning("The back-end health page {Health} answered {Status}", health, (int)response.StatusCode);
-                return false;
+                if (HealthPage.Accepting(health))
+                {
+                    using var response = client.GetAsync(health).GetAwaiter().GetResult();
+                    if (response.IsSuccessStatusCode)
+                        return true;
+                    logger.LogWarning("The back-end health page {Health} answered {Status}", health, (int)response.StatusCode);
+                    return false;
+                }
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
-                if (DateTime.UtcNow > deadline)
-                    return false;
-                Thread.Sleep(250);
             }
+            if (DateTime.UtcNow > deadline)
+                return false;
+            Thread.Sleep(250);
         }
     }
 

@@ -67,11 +67,14 @@ internal sealed class ServerProcess : IDisposable
         {
             try
             {
-                using var response = client.GetAsync(health).GetAwaiter().GetResult();
-                if (response.IsSuccessStatusCode)
+                if (HealthPage.Accepting(health))
                 {
-                    failure = null;
-                    return new ServerProcess(child);
+                    using var response = client.GetAsync(health).GetAwaiter().GetResult();
+                    if (response.IsSuccessStatusCode)
+                    {
+                        failure = null;
+                        return new ServerProcess(child);
+                    }
                 }
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)

@@ -23,8 +23,10 @@ namespace Zorvex.Desktop.Rendering;
 /// A frame is painted into a kept picture of the window and copied to it. When only some parts changed since the
 /// last frame (a spinner, a caret, a coin turning, clouds drifting: <see cref="FrameDamage"/>), only the area they
 /// cover is painted again, clipped, over the kept picture; the whole is painted again when the screen, the view, the
-/// camera or the set of parts changed, when the changed area is large, and once a second anyway. Parts out of sight
-/// behind opaque panels are neither painted nor counted (<see cref="Occlusion"/>).
+/// camera or the set of parts changed, when the changed area is large, and once a second anyway. A screen whose whole
+/// frames paint little more than one copy of the window (play) is painted straight into it, and its kept picture is
+/// let go after a while (<see cref="PictureKeeping"/>). Parts out of sight behind opaque panels are neither painted
+/// nor counted (<see cref="Occlusion"/>).
 /// Steady frames allocate nothing.
 /// </summary>
 internal sealed class Renderer : IDisposable
@@ -68,6 +70,7 @@ internal sealed class Renderer : IDisposable
     private readonly List<WorldItem> world = new();
     private readonly Occlusion occlusion = new();
     private readonly FrameDamage damage = new();
+    private readonly PictureKeeping keeping = new();
     private RenderTarget2D? kept;
     private bool keptValid;
 
@@ -75,13 +78,16 @@ internal sealed class Renderer : IDisposable
     // layer itself rather than through its picture: a software renderer builds the code of a pass for each new mix of
     // blending, sampling and target it is asked for, tens of milliseconds apiece when none is cached, and the picture's
     // opaque copy is one more. The next frame makes the picture.
-    private bool painted;
+    private bool drawnOnce;
     private double keptWholeAt = double.NegativeInfinity;
 
     // The main pass's rasterizer state and scissor: clipped to the changed area while a part of the kept picture is
     // painted again, unclipped otherwise.
     private RasterizerState pass = NoCulling;
     private XRectangle passClip;
+
+    // Window pixels the quads of the frame being painted whole cover, text aside.
+    private double painted;
 
     // The window areas Measure gave the parts, so that a clipped pass skips those outside its clip.
     private readonly List<RectF> worldAreas = new();
@@ -189,16 +195,18 @@ internal sealed class Renderer : IDisposable
             return;
         }
         var beneath = screen.Beneath;
-        bool part = false;
+        bool window = keep, part = false;
+        keep &= keeping.Keep;
         if (beneath is null)
         {
             occlusion.Build(screen);
             GatherWorld(screen);
             Measure(app, screen, view);
             part = keep && Partly(app, view);
-            // While large parts change frame after frame (play), frames are painted straight into the window, as a
-            // kept picture would cost one more copy of the window each frame and save nothing.
-            keep &= part || damage.All || damage.Size <= PaintPartAtMost * view.Width * view.Height;
+            // While large parts change frame after frame (play), or a canvas over the view keeps a picture of its own
+            // (its frames are all painted whole), frames are painted straight into the window, as a kept picture would
+            // cost one more copy of the window each frame and save nothing.
+            keep &= part || (!CanvasKeepsPicture() && (damage.All || damage.Size <= PaintPartAtMost * view.Width * view.Height));
         }
         else
         {
@@ -210,7 +218,10 @@ internal sealed class Renderer : IDisposable
         {
             var background = (beneath ?? screen).Camera.Background;
             device.Clear(new XColor(background.R, background.G, background.B));
+            painted = 0;
             Paint(app, screen, view);
+            if (window)
+                keeping.Painted(app.Time.RealTime, painted, (double)device.Viewport.Width * device.Viewport.Height);
         }
         else
         {
@@ -230,7 +241,12 @@ internal sealed class Renderer : IDisposable
             ShowKept();
         else
             keptValid = false;
-        painted = true;
+        if (window && keeping.Release(keep))
+        {
+            kept?.Dispose();
+            kept = null;
+        }
+        drawnOnce = true;
     }
 
     // One pass over everything the frame shows, clipped to passClip while a part is painted again.
@@ -289,14 +305,14 @@ internal sealed class Renderer : IDisposable
     // picture was painted whole less than a second ago, and no canvas keeps a still picture of its own.
     private bool Partly(AppState app, Letterbox view)
     {
-        if (!keptValid || damage.All || app.Time.RealTime - keptWholeAt >= PaintWholeEvery)
-            return false;
-        if (occlusion.Canvases.Count > 0 && occlusion.Canvases[0] is { CoversView: true, StillLayers: > 0 })
+        if (!keptValid || damage.All || app.Time.RealTime - keptWholeAt >= PaintWholeEvery || CanvasKeepsPicture())
             return false;
         var bounds = device.Viewport.Bounds;
         return kept is { } picture && picture.Width == bounds.Width && picture.Height == bounds.Height
             && damage.Size <= PaintPartAtMost * view.Width * view.Height;
     }
+
+    private bool CanvasKeepsPicture() => occlusion.Canvases.Count > 0 && occlusion.Canvases[0] is { CoversView: true, StillLayers: > 0 };
 
     // Sets the kept picture (made anew when the window's size changed) as the target.
     private void PaintInto(double now, bool part)
@@ -544,7 +560,7 @@ internal sealed class Renderer : IDisposable
         }
         if (first == 0)
             return 0;
-        if (!painted)
+        if (!drawnOnce)
         {
             DrawItems(0, first, screen.Camera, view, unit);
             return first;
@@ -617,6 +633,7 @@ internal sealed class Renderer : IDisposable
         var area = new XRectangle(left, top, (int)MathF.Floor(view.X + view.Width) - left, (int)MathF.Floor(view.Y + view.Height) - top);
         var source = new XRectangle(area.X + margin - shiftX, area.Y + margin - shiftY, area.Width, area.Height);
         batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, pass);
+        painted += area.Width * area.Height;
         batch.Draw(backdrop, area, source, XColor.White);
         batch.End();
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, pass);
@@ -682,6 +699,7 @@ internal sealed class Renderer : IDisposable
             pivotY = 1f - pivotY;
         var origin = new XVector2(pivotX * source.Width, (1f - pivotY) * source.Height);
         var drawScale = new XVector2(size.X * unit / source.Width, size.Y * unit / source.Height);
+        painted += size.X * size.Y * unit * unit;
         var effects = (flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None)
             | (flipY ? SpriteEffects.FlipVertically : SpriteEffects.None);
         batch.Draw(texture, at, source, ToX(view.Color), rotation, origin, drawScale, effects, 0f);
@@ -1063,6 +1081,7 @@ internal sealed class Renderer : IDisposable
         if (area.Width <= 0 || area.Height <= 0 || color.A <= 0)
             return;
         var drawScale = new XVector2(area.Width / source.Width, area.Height / source.Height);
+        painted += area.Width * area.Height;
         batch.Draw(texture, new XVector2(area.X, area.Y), source, ToX(color), 0f, XVector2.Zero, drawScale, SpriteEffects.None, 0f);
     }
 
