@@ -72,6 +72,8 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// </summary>
     public WindowHost()
     {
+        // The renderer lets go of window-sized pictures it no longer uses; their memory is to go back to the system.
+        NativeHeap.MapLargeBlocks();
         string folder = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         fonts = Task.Run(() => new TextDrawer(Path.Combine(folder, "DejaVuSans.ttf"), Path.Combine(folder, "DejaVuSans-Bold.ttf")));
         graphics = new GraphicsDeviceManager(this)
