@@ -72,6 +72,8 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// </summary>
     public WindowHost()
     {
+        // The renderer lets go of window-sized pictures it no longer uses; their memory is to go back to the system.
+        NativeHeap.MapLargeBlocks();
         string folder = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         fonts = Task.Run(() => new TextDrawer(Path.Combine(folder, "DejaVuSans.ttf"), Path.Combine(folder, "DejaVuSans-Bold.ttf")));
         graphics = new GraphicsDeviceManager(this)
@@ -107,6 +109,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         gallery = options.Gallery is { } folder ? new Gallery(folder, log) : null;
         art = artPages;
         ready = setUp;
+        using var heapTrimmer = new NativeHeapTrimmer(TimeSpan.FromSeconds(5));
         Run();
     }
 
