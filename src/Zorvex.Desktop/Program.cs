@@ -3,6 +3,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Zorvex.Desktop;
 using Zorvex.Desktop.Backend;
+using Zorvex.Desktop.Rendering;
 using Zorvex.Engine;
 using Zorvex.Game;
 using Zorvex.Game.Art;
@@ -16,17 +17,18 @@ StartupTimeline.Mark("main");
 // or in the settings) closes it unseen.
 bool windowed = CommandLine.MayOpenWindow(args) && DisplayCheck.Problem(false, OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable) is null;
 
-// What this start compiles is recorded for the next one, which compiles it ahead on a background thread.
+// What this start compiles is recorded for the next one, which compiles it ahead on a background thread. The
+// profile's file is opened on a worker, so that the window is not held up by it.
 if (windowed)
-    CompileProfile.Start();
+    _ = Task.Run(CompileProfile.Start);
 
-// The art is read from the baked atlas, or drawn.
-var art = windowed ? Task.Run(() =>
+// The art is read from the baked atlas, or drawn, and made ready for the GPU while the window comes up.
+var art = windowed ? ArtUpload.Prepare(Task.Run(() =>
 {
     var pages = GameArt.Shared.Pages;
     StartupTimeline.Mark("art");
     return pages;
-}) : null;
+})) : null;
 
 var reading = Task.Run(() =>
 {

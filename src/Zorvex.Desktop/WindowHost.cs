@@ -43,7 +43,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     private FrameStats? stats;
     private Gallery? gallery;
     private readonly Task<TextDrawer> fonts;
-    private Task<IReadOnlyList<Texture>> art = Task.FromResult<IReadOnlyList<Texture>>([]);
+    private Task<(Texture Page, byte[] Pixels)[]> art = Task.FromResult<(Texture Page, byte[] Pixels)[]>([]);
     private Task ready = Task.CompletedTask;
     private readonly GraphicsDeviceManager graphics;
     private readonly InputFeeder input = new();
@@ -67,11 +67,13 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
     private bool resizing;
 
     /// <summary>
-    /// Makes the window, hidden until <see cref="Run(AppState, LaunchOptions, RunLimits, ILogger, Task{IReadOnlyList{Texture}}, Task)"/>;
+    /// Makes the window, hidden until <see cref="Run(AppState, LaunchOptions, RunLimits, ILogger, Task{ValueTuple{Texture, byte[]}[]}, Task)"/>;
     /// the fonts load on a worker meanwhile. A window disposed before it runs was never seen.
     /// </summary>
     public WindowHost()
     {
+        // The renderer lets go of window-sized pictures it no longer uses; their memory is to go back to the system.
+        NativeHeap.MapLargeBlocks();
         string folder = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         fonts = Task.Run(() => new TextDrawer(Path.Combine(folder, "DejaVuSans.ttf"), Path.Combine(folder, "DejaVuSans-Bold.ttf")));
         graphics = new GraphicsDeviceManager(this)
@@ -95,9 +97,9 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     /// <summary>
     /// Shows the window and runs the game until it ends: the loading frame until <paramref name="setUp"/> (the
-    /// services and the first screen) is done and <paramref name="artPages"/> are generated, then the game.
+    /// services and the first screen) is done and <paramref name="artPages"/> are generated and premultiplied, then the game.
     /// </summary>
-    public void Run(AppState app, LaunchOptions options, RunLimits limits, ILogger log, Task<IReadOnlyList<Texture>> artPages, Task setUp)
+    public void Run(AppState app, LaunchOptions options, RunLimits limits, ILogger log, Task<(Texture Page, byte[] Pixels)[]> artPages, Task setUp)
     {
         this.app = app;
         this.options = options;
@@ -107,6 +109,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         gallery = options.Gallery is { } folder ? new Gallery(folder, log) : null;
         art = artPages;
         ready = setUp;
+        using var heapTrimmer = new NativeHeapTrimmer(TimeSpan.FromSeconds(5));
         Run();
     }
 

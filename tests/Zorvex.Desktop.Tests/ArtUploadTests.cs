@@ -40,7 +40,7 @@ public class ArtUploadTests
     {
         var pages = new TaskCompletionSource<IReadOnlyList<Zorvex.Engine.Texture>>();
         using var upload = new ArtUpload(null!, null!, 0);
-        upload.Start(pages.Task);
+        upload.Start(ArtUpload.Prepare(pages.Task));
         Assert.False(upload.Step());
 
         pages.SetResult([]);

@@ -17,7 +17,10 @@ namespace Zorvex.Bench.Window;
 /// software renderer fills the pixels; the work before the present, on the game thread alone, is given apart.
 /// Start-up is from launching the process to the end of its first frame (the game's loading frame, or its first
 /// lobby frame when the lobby is ready at once; the first lobby frame is given apart, with the game's start-up
-/// marks); memory is the resident set when the play ends, which for the game is when its scripted match is over
+/// marks). Each process has folders of its own, fresh for each run, so that neither finds what the other left in
+/// them (the software renderer keeps the shader code it compiled in the cache folder): the match and the scene
+/// start as on the first start after an install; one more short start of each from the same folders, with those
+/// caches, is a player's usual start, and the start-up ratio is the worse of the two. Memory is the resident set when the play ends, which for the game is when its scripted match is over
 /// (under 60 s), its peak, and where it lies (<see cref="Zorvex.Desktop.Rendering.MemoryBreakdown"/>); one more
 /// match, with no back-end in the game's process, gives the client's own.
 /// The last line gives the median of the runs' ratios; its frame ratio is the worse of the whole match (first frames
@@ -64,25 +67,30 @@ internal static class WindowBenchmark
         Console.WriteLine($"display {display.Name}; {Environment.ProcessorCount} cores, shared: figures are noisy; {runs} runs of each, alternated;"
             + $" a match plays up to {seconds:0} s; builds: {build}");
         var results = new List<(Figures Game, Figures Blank)>();
+        var again = new List<(Start Game, Start Blank)>();
         for (int run = 1; run <= runs; run++)
         {
             var data = Directory.CreateTempSubdirectory("zorvex-window-");
+            var blankData = Directory.CreateTempSubdirectory("zorvex-window-blank-");
             try
             {
-                var match = Launch(game, display, data.FullName, [.. BotMatch(run, seconds), .. PacingBenchmark.OwnBackEnd(data.FullName)],
-                    "Main", seconds + 120);
-                var blank = Launch(self, display, data.FullName,
-                [
-                    "blank-scene", "--sprites", match.Sprites.ToString(CultureInfo.InvariantCulture),
-                    "--seconds", match.PlaySeconds.ToString(CultureInfo.InvariantCulture),
-                ], null, match.PlaySeconds + 60);
+                string[] gameArgs = [.. BotMatch(run, seconds), .. PacingBenchmark.OwnBackEnd(data.FullName)];
+                var match = Launch(game, display, data.FullName, gameArgs, "Main", seconds + 120);
+                string[] blankArgs = ["blank-scene", "--sprites", match.Sprites.ToString(CultureInfo.InvariantCulture)];
+                var blank = Launch(self, display, blankData.FullName,
+                    [.. blankArgs, "--seconds", match.PlaySeconds.ToString(CultureInfo.InvariantCulture)], null, match.PlaySeconds + 60);
                 results.Add((match, blank));
                 Console.WriteLine($"run {run}: game  {match}");
                 Console.WriteLine($"run {run}: blank {blank}");
+                var gameAgain = StartAgain(game, display, data.FullName, [.. gameArgs, "--frames", "120"]);
+                var blankAgain = StartAgain(self, display, blankData.FullName, [.. blankArgs, "--seconds", "2"]);
+                again.Add((gameAgain, blankAgain));
+                Console.WriteLine(Line($"run {run}: started again with the caches of the first start: game {gameAgain}, blank {blankAgain}"));
             }
             finally
             {
                 data.Delete(recursive: true);
+                blankData.Delete(recursive: true);
             }
         }
 
@@ -95,7 +103,9 @@ internal static class WindowBenchmark
         double steady = Median(results, r => r.Game.SteadyP99 / r.Blank.SteadyP99);
         double firstFrame = Median(results, r => r.Game.StartupMs / r.Blank.StartupMs);
         // The target is the first lobby frame, not the loading frame that may come before it.
-        double startup = Median(results, r => r.Game.FirstScreenMs / r.Blank.StartupMs);
+        double firstStart = Median(results, r => r.Game.FirstScreenMs / r.Blank.StartupMs);
+        double startAgain = Median(again, r => r.Game.FirstScreenMs / r.Blank.FirstFrameMs);
+        double startup = Math.Max(firstStart, startAgain);
         double rss = Median(results, r => (double)r.Game.RssBytes / r.Blank.RssBytes);
         double play = results.Min(r => r.Game.PlaySeconds);
         var marks = results.SelectMany(r => r.Game.Marks).GroupBy(m => m.Name)
@@ -107,7 +117,8 @@ internal static class WindowBenchmark
         Console.WriteLine(Line($"frame p99, steady: game {Median(results, r => r.Game.SteadyP99):F3} ms, blank {Median(results, r => r.Blank.SteadyP99):F3} ms, ratio {steady:F2} (runs {Spread(results, r => r.Game.SteadyP99 / r.Blank.SteadyP99)})"));
         Console.WriteLine(Line($"work before the present, p50 and p99: game {Median(results, r => r.Game.WorkP50):F3} and {Median(results, r => r.Game.WorkP99):F3} ms, blank {Median(results, r => r.Blank.WorkP50):F3} and {Median(results, r => r.Blank.WorkP99):F3} ms, ratios {Median(results, r => r.Game.WorkP50 / r.Blank.WorkP50):F2} and {Median(results, r => r.Game.WorkP99 / r.Blank.WorkP99):F2}"));
         Console.WriteLine(Line($"start-up to the first frame: game {Median(results, r => r.Game.StartupMs):F0} ms, blank {Median(results, r => r.Blank.StartupMs):F0} ms, ratio {firstFrame:F2} (runs {Spread(results, r => r.Game.StartupMs / r.Blank.StartupMs)})"));
-        Console.WriteLine(Line($"start-up to the first lobby frame: game {Median(results, r => r.Game.FirstScreenMs):F0} ms, ratio to the blank's first frame {startup:F2} (runs {Spread(results, r => r.Game.FirstScreenMs / r.Blank.StartupMs)})"));
+        Console.WriteLine(Line($"start-up to the first lobby frame, first start (fresh caches): game {Median(results, r => r.Game.FirstScreenMs):F0} ms, ratio to the blank's first frame {firstStart:F2} (runs {Spread(results, r => r.Game.FirstScreenMs / r.Blank.StartupMs)})"));
+        Console.WriteLine(Line($"start-up to the first lobby frame, started again (caches of the first start): game {Median(again, r => r.Game.FirstScreenMs):F0} ms, blank {Median(again, r => r.Blank.FirstFrameMs):F0} ms, ratio {startAgain:F2} (runs {Spread(again, r => r.Game.FirstScreenMs / r.Blank.FirstFrameMs)})"));
         Console.WriteLine(Line($"resident memory when the play ended, after {play:0} s{(play < 60 ? " (the scripted match is over before 60 s; the blank scene ran as long)" : "")}: game {Median(results, r => r.Game.RssBytes) / 1048576:F0} MB, blank {Median(results, r => r.Blank.RssBytes) / 1048576:F0} MB, ratio {rss:F2} (runs {Spread(results, r => (double)r.Game.RssBytes / r.Blank.RssBytes)})"));
         Console.WriteLine(Line($"resident memory at its peak: game {Median(results, r => r.Game.PeakRssBytes) / 1048576:F0} MB, blank {Median(results, r => r.Blank.PeakRssBytes) / 1048576:F0} MB, ratio {Median(results, r => (double)r.Game.PeakRssBytes / r.Blank.PeakRssBytes):F2}"));
         Console.WriteLine(Line($"resident memory without the back-end in the process (one run, Backend:Mode=remote with nothing listening): game {clientOnly.RssBytes / 1048576} MB after {clientOnly.PlaySeconds:0} s, ratio to the blank's median {clientOnly.RssBytes / Median(results, r => (double)r.Blank.RssBytes):F2}"));
@@ -189,9 +200,24 @@ internal static class WindowBenchmark
     /// <summary>One process's figures; <paramref name="screen"/> limits the frames to those of that screen on.</summary>
     private static Figures Launch(string dll, PacingBenchmark.Display display, string data, string[] args, string? screen, double timeoutSeconds)
     {
+        var (lines, launched) = Run(dll, display, data, args, timeoutSeconds);
+        return Figures.Read(lines, launched, screen);
+    }
+
+    /// <summary>A short start from folders an earlier start left; only its start-up is read.</summary>
+    private static Start StartAgain(string dll, PacingBenchmark.Display display, string data, string[] args)
+    {
+        var (lines, launched) = Run(dll, display, data, args, 60);
+        return Start.Read(lines, launched);
+    }
+
+    // The statistics the process wrote, and when it was launched (Unix ms).
+    private static (string[] Lines, long Launched) Run(string dll, PacingBenchmark.Display display, string data, string[] args, double timeoutSeconds)
+    {
         string stats = Path.Combine(data, "stats.txt");
+        File.Delete(stats);
         long launched = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        using var process = display.Start(dll, [.. args, "--stats", stats]);
+        using var process = display.Start(dll, [.. args, "--stats", stats], data);
         if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
         {
             process.Kill(entireProcessTree: true);
@@ -199,7 +225,29 @@ internal static class WindowBenchmark
         }
         if (!File.Exists(stats))
             throw new InvalidOperationException($"{Path.GetFileName(dll)} exited {process.ExitCode} without writing its statistics.");
-        return Figures.Read(File.ReadAllLines(stats), launched, screen);
+        return (File.ReadAllLines(stats), launched);
+    }
+
+    /// <summary>From launch to the end of the first frame, and to the end of the first screen's first frame (the game's lobby).</summary>
+    private sealed record Start(double FirstFrameMs, double FirstScreenMs)
+    {
+        public static Start Read(string[] lines, long launchedUnixMs)
+        {
+            double first = double.NaN, screen = double.NaN;
+            foreach (var line in lines)
+            {
+                if (line.StartsWith("first_frame_unix_ms=", StringComparison.Ordinal))
+                    first = long.Parse(line.AsSpan("first_frame_unix_ms=".Length), CultureInfo.InvariantCulture) - launchedUnixMs;
+                else if (line.StartsWith("mark screen-frame ", StringComparison.Ordinal))
+                    screen = long.Parse(line.AsSpan("mark screen-frame ".Length), CultureInfo.InvariantCulture) - launchedUnixMs;
+            }
+            if (double.IsNaN(first))
+                throw new InvalidOperationException("A start wrote no first frame.");
+            return new Start(first, double.IsNaN(screen) ? first : screen);
+        }
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"start-up {FirstFrameMs:F0} ms{(FirstScreenMs > FirstFrameMs ? $" (lobby {FirstScreenMs:F0} ms)" : "")}");
     }
 
     private sealed record Figures(double StartupMs, double FirstScreenMs, double PlaySeconds, long RssBytes, long PeakRssBytes, double P50, double P99, double SteadyP99, double WorkP50, double WorkP99, int Frames,

@@ -46,13 +46,19 @@ internal sealed class ArtUpload : IDisposable
             ((IAsyncResult)pending).AsyncWaitHandle.WaitOne(most);
     }
 
-    public void Start(Task<IReadOnlyList<Texture>> art) =>
-        prepared = art.ContinueWith(t =>
+    /// <summary>
+    /// The art's pages premultiplied on a worker as soon as they are generated, before there is a window to upload
+    /// them to; <see cref="Start"/> takes the result.
+    /// </summary>
+    public static Task<(Texture Page, byte[] Pixels)[]> Prepare(Task<IReadOnlyList<Texture>> art) =>
+        art.ContinueWith(t =>
         {
             var result = t.Result.Select(p => (p, Premultiply(p.Pixels))).ToArray();
             StartupTimeline.Mark("art-prepared");
             return result;
         }, TaskScheduler.Default);
+
+    public void Start(Task<(Texture Page, byte[] Pixels)[]> pages) => prepared = pages;
 
     /// <summary>
     /// Uploads the next strip when the pages are ready; returns at once otherwise. True once: on the first call that

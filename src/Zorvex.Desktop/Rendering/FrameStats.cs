@@ -11,16 +11,15 @@ namespace Zorvex.Desktop.Rendering;
 /// software renderer fills the frame's pixels), with the draw calls and sprites it submitted; the screen
 /// each stretch of frames showed; the wall-clock time the first frame ended, with the start-up's marks
 /// (<see cref="StartupTimeline"/>); and the resident memory at the end, with where it lies (<see cref="MemoryBreakdown"/>).
-/// Frames past the capacity are not recorded. Recording allocates nothing but a line per screen change.
+/// Frames past the capacity are not recorded. Recording allocates nothing but a line per screen change and a block
+/// of records every <see cref="BlockFrames"/> frames: a run holds what it recorded, not the capacity.
 /// </summary>
 internal sealed class FrameStats
 {
     private const int Capacity = 1 << 18;
+    internal const int BlockFrames = 4096;
 
-    private readonly float[] work = new float[Capacity];
-    private readonly float[] present = new float[Capacity];
-    private readonly int[] draws = new int[Capacity];
-    private readonly int[] sprites = new int[Capacity];
+    private readonly List<Frame[]> blocks = new();
     private readonly List<(int Frame, string Screen)> screens = new();
     private Screen? shown;
     private long started;
@@ -45,8 +44,16 @@ internal sealed class FrameStats
         drawn = Stopwatch.GetTimestamp();
         if (count >= Capacity)
             return;
-        draws[count] = (int)metrics.DrawCount;
-        sprites[count] = (int)metrics.SpriteCount;
+        ref var frame = ref Recorded(count);
+        frame.Draws = (int)metrics.DrawCount;
+        frame.Sprites = (int)metrics.SpriteCount;
+    }
+
+    private ref Frame Recorded(int index)
+    {
+        if (index / BlockFrames == blocks.Count)
+            blocks.Add(new Frame[BlockFrames]);
+        return ref blocks[index / BlockFrames][index % BlockFrames];
     }
 
     // The process's highest resident set so far (VmHWM), or its current one where /proc does not tell.
@@ -88,8 +95,9 @@ internal sealed class FrameStats
         if (count >= Capacity)
             return;
         long end = drawn == 0 ? now : drawn;
-        work[count] = (float)Stopwatch.GetElapsedTime(started, end).TotalMilliseconds;
-        present[count] = (float)Stopwatch.GetElapsedTime(end, now).TotalMilliseconds;
+        ref var frame = ref Recorded(count);
+        frame.Work = (float)Stopwatch.GetElapsedTime(started, end).TotalMilliseconds;
+        frame.Present = (float)Stopwatch.GetElapsedTime(end, now).TotalMilliseconds;
         count++;
     }
 
@@ -117,7 +125,16 @@ internal sealed class FrameStats
         {
             while (next < screens.Count && screens[next].Frame == i)
                 writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"screen {i} {screens[next++].Screen}"));
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {work[i]:F4} {present[i]:F4} {draws[i]} {sprites[i]}"));
+            var frame = blocks[i / BlockFrames][i % BlockFrames];
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {frame.Work:F4} {frame.Present:F4} {frame.Draws} {frame.Sprites}"));
         }
+    }
+
+    private struct Frame
+    {
+        public float Work;
+        public float Present;
+        public int Draws;
+        public int Sprites;
     }
 }

@@ -73,6 +73,12 @@ internal sealed class Renderer : IDisposable
     private readonly PictureKeeping keeping = new();
     private RenderTarget2D? kept;
     private bool keptValid;
+
+    // False until the first frame with a screen is drawn. That frame, which the player waits for, draws the backdrop
+    // layer itself rather than through its picture: a software renderer builds the code of a pass for each new mix of
+    // blending, sampling and target it is asked for, tens of milliseconds apiece when none is cached, and the picture's
+    // opaque copy is one more. The next frame makes the picture.
+    private bool drawnOnce;
     private double keptWholeAt = double.NegativeInfinity;
 
     // The main pass's rasterizer state and scissor: clipped to the changed area while a part of the kept picture is
@@ -114,7 +120,7 @@ internal sealed class Renderer : IDisposable
     }
 
     /// <summary>Starts putting the art's atlas pages on the GPU as soon as they are generated.</summary>
-    public void UploadArt(Task<IReadOnlyList<Texture>> pages) => art.Start(pages);
+    public void UploadArt(Task<(Texture Page, byte[] Pixels)[]> pages) => art.Start(pages);
 
     /// <summary>True once the art is generated, so that a screen's first frame does not wait for it.</summary>
     public bool ArtReady => art.Prepared;
@@ -240,6 +246,7 @@ internal sealed class Renderer : IDisposable
             kept?.Dispose();
             kept = null;
         }
+        drawnOnce = true;
     }
 
     // One pass over everything the frame shows, clipped to passClip while a part is painted again.
@@ -553,6 +560,11 @@ internal sealed class Renderer : IDisposable
         }
         if (first == 0)
             return 0;
+        if (!drawnOnce)
+        {
+            DrawItems(0, first, screen.Camera, view, unit);
+            return first;
+        }
         int margin = FitPicture(view);
         // A part painted again takes the layer from the picture while it holds it, else draws the layer itself
         // (clouds drifting): the picture stays as the last whole frame left it.
