@@ -1,10 +1,29 @@
 """Lists the managed assemblies among the given files (or every .dll of the given folders) whose code is only IL,
 not native code (ReadyToRun: a CLI header whose managed native header starts "RTR"). Prints them on one line,
 empty when all are native images. Native libraries and assemblies without methods of their own (facades that
-only forward types) are skipped."""
+only forward types) are skipped.
+With --executables, lists instead the given files that are not NativeAOT executables (ELF files with the section
+the native compiler puts the managed code in), empty when all are."""
 import os
 import struct
 import sys
+
+
+def nativeaot(path):
+    """Whether the file is an ELF executable with a __managedcode section."""
+    with open(path, "rb") as f:
+        data = f.read()
+    if data[:4] != b"\x7fELF" or data[4] != 2:
+        return False
+    section_offset = struct.unpack_from("<Q", data, 0x28)[0]
+    entry_size, count, names_index = struct.unpack_from("<HHH", data, 0x3A)
+    header = lambda i: section_offset + i * entry_size
+    names_at = struct.unpack_from("<Q", data, header(names_index) + 0x18)[0]
+    for i in range(count):
+        name_at = names_at + struct.unpack_from("<I", data, header(i))[0]
+        if data[name_at:data.index(b"\0", name_at)] == b"__managedcode":
+            return True
+    return False
 
 
 def kind(path):
@@ -72,6 +91,10 @@ def methods(data, root):
         return sum(1 for r in range(rows[6]) if struct.unpack_from("<I", data, cursor + r * row)[0])
     return 0
 
+
+if sys.argv[1:2] == ["--executables"]:
+    print(" ".join(os.path.basename(f) for f in sys.argv[2:] if not os.path.isfile(f) or not nativeaot(f)))
+    sys.exit(0)
 
 files = []
 for argument in sys.argv[1:]:
