@@ -16,11 +16,13 @@ dist="$root/dist"
 mkdir -p "$dist"
 # what the player's README says of the build: Linux x64 made on Linux x64 is NativeAOT, the others ReadyToRun
 native_note="Native code: the game and its server are each one NativeAOT executable (Zorvex, Zorvex.Server), the
-.NET runtime compiled into them; there is no .NET and no managed assembly in this folder. This server has no
-cluster mode; see \"Native build\" in the project's README."
+.NET runtime compiled into them; there is no .NET and no managed assembly in this folder. The compiler's only
+warnings are on code of the window and physics libraries that the game never runs. This server has no cluster
+mode (Cluster:Mode=orleans): for several servers sharing their rooms, run the server from the project's source or
+a ReadyToRun publish of it. See \"Native build\" in the project's README."
 ready_to_run_note="Native code: the game, its libraries and the .NET runtime are compiled ahead to machine code
-(ReadyToRun) and run self-contained; see \"Native build\" in the project's README for why this platform's build
-is not a NativeAOT executable."
+(ReadyToRun) and run self-contained. A NativeAOT executable is built only on the system it is for, and this
+package was made on another; see \"Native build\" in the project's README."
 failed=()
 
 for rid in "${rids[@]}"; do

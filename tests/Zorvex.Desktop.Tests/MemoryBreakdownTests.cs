@@ -5,24 +5,27 @@ namespace Zorvex.Desktop.Tests;
 public sealed class MemoryBreakdownTests
 {
     [Theory]
-    [InlineData("/usr/lib/x86_64-linux-gnu/libLLVM.so.19.1", "renderer")]
-    [InlineData("/usr/lib/x86_64-linux-gnu/libgallium-24.2.8.so", "renderer")]
-    [InlineData("/usr/lib/x86_64-linux-gnu/dri/swrast_dri.so", "renderer")]
-    [InlineData("/usr/lib/x86_64-linux-gnu/libGLX_mesa.so.0", "renderer")]
-    [InlineData("/opt/zorvex/libcoreclr.so", "runtime")]
-    [InlineData("/usr/share/dotnet/shared/Microsoft.NETCore.App/10.0.1/System.Private.CoreLib.dll", "runtime")]
-    [InlineData("/opt/zorvex/System.Net.Sockets.dll", "runtime")]
-    [InlineData("/opt/zorvex/Microsoft.AspNetCore.Server.Kestrel.Core.dll", "libraries")]
-    [InlineData("/opt/zorvex/MonoGame.Framework.dll", "libraries")]
-    [InlineData("/usr/lib/x86_64-linux-gnu/libc.so.6", "libraries")]
-    [InlineData("/opt/zorvex/Zorvex.Game.dll", "ours")]
-    [InlineData("/opt/zorvex/Zorvex", "ours")]
-    [InlineData("", "anonymous")]
-    [InlineData("[heap]", "anonymous")]
-    [InlineData("[stack]", "anonymous")]
-    public void Each_mapping_counts_for_what_holds_it(string path, string kind)
+    [InlineData("/usr/lib/x86_64-linux-gnu/libLLVM.so.19.1", null, "renderer")]
+    [InlineData("/usr/lib/x86_64-linux-gnu/libgallium-24.2.8.so", null, "renderer")]
+    [InlineData("/usr/lib/x86_64-linux-gnu/dri/swrast_dri.so", null, "renderer")]
+    [InlineData("/usr/lib/x86_64-linux-gnu/libGLX_mesa.so.0", null, "renderer")]
+    [InlineData("/opt/zorvex/libcoreclr.so", null, "runtime")]
+    [InlineData("/usr/share/dotnet/shared/Microsoft.NETCore.App/10.0.1/System.Private.CoreLib.dll", null, "runtime")]
+    [InlineData("/opt/zorvex/System.Net.Sockets.dll", null, "runtime")]
+    [InlineData("/opt/zorvex/Microsoft.AspNetCore.Server.Kestrel.Core.dll", null, "libraries")]
+    [InlineData("/opt/zorvex/MonoGame.Framework.dll", null, "libraries")]
+    [InlineData("/usr/lib/x86_64-linux-gnu/libc.so.6", null, "libraries")]
+    [InlineData("/opt/zorvex/Zorvex.Game.dll", null, "ours")]
+    [InlineData("/opt/zorvex/Zorvex", null, "ours")]
+    [InlineData("/opt/zorvex/Zorvex", "/opt/zorvex/Zorvex", "native_executable")]
+    [InlineData("/opt/zorvex/Zorvex.Server", "/opt/zorvex/Zorvex", "ours")]
+    [InlineData("/opt/zorvex/libSDL2-2.0.so.0", "/opt/zorvex/Zorvex", "libraries")]
+    [InlineData("", null, "anonymous")]
+    [InlineData("[heap]", null, "anonymous")]
+    [InlineData("[stack]", null, "anonymous")]
+    public void Each_mapping_counts_for_what_holds_it(string path, string? nativeExecutable, string kind)
     {
-        int found = MemoryBreakdown.Classify(path);
+        int found = MemoryBreakdown.Classify(path, nativeExecutable);
         Assert.Equal(kind, found < 0 ? "anonymous" : MemoryBreakdown.Kinds[found]);
     }
 

@@ -9,8 +9,8 @@ namespace Zorvex.Bench.Window;
 /// <summary>
 /// The game window against a blank MonoGame scene (<see cref="BlankScene"/>), run alternately under X (Xvfb when
 /// there is no DISPLAY), both built the same way: published for this platform as the release packages are
-/// (self-contained, compiled to native code), the game from its project and the blank scene from this bench's, with
-/// the same options; <c>--build dotnet</c> runs instead the game's Release build and this bench's own output through
+/// (self-contained, compiled to native code: on Linux x64 NativeAOT executables, the game's server beside it), the
+/// game from its project and the blank scene from this bench's, compiled alike; <c>--build dotnet</c> runs instead the game's Release build and this bench's own output through
 /// the installed .NET, the game compiled ahead and the blank scene not. First a bot match played by the autopilot, then the blank scene drawing
 /// as many sprites as the match's frames drew (their median), for as long as the match played. A frame is timed
 /// inside each process from the start of its update (after the pacing wait) to the end of its present, where the
@@ -42,11 +42,19 @@ internal static class WindowBenchmark
         string build = Option(args, "--build") ?? "published";
         using var builds = new TemporaryFolder();
         string game, self;
+        string kinds = "game: its Release build run by dotnet (ReadyToRun), blank scene: this bench's output run by dotnet (just-in-time)";
         if (build == "published")
         {
-            Console.WriteLine("publishing the game and the blank scene alike: dotnet publish -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true");
-            game = Publish("src/Zorvex.Desktop", Path.Combine(builds.Path, "game"), "Zorvex");
-            self = Publish("bench/Zorvex.Bench", Path.Combine(builds.Path, "blank"), "Zorvex.Bench");
+            // as tools/package.sh publishes the Linux package: the game, then its server (without its cluster) beside
+            // it; the blank scene compiled as the game is (NativeAOT on Linux x64; it is no release, so the analysis
+            // warnings of the bench's and the cluster's libraries do not stop it)
+            Console.WriteLine("publishing the game and its server as the package does, and the blank scene alike: dotnet publish -c Release -r linux-x64 --self-contained");
+            var gameFolder = Path.Combine(builds.Path, "game");
+            game = Publish("src/Zorvex.Desktop", gameFolder, "Zorvex");
+            var server = Publish("src/Zorvex.Server", gameFolder, "Zorvex.Server", "-p:ServerCluster=false");
+            string[] blankOptions = NativeAot(game) ? ["-p:PublishAot=true", "-p:TreatWarningsAsErrors=false"] : ["-p:PublishReadyToRun=true"];
+            self = Publish("bench/Zorvex.Bench", Path.Combine(builds.Path, "blank"), "Zorvex.Bench", blankOptions);
+            kinds = $"game {Kind(game)}, its server {Kind(server)}, blank scene {Kind(self)}";
         }
         else if (build == "dotnet")
         {
@@ -65,7 +73,7 @@ internal static class WindowBenchmark
 
         using var display = PacingBenchmark.Display.Open();
         Console.WriteLine($"display {display.Name}; {Environment.ProcessorCount} cores, shared: figures are noisy; {runs} runs of each, alternated;"
-            + $" a match plays up to {seconds:0} s; builds: {build}");
+            + $" a match plays up to {seconds:0} s; builds: {build} ({kinds})");
         var results = new List<(Figures Game, Figures Blank)>();
         var again = new List<(Start Game, Start Blank)>();
         for (int run = 1; run <= runs; run++)
@@ -123,22 +131,23 @@ internal static class WindowBenchmark
         Console.WriteLine(Line($"resident memory at its peak: game {Median(results, r => r.Game.PeakRssBytes) / 1048576:F0} MB, blank {Median(results, r => r.Blank.PeakRssBytes) / 1048576:F0} MB, ratio {Median(results, r => (double)r.Game.PeakRssBytes / r.Blank.PeakRssBytes):F2}"));
         Console.WriteLine(Line($"resident memory without the back-end in the process (one run, Backend:Mode=remote with nothing listening): game {clientOnly.RssBytes / 1048576} MB after {clientOnly.PlaySeconds:0} s, ratio to the blank's median {clientOnly.RssBytes / Median(results, r => (double)r.Blank.RssBytes):F2}"));
         foreach (var (name, of) in new (string, Func<(Figures Game, Figures Blank), Figures>)[] { ("game", r => r.Game), ("blank", r => r.Blank) })
-            Console.WriteLine($"resident memory of the {name} by part, MB (median): " + string.Join(", ", MemoryBreakdown.Kinds.Select((kind, k) =>
+            Console.WriteLine($"resident memory of the {name} by part, MB (median; a native executable holds the runtime, libraries and ours compiled together): " + string.Join(", ", MemoryBreakdown.Kinds.Select((kind, k) =>
                 Line($"{kind.Replace('_', ' ')} {Median(results, r => of(r).Memory.ElementAtOrDefault(k)) / 1048576:F0}"))));
         Console.WriteLine(Line($"resident memory of the client alone by part, MB: {string.Join(", ", MemoryBreakdown.Kinds.Select((kind, k) => Line($"{kind.Replace('_', ' ')} {clientOnly.Memory.ElementAtOrDefault(k) / 1048576.0:F0}")))}"));
         Console.WriteLine("targets: frame ratios <= 1.5, start-up to the first lobby frame <= 1.2, resident memory <= 1.5");
-        Console.WriteLine(Line($"window build={build} frame_p99_ratio={Math.Max(p99, steady):F2} startup_ratio={startup:F2} rss_ratio={rss:F2}"));
+        Console.WriteLine(Line($"window build={build} ({kinds}) frame_p99_ratio={Math.Max(p99, steady):F2} startup_ratio={startup:F2} rss_ratio={rss:F2}"));
         return 0;
     }
 
     /// <summary>Publishes a project of the checkout into <paramref name="folder"/>; answers its executable.</summary>
-    private static string Publish(string project, string folder, string executable)
+    private static string Publish(string project, string folder, string executable, params string[] options)
     {
         var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "Zorvex.slnx")))
             root = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(root)) ?? throw new InvalidOperationException("Run the bench from inside the checkout.");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
-        foreach (var arg in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "-p:PublishReadyToRun=true", "-o", folder, "-nologo", "-v", "quiet" })
+        string[] arguments = ["publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", .. options, "-o", folder, "-nologo", "-v", "quiet"];
+        foreach (var arg in arguments)
             start.ArgumentList.Add(arg);
         using var publish = Process.Start(start)!;
         var output = publish.StandardOutput.ReadToEndAsync();
@@ -147,6 +156,26 @@ internal static class WindowBenchmark
         if (publish.ExitCode != 0)
             throw new InvalidOperationException($"dotnet publish {project} failed: {output.Result}{errors.Result}");
         return Path.Combine(folder, executable);
+    }
+
+    private static string Kind(string executable) => NativeAot(executable) ? "NativeAOT" : "ReadyToRun";
+
+    /// <summary>Whether the file is a NativeAOT executable: an ELF file with the section its managed code is compiled into.</summary>
+    private static bool NativeAot(string executable)
+    {
+        var data = File.ReadAllBytes(executable);
+        if (data.Length < 64 || !data.AsSpan(0, 4).SequenceEqual("\u007fELF"u8))
+            return false;
+        long sections = BitConverter.ToInt64(data, 0x28);
+        int size = BitConverter.ToUInt16(data, 0x3A), count = BitConverter.ToUInt16(data, 0x3C), names = BitConverter.ToUInt16(data, 0x3E);
+        long namesAt = BitConverter.ToInt64(data, (int)(sections + names * size + 0x18));
+        for (int i = 0; i < count; i++)
+        {
+            int at = (int)(namesAt + BitConverter.ToUInt32(data, (int)(sections + i * size)));
+            if (data.AsSpan(at).StartsWith("__managedcode\0"u8))
+                return true;
+        }
+        return false;
     }
 
     private sealed class TemporaryFolder : IDisposable
