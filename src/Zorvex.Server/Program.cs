@@ -82,6 +82,11 @@ namespace Zorvex.Server
         /// <summary>Registers every part of the server; standalone and embedded runs both go through here.</summary>
         private static void Compose(WebApplicationBuilder builder, bool embedded)
         {
+            if (!embedded && !ClusterSupported && builder.Configuration["Cluster:Mode"] == ClusterOptions.Orleans)
+            {
+                // before the cluster's settings are checked: none of them would make this build join one
+                throw new InvalidOperationException(NoClusterModeText);
+            }
             builder.AddGamesPlatform();
             builder.Services.AddRoomServer(builder.Configuration);
             var settings = ServerSettings.From(builder.Configuration);
@@ -89,6 +94,7 @@ namespace Zorvex.Server
             {
                 return;
             }
+            // a standalone build without the cluster was refused above; the switch also keeps the cluster's code out of it
             if (embedded || !ClusterSupported)
             {
                 throw new InvalidOperationException("Cluster:Mode=orleans runs in a standalone server only; an embedded back-end is single.");
@@ -96,7 +102,12 @@ namespace Zorvex.Server
             JoinCluster(builder, settings);
         }
 
-        /// <summary>Off in the desktop game, whose trimmed or native build then leaves the cluster code out.</summary>
+        private const string NoClusterModeText = "this build of the server has no cluster mode (Cluster:Mode=orleans): it is the native "
+            + "server of the Linux package. For a cluster, run the server from the source (dotnet run --project src/Zorvex.Server) "
+            + "or a ReadyToRun publish of it (dotnet publish src/Zorvex.Server -c Release -r RID --self-contained).";
+
+        /// <summary>Off in the desktop game and the server built without its cluster, whose trimmed or native builds then
+        /// leave the cluster code out.</summary>
         [FeatureSwitchDefinition(ClusterSwitch)]
         private static bool ClusterSupported => !AppContext.TryGetSwitch(ClusterSwitch, out bool on) || on;
 

@@ -87,7 +87,28 @@ public sealed class CleanFailureTests : IDisposable
         }
     }
 
-    private async Task<(int Exit, string Errors)> RunServerAsync(params string[] args)
+    [Fact]
+    public async Task A_server_built_without_its_cluster_refuses_cluster_mode_in_one_line_naming_the_builds_that_have_it()
+    {
+        // the server as the package builds it: its runtime settings switch the cluster off
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "Zorvex.Server.runtimeconfig.json")))!;
+        settings["runtimeOptions"]!["configProperties"] ??= new System.Text.Json.Nodes.JsonObject();
+        settings["runtimeOptions"]!["configProperties"]!["Zorvex.Server.Cluster"] = false;
+        var withoutCluster = Path.Combine(folder, "without-cluster.runtimeconfig.json");
+        await File.WriteAllTextAsync(withoutCluster, settings.ToJsonString());
+
+        var (exit, errors) = await RunServerAsync(withoutCluster, ["--Server:HttpUrl=http://127.0.0.1:0", "--Server:UdpPort=0", "--Cluster:Mode=orleans"]);
+
+        Assert.Equal(1, exit);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith("Zorvex server could not start: this build of the server has no cluster mode (Cluster:Mode=orleans)", line);
+        Assert.Contains("dotnet run --project src/Zorvex.Server", line);
+        Assert.Contains("ReadyToRun publish", line);
+    }
+
+    private Task<(int Exit, string Errors)> RunServerAsync(params string[] args) => RunServerAsync(null, args);
+
+    private async Task<(int Exit, string Errors)> RunServerAsync(string? runtimeSettings, string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -95,6 +116,12 @@ public sealed class CleanFailureTests : IDisposable
             RedirectStandardOutput = true,
             WorkingDirectory = folder,
         };
+        if (runtimeSettings is not null)
+        {
+            start.ArgumentList.Add("exec");
+            start.ArgumentList.Add("--runtimeconfig");
+            start.ArgumentList.Add(runtimeSettings);
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorvex.Server.dll"));
         start.ArgumentList.Add($"--Storage:DataFolder={folder}");
         foreach (var arg in args)
