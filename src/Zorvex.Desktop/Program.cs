@@ -35,13 +35,13 @@ var reading = Task.Run(() =>
     var screens = ZorvexGame.CreateScreens();
     var commandLine = CommandLine.Parse(args, screens.Names.ToList());
     if (commandLine.ShowHelp || commandLine.ShowVersion)
-        return (screens, commandLine, Settings: default((IConfiguration, IReadOnlyList<string>, IReadOnlyList<string>)));
+        return new Reading(screens, commandLine, default);
     IConfiguration read = new ConfigurationBuilder()
         .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false)
         .AddEnvironmentVariables("ZORVEX_")
         .AddCommandLine(commandLine.Settings.ToArray())
         .Build();
-    return (screens, commandLine, Settings: (read, SettingsCheck.Unknown(commandLine.Settings), SettingsCheck.Errors(read)));
+    return new Reading(screens, commandLine, (read, SettingsCheck.Unknown(commandLine.Settings), SettingsCheck.Errors(read)));
 });
 
 WindowHost? window = null;
@@ -198,3 +198,7 @@ if (setup.IsCompletedSuccessfully)
 if (code == RunLimits.UndecidedExitCode && app.ExitCode is null)
     log.LogWarning("The run was still undecided after {Seconds} s of game time.", options.MaxSeconds);
 return code;
+
+// What the reading worker hands the window's thread: a class, as a task of a tuple would be compiled at run time there.
+internal sealed record Reading(ScreenCatalog Screens, CommandLine CommandLine,
+    (IConfiguration Configuration, IReadOnlyList<string> Unknown, IReadOnlyList<string> Errors) Settings);

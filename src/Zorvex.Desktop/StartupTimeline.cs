@@ -7,21 +7,27 @@ namespace Zorvex.Desktop;
 /// </summary>
 internal static class StartupTimeline
 {
-    private static readonly List<(string Name, long UnixMs)> marks = new();
+    // Marks are a class rather than a tuple: a list of a value type is compiled when first used, and the first mark is
+    // the program's first line.
+    private static readonly List<StartupMark> marks = new();
 
     public static void Mark(string name)
     {
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         lock (marks)
         {
-            if (!marks.Exists(m => m.Name == name))
-                marks.Add((name, now));
+            foreach (var mark in marks)
+                if (mark.Name == name)
+                    return;
+            marks.Add(new StartupMark(name, now));
         }
     }
 
-    public static IReadOnlyList<(string Name, long UnixMs)> Marks()
+    public static IReadOnlyList<StartupMark> Marks()
     {
         lock (marks)
             return marks.ToArray();
     }
 }
+
+internal sealed record StartupMark(string Name, long UnixMs);

@@ -139,8 +139,6 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         watching = Sdl.TryAddEventWatch(watch);
         if (!watching)
             log.LogWarning("The window's mouse events are out of reach; the mouse is read once per frame instead.");
-        if (!Sdl.DisableScreenSaver())
-            log.LogWarning("Could not keep the display awake while the game runs.");
         pacer = new FramePacer(Sdl.RefreshRate());
         Opened = true;
         StartupTimeline.Mark("content");
@@ -275,6 +273,9 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
             return;
         screenShown = true;
         StartupTimeline.Mark("screen-frame");
+        // Once the first screen is up: the player waits for that frame, and the display stays awake from here on.
+        if (!Sdl.DisableScreenSaver())
+            log.LogWarning("Could not keep the display awake while the game runs.");
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

@@ -3,6 +3,7 @@ using Zorvex.Desktop.Rendering;
 
 namespace Zorvex.Desktop.Tests;
 
+[Collection(CHeapRuns.Name)]
 public class NativeHeapTests
 {
     // glibc marks a block mapped on its own in the size word just before it.

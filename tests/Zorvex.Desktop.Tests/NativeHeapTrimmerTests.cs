@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 
 namespace Zorvex.Desktop.Tests;
 
+[Collection(CHeapRuns.Name)]
 public sealed class NativeHeapTrimmerTests
 {
     private const int Blocks = 4096;
@@ -10,7 +11,7 @@ public sealed class NativeHeapTrimmerTests
 
     /// <summary>
     /// 128 MB of the C heap freed below a block still in use stays resident until trimmed: the heap only gives back
-    /// what lies at its top by itself.
+    /// what lies at its top by itself. The blocks come from a thread of their own, whose heap no other test uses.
     /// </summary>
     [Fact]
     public void Freed_C_heap_memory_leaves_the_resident_set_when_trimmed()
@@ -20,6 +21,17 @@ public sealed class NativeHeapTrimmerTests
             Assert.False(NativeHeapTrimmer.TrimNow());
             return;
         }
+        (bool Trimmed, long Before, long After) seen = default;
+        var own = new Thread(() => seen = FreeThenTrim());
+        own.Start();
+        own.Join();
+
+        Assert.True(seen.Trimmed);
+        Assert.True(seen.Before - seen.After > Blocks * (long)BlockBytes / 2, $"resident {seen.Before} -> {seen.After} bytes");
+    }
+
+    private static (bool Trimmed, long Before, long After) FreeThenTrim()
+    {
         var ones = new byte[BlockBytes];
         Array.Fill(ones, (byte)1);
         var blocks = new nint[Blocks];
@@ -29,20 +41,13 @@ public sealed class NativeHeapTrimmerTests
             Marshal.Copy(ones, 0, blocks[i], BlockBytes);
         }
         nint kept = Marshal.AllocHGlobal(BlockBytes);
-        try
-        {
-            foreach (var block in blocks)
-                Marshal.FreeHGlobal(block);
-            long before = ResidentBytes();
-
-            Assert.True(NativeHeapTrimmer.TrimNow());
-
-            Assert.True(before - ResidentBytes() > Blocks * (long)BlockBytes / 2, $"resident {before} -> {ResidentBytes()} bytes");
-        }
-        finally
-        {
-            Marshal.FreeHGlobal(kept);
-        }
+        foreach (var block in blocks)
+            Marshal.FreeHGlobal(block);
+        long before = ResidentBytes();
+        bool trimmed = NativeHeapTrimmer.TrimNow();
+        long after = ResidentBytes();
+        Marshal.FreeHGlobal(kept);
+        return (trimmed, before, after);
     }
 
     private static long ResidentBytes() =>
