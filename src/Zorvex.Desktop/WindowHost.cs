@@ -109,7 +109,7 @@ internal sealed class WindowHost : Microsoft.Xna.Framework.Game
         gallery = options.Gallery is { } folder ? new Gallery(folder, log) : null;
         art = artPages;
         ready = setUp;
-        using var heapTrimmer = new NativeHeapTrimmer(TimeSpan.FromSeconds(5));
+        using var heapTrimming = NativeHeap.TrimEvery(TimeSpan.FromSeconds(5));
         Run();
     }
 
