@@ -59,14 +59,12 @@ public sealed record DeviceIdentity(string DeviceId, string Secret)
     internal static byte[] RandomBytes(int count)
     {
         if (OperatingSystem.IsWindows())
-            return SystemRandomBytes(count);
+            return RandomNumberGenerator.GetBytes(count);
         var bytes = new byte[count];
         using var device = new FileStream(RandomDevice, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
         device.ReadExactly(bytes);
         return bytes;
     }
-
-    private static byte[] SystemRandomBytes(int count) => RandomNumberGenerator.GetBytes(count);
 
     private static DeviceIdentity? TryRead(string path, IGameLog log, out string? aside)
     {

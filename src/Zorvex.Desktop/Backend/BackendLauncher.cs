@@ -189,19 +189,12 @@ public static class BackendLauncher
         var deadline = DateTime.UtcNow + wait;
         while (true)
         {
-            try
+            if (HealthPage.Ask(client, health) is { } status)
             {
-                if (HealthPage.Accepting(health))
-                {
-                    using var response = client.GetAsync(health).GetAwaiter().GetResult();
-                    if (response.IsSuccessStatusCode)
-                        return true;
-                    logger.LogWarning("The back-end health page {Health} answered {Status}", health, (int)response.StatusCode);
-                    return false;
-                }
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-            {
+                if ((int)status is >= 200 and < 300)
+                    return true;
+                logger.LogWarning("The back-end health page {Health} answered {Status}", health, (int)status);
+                return false;
             }
             if (DateTime.UtcNow > deadline)
                 return false;

@@ -65,20 +65,10 @@ internal sealed class ServerProcess : IDisposable
         var deadline = DateTime.UtcNow + wait;
         while (!child.HasExited && DateTime.UtcNow < deadline)
         {
-            try
+            if (HealthPage.Ask(client, health) is { } status && (int)status is >= 200 and < 300)
             {
-                if (HealthPage.Accepting(health))
-                {
-                    using var response = client.GetAsync(health).GetAwaiter().GetResult();
-                    if (response.IsSuccessStatusCode)
-                    {
-                        failure = null;
-                        return new ServerProcess(child);
-                    }
-                }
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-            {
+                failure = null;
+                return new ServerProcess(child);
             }
             Thread.Sleep(50);
         }
